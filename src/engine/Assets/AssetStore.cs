@@ -1,0 +1,105 @@
+namespace Engine;
+
+/// <summary>
+/// Authored content on disk under one root directory: data assets by path ("Data/Actions/Sleep"
+/// is the file Data/Actions/Sleep.asset), named resources ("KeepsakeSettings" is
+/// Resources/KeepsakeSettings.asset), and files such as pictures and fonts. A path that would
+/// leave the root is refused. Each asset is read once and shared.
+/// </summary>
+public sealed class AssetStore
+{
+    public const string AssetExtension = ".asset";
+
+    private readonly EngineHost host;
+    private readonly Dictionary<string, DataAsset> cache = new(StringComparer.Ordinal);
+
+    internal AssetStore(EngineHost host, string root)
+    {
+        this.host = host;
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The directory that holds Scenes/, Data/, Resources/, Fonts/ and Icons/.</summary>
+    public string Root { get; }
+
+    /// <summary>Loads a data asset by its path under the root, without extension.</summary>
+    public DataAsset Load(string assetPath)
+    {
+        var key = Normalise(assetPath);
+        if (cache.TryGetValue(key, out var asset))
+        {
+            return asset;
+        }
+        asset = AssetFile.Read(host, key, ResolveFile(key + AssetExtension));
+        cache[key] = asset;
+        return asset;
+    }
+
+    public T Load<T>(string assetPath) where T : DataAsset
+    {
+        var asset = Load(assetPath);
+        return asset as T ?? throw new AuthoringException($"{assetPath}{AssetExtension}: is a {asset.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>Whether an asset file exists at the path.</summary>
+    public bool Exists(string assetPath) => File.Exists(ResolveFile(Normalise(assetPath) + AssetExtension));
+
+    /// <summary>The named resource (Resources/&lt;name&gt;.asset), or null when there is none.</summary>
+    public DataAsset? LoadResource(string name)
+    {
+        var path = "Resources/" + name;
+        return Exists(path) ? Load(path) : null;
+    }
+
+    /// <summary>The named resource as a T; null when missing, an error when it is something else.</summary>
+    public T? LoadResource<T>(string name) where T : DataAsset
+    {
+        var asset = LoadResource(name);
+        return asset is null ? null : asset as T ?? throw new AuthoringException($"Resources/{name}{AssetExtension}: is a {asset.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>Every asset path (without extension) below a folder of the root, sorted.</summary>
+    public IReadOnlyList<string> List(string folder)
+    {
+        var dir = ResolveFile(folder);
+        if (!Directory.Exists(dir))
+        {
+            return [];
+        }
+        return Directory.EnumerateFiles(dir, "*" + AssetExtension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Select(f => f[..^AssetExtension.Length])
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    /// <summary>The file on disk for a path under the root; refuses absolute paths and "..".</summary>
+    public string ResolveFile(string relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath))
+        {
+            throw new AuthoringException($"'{relativePath}' is not a path under the asset folder");
+        }
+        var full = Path.GetFullPath(Path.Combine(Root, relativePath));
+        var rootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            throw new AuthoringException($"'{relativePath}' leaves the asset folder");
+        }
+        return full;
+    }
+
+    private static string Normalise(string assetPath)
+    {
+        var p = assetPath.Replace('\\', '/').Trim();
+        if (p.StartsWith("Assets/", StringComparison.Ordinal))
+        {
+            p = p["Assets/".Length..];
+        }
+        if (p.EndsWith(AssetExtension, StringComparison.Ordinal))
+        {
+            p = p[..^AssetExtension.Length];
+        }
+        return p;
+    }
+}

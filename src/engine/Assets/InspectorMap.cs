@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Engine;
+
+/// <summary>Non-generic view of an <see cref="InspectorMap{TKey,TValue}"/>.</summary>
+public interface IInspectorMap
+{
+    /// <summary>Who holds the map, for messages ("Player 'Systems/Player' field playerAttributes").</summary>
+    string? Owner { get; set; }
+
+    Type KeyType { get; }
+
+    Type ValueType { get; }
+
+    int Count { get; }
+
+    IEnumerable<object> BoxedKeys { get; }
+}
+
+/// <summary>
+/// A map authored with the scene that keeps its stored order and is saved as two parallel lists,
+/// <c>keys</c> and <c>values</c>. Reading a key the map lacks is a fault of the authored data and
+/// fails with a message naming the map's owner and the key.
+/// </summary>
+[Serializable]
+public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyValuePair<TKey, TValue>>
+    where TKey : notnull
+{
+    [SerializeField] private List<TKey> keys = [];
+    [SerializeField] private List<TValue> values = [];
+
+    [NonSerialized] private Dictionary<TKey, int>? index;
+    [NonSerialized] private List<TKey>? indexedKeys;
+
+    public InspectorMap() { }
+
+    public InspectorMap(IEnumerable<KeyValuePair<TKey, TValue>> entries)
+    {
+        foreach (var (k, v) in entries)
+        {
+            this[k] = v;
+        }
+    }
+
+    public string? Owner { get; set; }
+
+    public Type KeyType => typeof(TKey);
+
+    public Type ValueType => typeof(TValue);
+
+    public int Count => Math.Min(keys.Count, values.Count);
+
+    public IReadOnlyList<TKey> Keys => keys;
+
+    public IReadOnlyList<TValue> Values => values;
+
+    IEnumerable<object> IInspectorMap.BoxedKeys => keys.Cast<object>();
+
+    /// <summary>Strict read; a write adds the key when absent and replaces its value otherwise.</summary>
+    public TValue this[TKey key]
+    {
+        get
+        {
+            if (!Index().TryGetValue(key, out var i))
+            {
+                throw new MissingEntryException(Owner, key);
+            }
+            return values[i];
+        }
+        set
+        {
+            if (Index().TryGetValue(key, out var i))
+            {
+                values[i] = value;
+            }
+            else
+            {
+                keys.Add(key);
+                values.Add(value);
+                index!.Add(key, keys.Count - 1);
+            }
+        }
+    }
+
+    public bool ContainsKey(TKey key) => Index().ContainsKey(key);
+
+    public bool TryGetValue(TKey key, [MaybeNullWhen(false)] out TValue value)
+    {
+        if (Index().TryGetValue(key, out var i))
+        {
+            value = values[i];
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public void Add(TKey key, TValue value)
+    {
+        if (ContainsKey(key))
+        {
+            throw new ArgumentException($"{Describe(Owner)} already has an entry for {key}", nameof(key));
+        }
+        this[key] = value;
+    }
+
+    public bool Remove(TKey key)
+    {
+        if (!Index().TryGetValue(key, out var i))
+        {
+            return false;
+        }
+        keys.RemoveAt(i);
+        values.RemoveAt(i);
+        index = null;
+        return true;
+    }
+
+    public void Clear()
+    {
+        keys.Clear();
+        values.Clear();
+        index = null;
+    }
+
+    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator()
+    {
+        var count = Count;
+        for (var i = 0; i < count; i++)
+        {
+            yield return new KeyValuePair<TKey, TValue>(keys[i], values[i]);
+        }
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private Dictionary<TKey, int> Index()
+    {
+        // Stored data replaces the lists wholesale, so the index follows the list it was built from.
+        if (index is null || !ReferenceEquals(indexedKeys, keys) || index.Count != keys.Count)
+        {
+            index = new Dictionary<TKey, int>(keys.Count);
+            for (var i = 0; i < keys.Count; i++)
+            {
+                index.TryAdd(keys[i], i);
+            }
+            indexedKeys = keys;
+        }
+        return index;
+    }
+
+    internal static string Describe(string? owner) => owner is null ? "the map" : owner;
+}
+
+/// <summary>A map was asked for a key it does not hold: the authored data lacks an entry.</summary>
+public sealed class MissingEntryException : KeyNotFoundException
+{
+    public MissingEntryException(string? owner, object key)
+        : base($"{(owner is null ? "a map" : owner)} has no entry for {key}; add it to the authored data")
+    {
+        Owner = owner;
+        Key = key;
+    }
+
+    public MissingEntryException() { }
+
+    public MissingEntryException(string message) : base(message) { }
+
+    public MissingEntryException(string message, Exception inner) : base(message, inner) { }
+
+    public string? Owner { get; }
+
+    public object? Key { get; }
+}

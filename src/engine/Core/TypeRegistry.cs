@@ -1,0 +1,102 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Finds component and asset types named in authored files. Only types of modules that are
+/// already loaded are considered, and only engine-object types; nothing named in a file is ever
+/// loaded from disk.
+/// </summary>
+public sealed class TypeRegistry
+{
+    private readonly Lock gate = new();
+    private readonly HashSet<Assembly> assemblies = [];
+    private Dictionary<string, Type>? byName;
+    private HashSet<string>? ambiguous;
+
+    internal TypeRegistry()
+    {
+        Add(typeof(TypeRegistry).Assembly);
+    }
+
+    /// <summary>Makes a module's types known, in addition to the ones loaded at the first lookup.</summary>
+    public void Add(Assembly assembly)
+    {
+        lock (gate)
+        {
+            if (assemblies.Add(assembly))
+            {
+                byName = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Resolves a component or data-asset type by full name, or by short name when that is
+    /// unique. Returns null when no such type exists.
+    /// </summary>
+    public Type? Resolve(string name)
+    {
+        lock (gate)
+        {
+            if (byName is null)
+            {
+                Build();
+            }
+            if (ambiguous!.Contains(name))
+            {
+                throw new AmbiguousMatchException($"'{name}' names more than one type; write the full name");
+            }
+            return byName!.TryGetValue(name, out var type) ? type : null;
+        }
+    }
+
+    /// <summary>Creates an instance through its parameterless constructor, public or not.</summary>
+    public object Create(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException($"{type.FullName} has no parameterless constructor");
+        return ctor.Invoke(null);
+    }
+
+    private void Build()
+    {
+        foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!loaded.IsDynamic && loaded.GetReferencedAssemblies().Any(r => r.Name == typeof(TypeRegistry).Assembly.GetName().Name))
+            {
+                assemblies.Add(loaded);
+            }
+        }
+        byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+        ambiguous = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var assembly in assemblies)
+        {
+            Type?[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types;
+            }
+            foreach (var type in types)
+            {
+                if (type is null || type.IsAbstract || type.IsGenericTypeDefinition || !typeof(EngineObject).IsAssignableFrom(type))
+                {
+                    continue;
+                }
+                byName[type.FullName!] = type;
+                if (!byName.TryAdd(type.Name, type) && byName[type.Name] != type && type.FullName != type.Name)
+                {
+                    ambiguous.Add(type.Name);
+                }
+            }
+        }
+        foreach (var name in ambiguous)
+        {
+            byName.Remove(name);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>The engine's one clock. Every wait and every timestamp of the engine reads it.</summary>
+public sealed class GameClock
+{
+    private readonly Stopwatch real = Stopwatch.StartNew();
+    private double time;
+
+    internal GameClock(float fixedDeltaTime) => FixedDeltaTime = fixedDeltaTime;
+
+    /// <summary>Scaled seconds the current frame covers.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Factor applied to frame time; 0 pauses scaled time.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled seconds since start, up to the current frame.</summary>
+    public float Time => (float)time;
+
+    /// <summary>Real seconds since the host started.</summary>
+    public float RealtimeSinceStartup => (float)real.Elapsed.TotalSeconds;
+
+    /// <summary>Number of frames completed before the current one.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The fixed time step of the project settings (0.02 s unless set otherwise).</summary>
+    public float FixedDeltaTime { get; set; }
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * TimeScale;
+        time += DeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}

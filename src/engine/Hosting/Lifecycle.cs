@@ -1,0 +1,315 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the lifecycle steps of components in the engine's fixed order and keeps the lists of
+/// components waiting for their scene-start step and of components updated every frame.
+/// Every step is guarded: an exception is logged with the component named and the engine goes on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly EngineHost host;
+    private readonly List<Component> pendingStart = [];
+    private readonly List<ScriptComponent> updatable = [];
+    private readonly Dictionary<Type, bool> overridesUpdate = [];
+    private long creationOrder;
+    private int batchDepth;
+
+    public Lifecycle(EngineHost host) => this.host = host;
+
+    public long NextCreationOrder() => creationOrder++;
+
+    /// <summary>While a batch is open (a scene being built) added components get no steps yet.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch() => batchDepth--;
+
+    public void ComponentAdded(Component component)
+    {
+        if (batchDepth > 0 || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        Awake(component);
+        if (component.Enabled && component.SceneObject.ActiveInHierarchy)
+        {
+            Enable(component);
+        }
+    }
+
+    /// <summary>
+    /// The creation pass of a freshly built scene: every component on an active object gets its
+    /// creation step in file order, then every one still active and enabled its enable step.
+    /// </summary>
+    public void RunCreation(IReadOnlyList<Component> inFileOrder)
+    {
+        foreach (var c in inFileOrder)
+        {
+            if (!c.Destroyed && !c.Awoken && c.SceneObject.ActiveInHierarchy)
+            {
+                Awake(c);
+            }
+        }
+        foreach (var c in inFileOrder)
+        {
+            if (!c.Destroyed && c.Awoken && !c.EnableCalled && c.Enabled && c.SceneObject.ActiveInHierarchy)
+            {
+                Enable(c);
+            }
+        }
+    }
+
+    public void HierarchyActivationChanged(SceneObject root, bool nowActive)
+    {
+        var subtree = new List<Component>();
+        Collect(root, subtree);
+        if (nowActive)
+        {
+            foreach (var c in subtree)
+            {
+                // Steps may deactivate objects again; test each component when its turn comes.
+                if (c.Destroyed || !c.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                if (!c.Awoken)
+                {
+                    Awake(c);
+                }
+                if (c.Enabled && !c.EnableCalled && c.SceneObject.ActiveInHierarchy)
+                {
+                    Enable(c);
+                }
+            }
+        }
+        else
+        {
+            foreach (var c in subtree)
+            {
+                if (c.EnableCalled)
+                {
+                    Disable(c);
+                }
+            }
+        }
+    }
+
+    public void TryEnable(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!c.Awoken)
+        {
+            Awake(c);
+        }
+        if (!c.EnableCalled && c.Enabled)
+        {
+            Enable(c);
+        }
+    }
+
+    public void TryDisable(Component c)
+    {
+        if (c.EnableCalled)
+        {
+            Disable(c);
+        }
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c is Transform)
+        {
+            throw new InvalidOperationException("A transform goes with its object; destroy the object instead");
+        }
+        if (c.EnableCalled)
+        {
+            Disable(c);
+        }
+        c.Destroyed = true;
+        if (c.Awoken)
+        {
+            Guard(c, "OnDestroy", c.InvokeOnDestroy);
+        }
+        c.SceneObject.Detach(c);
+        host.Routines.StopAll(c);
+        host.Objects.Unregister(c);
+    }
+
+    public void DestroyObject(SceneObject obj)
+    {
+        var subtree = new List<Component>();
+        Collect(obj, subtree);
+        foreach (var c in subtree)
+        {
+            if (c.EnableCalled)
+            {
+                Disable(c);
+            }
+        }
+        MarkDestroyed(obj);
+        foreach (var c in subtree)
+        {
+            if (c.Awoken)
+            {
+                Guard(c, "OnDestroy", c.InvokeOnDestroy);
+            }
+            host.Routines.StopAll(c);
+        }
+        obj.Transform.DetachFromHierarchy();
+    }
+
+    /// <summary>Scene-start steps of every component waiting for one, oldest first.</summary>
+    public void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        Array.Sort(batch, (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        foreach (var c in batch)
+        {
+            if (c.Destroyed || c.Started)
+            {
+                continue;
+            }
+            if (!c.EnableCalled)
+            {
+                // Disabled before its start: it starts when it is next enabled.
+                continue;
+            }
+            c.Started = true;
+            Guard(c, "Start", c.InvokeStart);
+            if (c is ScriptComponent s && OverridesUpdate(s.GetType()))
+            {
+                updatable.Add(s);
+            }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        if (updatable.Count == 0)
+        {
+            return;
+        }
+        var removeDead = false;
+        // Components started during this loop join the next frame's update.
+        var count = updatable.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updatable[i];
+            if (c.Destroyed)
+            {
+                removeDead = true;
+                continue;
+            }
+            if (c.EnableCalled)
+            {
+                Guard(c, "Update", c.InvokeUpdate);
+            }
+        }
+        if (removeDead)
+        {
+            updatable.RemoveAll(c => c.Destroyed);
+        }
+    }
+
+    public void BroadcastFocus(bool hasFocus)
+    {
+        foreach (var scene in host.Scenes.LoadedScenes)
+        {
+            foreach (var c in scene.FindAll<ScriptComponent>(includeInactive: false))
+            {
+                if (c.EnableCalled)
+                {
+                    Guard(c, "OnApplicationFocus", () => c.InvokeFocus(hasFocus));
+                }
+            }
+        }
+    }
+
+    private void Awake(Component c)
+    {
+        c.Awoken = true;
+        Guard(c, "Awake", c.InvokeAwake);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnableCalled = true;
+        Guard(c, "OnEnable", c.InvokeOnEnable);
+        if (!c.Started && c is ScriptComponent)
+        {
+            pendingStart.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        c.EnableCalled = false;
+        Guard(c, "OnDisable", c.InvokeOnDisable);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.Destroyed = true;
+        host.Objects.Unregister(obj);
+        foreach (var c in obj.Components)
+        {
+            c.Destroyed = true;
+            host.Objects.Unregister(c);
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkDestroyed(child.SceneObject);
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.SceneObject, into);
+        }
+    }
+
+    private bool OverridesUpdate(Type type)
+    {
+        if (!overridesUpdate.TryGetValue(type, out var result))
+        {
+            var method = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            result = method is not null && method.DeclaringType != typeof(ScriptComponent);
+            overridesUpdate[type] = result;
+        }
+        return result;
+    }
+
+    private void Guard(Component c, string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            host.Log.Exception(e, $"{c.GetType().Name}.{step} on '{SafePath(c)}'");
+        }
+    }
+
+    private static string SafePath(Component c)
+    {
+        try
+        {
+            return c.SceneObject.Path;
+        }
+        catch (NullReferenceException)
+        {
+            return c.Name;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+namespace Engine;
+
+/// <summary>Opens and closes scenes and reports it.</summary>
+public sealed class SceneManager
+{
+    private readonly EngineHost host;
+    private readonly List<Scene> loaded = [];
+
+    internal SceneManager(EngineHost host) => this.host = host;
+
+    public Scene? ActiveScene { get; private set; }
+
+    public IReadOnlyList<Scene> LoadedScenes => loaded;
+
+    public event Action<Scene>? SceneLoaded;
+
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Raised with the previous active scene (may be null) and the new one.</summary>
+    public event Action<Scene?, Scene>? ActiveSceneChanged;
+
+    /// <summary>
+    /// Loads a scene file by asset path ("Assets/Scenes/Main.scene") and runs the creation and
+    /// enable steps of its components; scene-start steps follow before the next update. A
+    /// malformed file throws an <see cref="AuthoringException"/> and leaves the open scenes as they were.
+    /// </summary>
+    public Scene LoadScene(string assetPath, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        // Read and check the whole file first, so a malformed one leaves the open scenes alone.
+        var model = SceneFile.Parse(host, assetPath);
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var old in loaded.ToArray())
+            {
+                Unload(old);
+            }
+        }
+        var (scene, inFileOrder) = SceneFile.Instantiate(host, model);
+        loaded.Add(scene);
+        scene.IsLoaded = true;
+        if (ActiveScene is null || mode == LoadSceneMode.Single)
+        {
+            SetActiveScene(scene);
+        }
+        host.Lifecycle.RunCreation(inFileOrder);
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>Starts a load that completes in the main-thread step of the next frame.</summary>
+    public SceneLoadOperation LoadSceneAsync(string assetPath, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var operation = new SceneLoadOperation(assetPath);
+        host.ScheduleNextFrame(() =>
+        {
+            try
+            {
+                operation.Scene = LoadScene(assetPath, mode);
+            }
+            catch (Exception e)
+            {
+                operation.Error = e;
+                host.Log.Exception(e, $"loading {assetPath}");
+            }
+            operation.Complete();
+        });
+        return operation;
+    }
+
+    /// <summary>Creates an empty scene, for content built in code; it becomes active when none is.</summary>
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(name, $"Assets/Scenes/{name}.scene") { IsLoaded = true };
+        loaded.Add(scene);
+        if (ActiveScene is null)
+        {
+            SetActiveScene(scene);
+        }
+        return scene;
+    }
+
+    public void SetActiveScene(Scene scene)
+    {
+        var previous = ActiveScene;
+        if (ReferenceEquals(previous, scene))
+        {
+            return;
+        }
+        ActiveScene = scene;
+        ActiveSceneChanged?.Invoke(previous, scene);
+    }
+
+    /// <summary>Closes a scene, destroying its objects.</summary>
+    public void Unload(Scene scene)
+    {
+        if (!loaded.Remove(scene))
+        {
+            return;
+        }
+        foreach (var root in scene.Roots.ToArray())
+        {
+            SceneObject.Destroy(root.SceneObject);
+        }
+        scene.IsLoaded = false;
+        if (ReferenceEquals(ActiveScene, scene))
+        {
+            ActiveScene = loaded.FirstOrDefault();
+        }
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    /// <summary>Components of a type in every loaded scene, in hierarchy order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in loaded)
+        {
+            result.AddRange(scene.FindAll<T>(includeInactive));
+        }
+        return result;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in loaded)
+        {
+            var found = scene.FindAll<T>(includeInactive);
+            if (found.Count > 0)
+            {
+                return found[0];
+            }
+        }
+        return null;
+    }
+
+    internal Scene ActiveSceneOrCreate() => ActiveScene ?? CreateScene("Untitled");
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine;
+
+/// <summary>An inspector map in records: an object with the parallel lists "keys" and "values".</summary>
+internal sealed class InspectorMapConverterFactory : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) =>
+        typeToConvert.IsGenericType && typeToConvert.GetGenericTypeDefinition() == typeof(InspectorMap<,>);
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(InspectorMapConverter<,>).MakeGenericType(typeToConvert.GetGenericArguments()))!;
+}
+
+internal sealed class InspectorMapConverter<TKey, TValue> : JsonConverter<InspectorMap<TKey, TValue>> where TKey : notnull
+{
+    public override InspectorMap<TKey, TValue>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"Expected a map object with keys and values, found {reader.TokenType}");
+        }
+        List<TKey>? keys = null;
+        List<TValue>? values = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            switch (name)
+            {
+                case "keys":
+                    keys = JsonSerializer.Deserialize<List<TKey>>(ref reader, options);
+                    break;
+                case "values":
+                    values = JsonSerializer.Deserialize<List<TValue>>(ref reader, options);
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+        keys ??= [];
+        values ??= [];
+        if (keys.Count != values.Count)
+        {
+            throw new JsonException($"A map has {keys.Count} keys but {values.Count} values");
+        }
+        var map = new InspectorMap<TKey, TValue>();
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (map.ContainsKey(keys[i]))
+            {
+                throw new JsonException($"A map lists the key {keys[i]} twice");
+            }
+            map[keys[i]] = values[i];
+        }
+        return map;
+    }
+
+    public override void Write(Utf8JsonWriter writer, InspectorMap<TKey, TValue> value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName("keys");
+        JsonSerializer.Serialize(writer, value.Keys, options);
+        writer.WritePropertyName("values");
+        JsonSerializer.Serialize(writer, value.Values, options);
+        writer.WriteEndObject();
+    }
+}
+
+/// <summary>A colour as "#rrggbb" or "#rrggbbaa".</summary>
+internal sealed class RgbaConverter : JsonConverter<Rgba>
+{
+    public override Rgba Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        Rgba.TryParse(reader.GetString(), out var c) ? c : throw new JsonException($"'{reader.GetString()}' is not a colour; write #rrggbb or #rrggbbaa");
+
+    public override void Write(Utf8JsonWriter writer, Rgba value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+}

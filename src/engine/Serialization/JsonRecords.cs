@@ -1,0 +1,129 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's JSON serializer of records. It writes the stored fields of a record by name
+/// (base class first, compact), enums as numbers, lists, arrays and nested records, and a
+/// reference to an engine object as <c>{"m_FileID":&lt;id&gt;,"m_PathID":0}</c> (0 for none).
+/// It reads that form back, with or without a space after the comma, and can overwrite the
+/// fields of an existing object.
+/// </summary>
+public static class JsonRecords
+{
+    private static readonly Lazy<JsonSerializerOptions> LazyOptions = new(CreateOptions);
+
+    /// <summary>The options of the record serializer, for callers that drive System.Text.Json themselves.</summary>
+    public static JsonSerializerOptions Options => LazyOptions.Value;
+
+    /// <summary>The serializer form of a reference, exactly as written.</summary>
+    public static string ReferenceText(int instanceId) => $"\"m_FileID\":{instanceId},\"m_PathID\":0";
+
+    public static string ToJson(object? value) => value is null ? "null" : ToJson(value, value.GetType());
+
+    public static string ToJson(object? value, Type type)
+    {
+        if (value is EngineObject root)
+        {
+            // The root object is written with its own fields; engine objects below it become references.
+            using var stream = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(stream))
+            {
+                WriteFields(writer, root);
+            }
+            return Encoding.UTF8.GetString(stream.ToArray());
+        }
+        return JsonSerializer.Serialize(value, type, Options);
+    }
+
+    public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    public static object? FromJson(string json, Type type) => JsonSerializer.Deserialize(json, type, Options);
+
+    /// <summary>Writes the members of <paramref name="json"/> into the matching stored fields of an existing object.</summary>
+    public static void Overwrite(string json, object target)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException($"Expected an object to overwrite {target.GetType().Name}, found {document.RootElement.ValueKind}");
+        }
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            var field = StoredFields.Find(target.GetType(), member.Name);
+            if (field is not null)
+            {
+                field.SetValue(target, member.Value.Deserialize(field.FieldType, Options));
+            }
+        }
+        (target as ISerializationCallbacks)?.OnAfterDeserialize();
+    }
+
+    /// <summary>A resolver whose object contracts are the stored fields of each type.</summary>
+    public static IJsonTypeInfoResolver CreateFieldResolver() =>
+        new DefaultJsonTypeInfoResolver { Modifiers = { UseStoredFields } };
+
+    /// <summary>Contract modifier: an object's members are its stored fields, by field name.</summary>
+    public static void UseStoredFields(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || typeof(EngineObject).IsAssignableFrom(info.Type))
+        {
+            return;
+        }
+        info.Properties.Clear();
+        foreach (var field in StoredFields.Of(info.Type))
+        {
+            var f = field;
+            var property = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
+            property.Get = f.GetValue;
+            property.Set = f.SetValue;
+            info.Properties.Add(property);
+        }
+        var type = info.Type;
+        if (!type.IsValueType)
+        {
+            var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            info.CreateObject = ctor is not null
+                ? () => ctor.Invoke(null)
+                : () => RuntimeHelpers.GetUninitializedObject(type);
+        }
+        if (typeof(ISerializationCallbacks).IsAssignableFrom(type))
+        {
+            info.OnSerializing = o => ((ISerializationCallbacks)o).OnBeforeSerialize();
+            info.OnDeserialized = o => ((ISerializationCallbacks)o).OnAfterDeserialize();
+        }
+    }
+
+    private static void WriteFields(Utf8JsonWriter writer, object obj)
+    {
+        (obj as ISerializationCallbacks)?.OnBeforeSerialize();
+        writer.WriteStartObject();
+        foreach (var field in StoredFields.Of(obj.GetType()))
+        {
+            writer.WritePropertyName(field.Name);
+            JsonSerializer.Serialize(writer, field.GetValue(obj), field.FieldType, Options);
+        }
+        writer.WriteEndObject();
+    }
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            TypeInfoResolver = CreateFieldResolver(),
+            WriteIndented = false,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            IncludeFields = true,
+            MaxDepth = 128,
+        };
+        options.Converters.Add(new EngineObjectReferenceConverterFactory());
+        options.Converters.Add(new InspectorMapConverterFactory());
+        options.Converters.Add(new RgbaConverter());
+        options.MakeReadOnly();
+        return options;
+    }
+}

@@ -1,0 +1,61 @@
+namespace Engine;
+
+/// <summary>
+/// A tappable button. A tap calls its authored listener list. It reacts only while its own flag is
+/// on, its object is active in the hierarchy, and every interactable group on its object and
+/// above is interactable.
+/// </summary>
+public sealed class Button : Component
+{
+    [SerializeField] private bool interactable = true;
+    [SerializeField] private EventList onClick = new();
+    [SerializeField] private Rgba normalColor = new(46, 58, 84);
+    [SerializeField] private Rgba hoverColor = new(62, 80, 116);
+    [SerializeField] private Rgba pressedColor = new(30, 40, 60);
+    [SerializeField] private Rgba disabledColor = new(44, 46, 52);
+
+    public bool Interactable { get => interactable; set => interactable = value; }
+
+    public EventList OnClick => onClick;
+
+    public Rgba NormalColor { get => normalColor; set => normalColor = value; }
+
+    public Rgba HoverColor { get => hoverColor; set => hoverColor = value; }
+
+    public Rgba PressedColor { get => pressedColor; set => pressedColor = value; }
+
+    public Rgba DisabledColor { get => disabledColor; set => disabledColor = value; }
+
+    public bool IsInteractable
+    {
+        get
+        {
+            if (Destroyed || !interactable || !Enabled || !SceneObject.ActiveInHierarchy)
+            {
+                return false;
+            }
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                foreach (var c in t.SceneObject.Components)
+                {
+                    if (c is InteractableGroup { Interactable: false } && !c.Destroyed)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Taps the button now: calls its listeners when it is interactable; returns whether it was.</summary>
+    public bool Click()
+    {
+        if (!IsInteractable)
+        {
+            return false;
+        }
+        onClick.Invoke();
+        return true;
+    }
+}

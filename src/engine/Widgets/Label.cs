@@ -1,0 +1,64 @@
+namespace Engine;
+
+/// <summary>A text label drawn inside its object's rectangle.</summary>
+public sealed class Label : Component
+{
+    [SerializeField] private string text = "";
+    [SerializeField] private float fontSize = 20f;
+    [SerializeField] private Rgba color = new(235, 238, 245);
+    [SerializeField] private TextAlign alignment = TextAlign.Left;
+    [SerializeField] private bool wrap;
+    [SerializeField] private bool bold;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (text != value)
+            {
+                text = value;
+                Version++;
+            }
+        }
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set
+        {
+            fontSize = value;
+            Version++;
+        }
+    }
+
+    public Rgba Color { get => color; set => color = value; }
+
+    public TextAlign Alignment { get => alignment; set => alignment = value; }
+
+    /// <summary>Whether long text breaks into lines that fit the rectangle's width.</summary>
+    public bool Wrap
+    {
+        get => wrap;
+        set
+        {
+            wrap = value;
+            Version++;
+        }
+    }
+
+    public bool Bold
+    {
+        get => bold;
+        set
+        {
+            bold = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes whenever the layout of the text may change, so drawing can cache it.</summary>
+    public int Version { get; private set; }
+}
