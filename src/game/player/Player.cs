@@ -1,0 +1,164 @@
+using Engine;
+using SO.Scripts;
+using Utility;
+
+namespace Character;
+
+/// <summary>
+/// The player character: eight attributes, the special objects owned, and whether a tournament has
+/// been played through. Everything that changes the player goes through these operations.
+/// Lookups in the maps are strict: a key the authored maps lack stops the operation at that entry.
+/// </summary>
+public sealed class Player : PersistentSingleton<Player>
+{
+    /// <summary>Weekly team wage, paid while the player holds the pro-player certificate.</summary>
+    public const float TeamWage = 150f;
+
+    public InspectorMap<AttributeType, PlayerAttribute> playerAttributes = new();
+
+    public InspectorMap<SpecialObject, bool> playerOutCondition = new();
+
+    /// <summary>True once a tournament has been played through; cleared when the month is set to an even number.</summary>
+    public bool isJoinRace;
+
+    /// <summary>Whether the tournament may be entered: not yet played through, and the certificate held.</summary>
+    public bool CanJoinRace => !isJoinRace && HasTargetSpecialObject(SpecialObject.ProPlayerCertificate);
+
+    /// <summary>The attribute records by type; a missing one is an authoring fault named in the log.</summary>
+    public InspectorMap<AttributeType, PlayerAttribute> Attributes => Named(playerAttributes, nameof(playerAttributes));
+
+    /// <summary>The ownership flags by object.</summary>
+    public InspectorMap<SpecialObject, bool> OutCondition => Named(playerOutCondition, nameof(playerOutCondition));
+
+    /// <summary>Gains, in the map's order; each amount is logged.</summary>
+    public void AddAttribute(InspectorMap<AttributeType, float> passInDict)
+    {
+        var attributes = Attributes;
+        foreach (var (type, amount) in passInDict)
+        {
+            EngineHost.Current.Log.Info(Numbers.General(amount));
+            attributes[type].AddValue(amount);
+        }
+    }
+
+    /// <summary>Losses, in the map's order.</summary>
+    public void MinusAttribute(InspectorMap<AttributeType, float> passInDict)
+    {
+        var attributes = Attributes;
+        foreach (var (type, amount) in passInDict)
+        {
+            attributes[type].MinusValue(amount);
+        }
+    }
+
+    /// <summary>Whether every attribute is at least its amount (the raw amount; mitigation plays no part).</summary>
+    public bool CheckAttribute(InspectorMap<AttributeType, float> passInDict)
+    {
+        var attributes = Attributes;
+        foreach (var (type, amount) in passInDict)
+        {
+            if (attributes[type].Value < amount)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public bool HasTargetSpecialObject(SpecialObject passInObject) => OutCondition[passInObject];
+
+    /// <summary>Whether every listed object is owned; true for an empty list.</summary>
+    public bool HasTargetSpecialObject(List<SpecialObject> passInList)
+    {
+        foreach (var item in passInList)
+        {
+            if (!HasTargetSpecialObject(item))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Buys an object: refused with "钱不够" when the money is below the price; money equal to it is enough.</summary>
+    public bool AddSpecialObject(SpecialObject passInObject, float passInMoney)
+    {
+        var log = EngineHost.Current.Log;
+        var money = Attributes[AttributeType.Money];
+        if (money.Value < passInMoney)
+        {
+            log.Info("钱不够");
+            return false;
+        }
+        log.Info("马上修改");
+        OutCondition[passInObject] = true;
+        log.Info("付钱");
+        money.MinusValue(passInMoney);
+        return true;
+    }
+
+    /// <summary>Buys several objects at one price.</summary>
+    public bool AddSpecialObject(List<SpecialObject> passInlist, float passInMoney)
+    {
+        var log = EngineHost.Current.Log;
+        var money = Attributes[AttributeType.Money];
+        if (money.Value < passInMoney)
+        {
+            log.Info("钱不够");
+            return false;
+        }
+        log.Info("马上修改");
+        log.Info(passInlist.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var owned = OutCondition;
+        foreach (var item in passInlist)
+        {
+            log.Info(owned[item].ToString());
+            owned[item] = true;
+            log.Info(owned[item].ToString());
+            log.Info("修改完成");
+        }
+        log.Info("付钱");
+        money.MinusValue(passInMoney);
+        return true;
+    }
+
+    /// <summary>Pays the weekly team wage through the money's growth rate and maximum, if the certificate is held.</summary>
+    public void GetTeamWage()
+    {
+        if (HasTargetSpecialObject(SpecialObject.ProPlayerCertificate))
+        {
+            Attributes[AttributeType.Money].AddValue(TeamWage);
+        }
+    }
+
+    /// <summary>The player's game strength from the four skill attributes, left to right in single precision.</summary>
+    public float GetPlayerGameAttribute()
+    {
+        var attributes = Attributes;
+        var r = attributes[AttributeType.Reaction].Value;
+        var a = attributes[AttributeType.Awareness].Value;
+        var c = attributes[AttributeType.Composure].Value;
+        var m = attributes[AttributeType.Mechanics].Value;
+        var sum = (float)(0f + (float)(r * 1.1f));
+        sum = (float)(sum + (float)(a * 1.1f));
+        sum = (float)(sum + (float)(c * 0.7f));
+        return (float)(sum + (float)(m * 1.1f));
+    }
+
+    /// <summary>At scene start every attribute is shown once more, in the panel's one-decimal form.</summary>
+    protected override void Start()
+    {
+        foreach (var (_, attribute) in Attributes)
+        {
+            attribute.UpdateUIText();
+        }
+    }
+
+    // A map made in code or restored from a save carries no owner; name it so that a missing
+    // entry reports which object lacks which key.
+    private InspectorMap<TKey, TValue> Named<TKey, TValue>(InspectorMap<TKey, TValue> map, string field) where TKey : notnull
+    {
+        map.Owner ??= $"{nameof(Player)} '{Path}' field {field}";
+        return map;
+    }
+}

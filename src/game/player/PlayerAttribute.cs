@@ -1,0 +1,68 @@
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace Character;
+
+/// <summary>
+/// One attribute of the player: a value with a maximum, a growth rate that scales every gain and a
+/// mitigation rate that scales every loss. All arithmetic is in single precision. Every change of
+/// the value is shown at once in the attribute panel, in the label registered for <see cref="Type"/>.
+/// </summary>
+[Serializable]
+public sealed class PlayerAttribute
+{
+    /// <summary>Current value; changed only by the operations below.</summary>
+    public float Value;
+
+    /// <summary>Base maximum, authored.</summary>
+    public float maxValue;
+
+    /// <summary>Extra fraction of the base maximum; actions and purchases raise it, nothing lowers it.</summary>
+    public float maxValueMultiplier;
+
+    /// <summary>Factor applied to every gain.</summary>
+    public float GrowthRate = 1f;
+
+    /// <summary>Factor applied to every loss.</summary>
+    public float MitigationRate = 1f;
+
+    /// <summary>Which attribute this is; equal to its key in the player's map, since the panel label is found by it.</summary>
+    public AttributeType Type;
+
+    /// <summary>The maximum as it stands: the base raised by the multiplier.</summary>
+    public float MaxValue => (float)(maxValue * (float)(maxValueMultiplier + 1f));
+
+    /// <summary>A gain, scaled by the growth rate and capped at the maximum (no lower bound).</summary>
+    public void AddValue(float passInValue)
+    {
+        var sum = (float)(Value + (float)(GrowthRate * passInValue));
+        var max = MaxValue;
+        Value = sum > max ? max : sum;
+        UpdateUIText();
+    }
+
+    /// <summary>A gain of a fraction of the current maximum (0.1 is ten per cent), scaled and capped.</summary>
+    public void PercentAddValue(float passInValue)
+    {
+        var max = MaxValue;
+        var sum = (float)(Value + (float)((float)(GrowthRate * passInValue) * max));
+        Value = sum > max ? max : sum;
+        UpdateUIText();
+    }
+
+    /// <summary>A loss, scaled by the mitigation rate and floored at zero (no upper bound).</summary>
+    public void MinusValue(float passInValue)
+    {
+        var rest = (float)(Value - (float)(MitigationRate * passInValue));
+        Value = rest > 0f ? rest : 0f;
+        UpdateUIText();
+    }
+
+    public void ModifyGrowthRate(float passInRate) => GrowthRate = (float)(GrowthRate + passInRate);
+
+    public void ModifyMitigationRate(float passInRate) => MitigationRate = (float)(MitigationRate + passInRate);
+
+    /// <summary>Shows the value with one decimal place in the attribute panel.</summary>
+    public void UpdateUIText() => PlayerAttributeUISystem.Instance.UpdatePanelText(Type, Numbers.F1(Value));
+}
