@@ -1,8 +1,101 @@
+using System.Reflection;
+using System.Text.Json;
+
 namespace Engine;
 
-/// <summary>Reads one data-asset file.</summary>
+/// <summary>Reads one data-asset file: its "type" and every stored field, written as in scene files.</summary>
 internal static class AssetFile
 {
-    public static DataAsset Read(EngineHost host, string assetPath, string file) =>
-        throw new NotImplementedException($"reading {assetPath} from {file}");
+    /// <summary>
+    /// Reads the asset at <paramref name="assetPath"/> (under the asset root, without extension)
+    /// from <paramref name="file"/>. <paramref name="created"/> sees the instance before its fields
+    /// are read, so that assets that name each other resolve to the same instances.
+    /// </summary>
+    public static DataAsset Read(EngineHost host, string assetPath, string file, Action<DataAsset>? created = null)
+    {
+        var display = "Assets/" + assetPath + AssetStore.AssetExtension;
+        if (!File.Exists(file))
+        {
+            throw new AuthoringException($"{display}: there is no such asset file");
+        }
+        using var document = SceneFile.ParseDocument(display, File.ReadAllBytes(file));
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
+        {
+            throw new AuthoringException($"{display}: an asset is written as {{ \"type\": \"Namespace.Class\", ...fields }}; \"type\" is missing");
+        }
+        var typeName = typeElement.GetString()!;
+        Type? type;
+        try
+        {
+            type = host.Types.Resolve(typeName);
+        }
+        catch (AmbiguousMatchException)
+        {
+            throw new AuthoringException($"{display}: '{typeName}' names more than one class; write its full name with the namespace");
+        }
+        if (type is null || !typeof(DataAsset).IsAssignableFrom(type))
+        {
+            throw new AuthoringException($"{display}: there is no data-asset class '{typeName}'; check the spelling or write the full name");
+        }
+        var fields = new List<(FieldInfo Field, JsonElement Value)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in root.EnumerateObject())
+        {
+            if (!seen.Add(member.Name))
+            {
+                throw new AuthoringException($"{display}: field {member.Name}: the field is written twice; keep one");
+            }
+            if (member.Name == "type")
+            {
+                continue;
+            }
+            var field = StoredFields.Find(type, member.Name)
+                ?? throw new AuthoringException($"{display}: {type.Name} has no stored field '{member.Name}'");
+            fields.Add((field, member.Value));
+        }
+
+        var asset = (DataAsset)host.Types.Create(type);
+        asset.AssetPath = assetPath;
+        asset.Name = assetPath[(assetPath.LastIndexOf('/') + 1)..];
+        host.Objects.Register(asset, host.Objects.AuthoredId("asset|" + assetPath));
+        try
+        {
+            created?.Invoke(asset);
+            var scope = new BindScope { File = display, Build = true };
+            foreach (var (field, value) in fields)
+            {
+                object? read;
+                try
+                {
+                    read = host.AuthoredJson.Read(value, field.FieldType, scope);
+                }
+                catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
+                {
+                    throw new AuthoringException($"{display}: field {field.Name}: {AuthoredJson.Describe(e)}", e);
+                }
+                field.SetValue(asset, read);
+            }
+            MapOwners.Assign(asset, assetPath + AssetStore.AssetExtension);
+            if (asset is ISerializationCallbacks callbacks)
+            {
+                try
+                {
+                    callbacks.OnAfterDeserialize();
+                }
+                catch (Exception e)
+                {
+                    throw new AuthoringException($"{display}: {type.Name}.OnAfterDeserialize failed: {e.Message}", e);
+                }
+            }
+        }
+        catch
+        {
+            asset.Destroyed = true;
+            host.Objects.Unregister(asset);
+            throw;
+        }
+        return asset;
+    }
 }

@@ -30,9 +30,16 @@ public sealed class AssetStore
         {
             return asset;
         }
-        asset = AssetFile.Read(host, key, ResolveFile(key + AssetExtension));
-        cache[key] = asset;
-        return asset;
+        try
+        {
+            // Entered before its fields are read, so assets that name each other share instances.
+            return AssetFile.Read(host, key, ResolveFile(key + AssetExtension), created => cache[key] = created);
+        }
+        catch
+        {
+            cache.Remove(key);
+            throw;
+        }
     }
 
     public T Load<T>(string assetPath) where T : DataAsset

@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? current;
     private readonly SynchronizationContext? previousContext;
     private readonly ConcurrentQueue<(int Frame, Action Continuation)> nextFrame = new();
+    private AuthoredJson? authoredJson;
 
     public EngineHost(EngineHostOptions? options = null)
     {
@@ -66,6 +67,8 @@ public sealed class EngineHost : IDisposable
     internal Lifecycle Lifecycle { get; }
 
     internal RoutineScheduler Routines { get; }
+
+    internal AuthoredJson AuthoredJson => authoredJson ??= new AuthoredJson(this);
 
     /// <summary>Runs one frame covering <paramref name="deltaTime"/> real seconds.</summary>
     public void Step(float deltaTime)

@@ -1,0 +1,74 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A scene file as read and checked, before anything is built.</summary>
+internal sealed class SceneModel : IDisposable
+{
+    public required string Path { get; init; }
+
+    public required string Name { get; init; }
+
+    public required JsonDocument Document { get; init; }
+
+    public List<ObjectModel> Roots { get; } = [];
+
+    /// <summary>Every object, depth first in file order.</summary>
+    public List<ObjectModel> Objects { get; } = [];
+
+    public void Dispose() => Document.Dispose();
+
+    public override string ToString() => Path;
+}
+
+internal sealed class ObjectModel
+{
+    public required string Name { get; init; }
+
+    public required string Path { get; init; }
+
+    public ObjectModel? Parent { get; init; }
+
+    public List<ObjectModel> Children { get; } = [];
+
+    public List<ComponentModel> Components { get; } = [];
+
+    public bool Active { get; set; } = true;
+
+    public bool IsStatic { get; set; }
+
+    public int Layer { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public HideFlags HideFlags { get; set; }
+
+    public Rect Rect { get; set; }
+
+    public Vector3 Position { get; set; }
+
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>The built object, once the scene is instantiated.</summary>
+    public SceneObject? Instance { get; set; }
+}
+
+internal sealed class ComponentModel
+{
+    public required Type Type { get; init; }
+
+    public required ObjectModel Owner { get; init; }
+
+    /// <summary>Position among the components of the same type on its object.</summary>
+    public required int Ordinal { get; init; }
+
+    public bool Enabled { get; set; } = true;
+
+    public List<(FieldInfo Field, JsonElement Value)> Fields { get; } = [];
+
+    public Component? Instance { get; set; }
+}
