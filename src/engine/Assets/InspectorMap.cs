@@ -32,6 +32,8 @@ public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyV
 
     [NonSerialized] private Dictionary<TKey, int>? index;
     [NonSerialized] private List<TKey>? indexedKeys;
+    [NonSerialized] private List<TValue>? indexedValues;
+    [NonSerialized] private int indexedCount = -1;
 
     public InspectorMap() { }
 
@@ -49,7 +51,7 @@ public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyV
 
     public Type ValueType => typeof(TValue);
 
-    public int Count => Math.Min(keys.Count, values.Count);
+    public int Count => Math.Min(keys?.Count ?? 0, values?.Count ?? 0);
 
     public IReadOnlyList<TKey> Keys => keys;
 
@@ -76,9 +78,11 @@ public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyV
             }
             else
             {
+                Align();
                 keys.Add(key);
                 values.Add(value);
                 index!.Add(key, keys.Count - 1);
+                indexedCount = keys.Count;
             }
         }
     }
@@ -111,6 +115,7 @@ public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyV
         {
             return false;
         }
+        Align();
         keys.RemoveAt(i);
         values.RemoveAt(i);
         index = null;
@@ -137,17 +142,39 @@ public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyV
 
     private Dictionary<TKey, int> Index()
     {
-        // Stored data replaces the lists wholesale, so the index follows the list it was built from.
-        if (index is null || !ReferenceEquals(indexedKeys, keys) || index.Count != keys.Count)
+        // Stored data replaces the lists wholesale, so the index follows the lists it was built from.
+        // Only entries with both a key and a value count; a repeated key finds its first entry.
+        var count = Count;
+        if (index is null || !ReferenceEquals(indexedKeys, keys) || !ReferenceEquals(indexedValues, values) || indexedCount != count
+            || keys.Count != values.Count)
         {
-            index = new Dictionary<TKey, int>(keys.Count);
-            for (var i = 0; i < keys.Count; i++)
+            keys ??= [];
+            values ??= [];
+            count = Count;
+            index = new Dictionary<TKey, int>(count);
+            for (var i = 0; i < count; i++)
             {
                 index.TryAdd(keys[i], i);
             }
             indexedKeys = keys;
+            indexedValues = values;
+            indexedCount = count;
         }
         return index;
+    }
+
+    /// <summary>Drops unpaired tail entries (from damaged stored data) so that new entries line up.</summary>
+    private void Align()
+    {
+        var count = Count;
+        if (keys.Count > count)
+        {
+            keys.RemoveRange(count, keys.Count - count);
+        }
+        if (values.Count > count)
+        {
+            values.RemoveRange(count, values.Count - count);
+        }
     }
 
     internal static string Describe(string? owner) => owner is null ? "the map" : owner;

@@ -145,6 +145,28 @@ public sealed class SceneObject : EngineObject
         return result;
     }
 
+    /// <summary>Components of a type known only at run time on this object, in order.</summary>
+    public List<Component> GetComponents(Type type)
+    {
+        var result = new List<Component>();
+        foreach (var c in components)
+        {
+            if (type.IsInstanceOfType(c) && !c.Destroyed)
+            {
+                result.Add(c);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Components of a type known only at run time on this object and its descendants, depth first.</summary>
+    public List<Component> GetComponentsInChildren(Type type, bool includeInactive = false)
+    {
+        var result = new List<Component>();
+        CollectInChildren(this, type, includeInactive, result);
+        return result;
+    }
+
     /// <summary>Components of a type on this object and its descendants, depth first.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -175,6 +197,20 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of a type known only at run time on this object or one of its ancestors.</summary>
+    public Component? GetComponentInParent(Type type)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent(type);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The first component of a type on this object or one of its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
@@ -187,6 +223,25 @@ public sealed class SceneObject : EngineObject
             }
         }
         return null;
+    }
+
+    private static void CollectInChildren(SceneObject obj, Type type, bool includeInactive, List<Component> result)
+    {
+        if (!includeInactive && !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in obj.components)
+        {
+            if (type.IsInstanceOfType(c) && !c.Destroyed)
+            {
+                result.Add(c);
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectInChildren(child.SceneObject, type, includeInactive, result);
+        }
     }
 
     private static void CollectInChildren<T>(SceneObject obj, bool includeInactive, List<T> result) where T : class

@@ -59,13 +59,51 @@ public sealed class TypeRegistry
         return ctor.Invoke(null);
     }
 
+    private static bool IsPlatformModule(string name) =>
+        name is "mscorlib" or "netstandard" or "System"
+        || name.StartsWith("System.", StringComparison.Ordinal)
+        || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
     private void Build()
     {
+        var engineName = typeof(TypeRegistry).Assembly.GetName().Name;
+        bool UsesEngine(Assembly a) => !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        var pending = new Queue<Assembly>();
         foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!loaded.IsDynamic && loaded.GetReferencedAssemblies().Any(r => r.Name == typeof(TypeRegistry).Assembly.GetName().Name))
+            if (UsesEngine(loaded) && assemblies.Add(loaded))
             {
-                assemblies.Add(loaded);
+                pending.Enqueue(loaded);
+            }
+        }
+        if (Assembly.GetEntryAssembly() is { } entry && UsesEngine(entry))
+        {
+            assemblies.Add(entry);
+            pending.Enqueue(entry);
+        }
+        // The program's own modules (fixed when it was built, never named by a file) may not be
+        // loaded yet when the first scene is read; follow the references of modules that use the engine.
+        while (pending.Count > 0)
+        {
+            foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || reference.Name == engineName || IsPlatformModule(reference.Name))
+                {
+                    continue;
+                }
+                Assembly module;
+                try
+                {
+                    module = Assembly.Load(reference);
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    continue;
+                }
+                if (UsesEngine(module) && assemblies.Add(module))
+                {
+                    pending.Enqueue(module);
+                }
             }
         }
         byName = new Dictionary<string, Type>(StringComparer.Ordinal);

@@ -102,7 +102,29 @@ public sealed class Logger : IDisposable
             }
             file?.WriteLine(line);
         }
-        Logged?.Invoke(entry);
+        if (Logged is { } handlers)
+        {
+            foreach (var handler in handlers.GetInvocationList().Cast<Action<LogEntry>>())
+            {
+                try
+                {
+                    handler(entry);
+                }
+                catch (Exception e)
+                {
+                    // A failing listener must not break the code that logged; note it once, without recursion.
+                    lock (gate)
+                    {
+                        var line = Format(new LogEntry(DateTime.Now, LogLevel.Error, $"log listener failed: {e.Message}"));
+                        if (ToConsole)
+                        {
+                            Console.Error.WriteLine(line);
+                        }
+                        file?.WriteLine(line);
+                    }
+                }
+            }
+        }
     }
 
     public static string Format(LogEntry entry) =>

@@ -111,7 +111,7 @@ public sealed class EngineHost : IDisposable
     public FrameAwaitable NextFrame() => new(this);
 
     /// <summary>Runs an action in the main-thread step of the next frame.</summary>
-    public void ScheduleNextFrame(Action continuation) => nextFrame.Enqueue((Clock.FrameCount, continuation));
+    public void ScheduleNextFrame(Action continuation) => nextFrame.Enqueue((Clock.FrameStamp, continuation));
 
     public bool IsMainThread => MainThread.IsMainThread;
 

@@ -30,12 +30,27 @@ public sealed class GameClock
     /// <summary>The fixed time step of the project settings (0.02 s unless set otherwise).</summary>
     public float FixedDeltaTime { get; set; }
 
+    /// <summary>Whether a frame is running (between its start and its end).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// The frame that work registered now belongs to: the running frame, or between frames the
+    /// last one completed. Work stamped with a frame is due in any later frame, so something
+    /// scheduled between frames runs in the very next one.
+    /// </summary>
+    internal int FrameStamp => InFrame ? FrameCount : FrameCount - 1;
+
     internal void BeginFrame(float unscaledDelta)
     {
+        InFrame = true;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
         time += DeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -55,7 +55,7 @@ public sealed class Routine
                 }
                 continue;
             }
-            YieldFrame = host.Clock.FrameCount;
+            YieldFrame = host.Clock.FrameStamp;
             switch (top.Current)
             {
                 case null:

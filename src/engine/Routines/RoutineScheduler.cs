@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>Steps every running routine once per frame, after the update step.</summary>
 internal sealed class RoutineScheduler
 {
+    private const double WaitTolerance = 1e-6;
+
     private readonly EngineHost host;
     private readonly List<Routine> running = [];
 
@@ -73,7 +75,9 @@ internal sealed class RoutineScheduler
             if (r.WaitSeconds >= 0)
             {
                 r.Elapsed += deltaTime;
-                if (r.Elapsed < r.WaitSeconds)
+                // Frame times are single precision, so fifty steps of 0.02 add up to a hair under
+                // one second; that still counts as one second having passed.
+                if (r.Elapsed < r.WaitSeconds - (WaitTolerance * Math.Max(1.0, r.WaitSeconds)))
                 {
                     continue;
                 }

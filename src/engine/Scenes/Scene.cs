@@ -37,6 +37,20 @@ public sealed class Scene
         return result;
     }
 
+    /// <summary>Components of a type known only at run time in the whole scene, depth first in hierarchy order.</summary>
+    public List<Component> FindAll(Type type, bool includeInactive)
+    {
+        var result = new List<Component>();
+        foreach (var root in roots.ToArray())
+        {
+            if (!root.Destroyed)
+            {
+                result.AddRange(root.SceneObject.GetComponentsInChildren(type, includeInactive));
+            }
+        }
+        return result;
+    }
+
     /// <summary>The object at a path such as "UI/Menu/First", or null.</summary>
     public SceneObject? FindByPath(string path)
     {

@@ -104,7 +104,11 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         if (ReferenceEquals(ActiveScene, scene))
         {
-            ActiveScene = loaded.FirstOrDefault();
+            ActiveScene = null;
+            if (loaded.Count > 0)
+            {
+                SetActiveScene(loaded[0]);
+            }
         }
         SceneUnloaded?.Invoke(scene);
     }
@@ -118,6 +122,24 @@ public sealed class SceneManager
             result.AddRange(scene.FindAll<T>(includeInactive));
         }
         return result;
+    }
+
+    /// <summary>Components of a type known only at run time in every loaded scene, in hierarchy order.</summary>
+    public List<Component> FindObjectsOfType(Type type, bool includeInactive = false)
+    {
+        var result = new List<Component>();
+        foreach (var scene in loaded)
+        {
+            result.AddRange(scene.FindAll(type, includeInactive));
+        }
+        return result;
+    }
+
+    /// <summary>The scene loaded from a path ("Assets/Scenes/Main.scene" or "Scenes/Main"), or null.</summary>
+    public Scene? GetSceneByPath(string assetPath)
+    {
+        var path = SceneFile.CanonicalPath(assetPath);
+        return loaded.FirstOrDefault(s => s.Path == path);
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

@@ -31,7 +31,7 @@ public static class JsonRecords
         {
             // The root object is written with its own fields; engine objects below it become references.
             using var stream = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(stream))
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = Options.Encoder, Indented = false }))
             {
                 WriteFields(writer, root);
             }
@@ -57,7 +57,13 @@ public static class JsonRecords
             var field = StoredFields.Find(target.GetType(), member.Name);
             if (field is not null)
             {
-                field.SetValue(target, member.Value.Deserialize(field.FieldType, Options));
+                var value = member.Value.Deserialize(field.FieldType, Options);
+                // A restored map is a new object; it keeps naming the same owner in its messages.
+                if (value is IInspectorMap { Owner: null } map && field.GetValue(target) is IInspectorMap { Owner: { } owner })
+                {
+                    map.Owner = owner;
+                }
+                field.SetValue(target, value);
             }
         }
         (target as ISerializationCallbacks)?.OnAfterDeserialize();
@@ -116,6 +122,8 @@ public static class JsonRecords
         {
             TypeInfoResolver = CreateFieldResolver(),
             WriteIndented = false,
+            // Chinese captions stay readable in save files; quotes and control characters are still escaped.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             IncludeFields = true,
             MaxDepth = 128,
