@@ -1,0 +1,207 @@
+using System.Runtime.Serialization;
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// Makes a whole scene object persistent: its own properties and the engine components listed
+/// in <see cref="serializedComponents"/>. All members run on the main thread.
+/// </summary>
+public sealed class PersistentObject : ScriptComponent, IPersistable
+{
+    public PersistentEvent onPreSave = new();
+    public PersistentEvent onPreLoad = new();
+    public PersistentEvent onPostSave = new();
+    public PersistentEvent onPostLoad = new();
+    [SerializeField] private bool showSettings;
+    [SerializeField] private int groupID;
+    [SerializeField, AuthoredIdentifier(IdentifierScope.Component)] private string _kuid = "";
+    [SerializeField, AuthoredIdentifier(IdentifierScope.SceneObject)] private string _gokuid = "";
+    public List<SerializedComponent> serializedComponents = [];
+
+    public bool ShowSettings { get => showSettings; set => showSettings = value; }
+
+    public int GroupID { get => groupID; set => groupID = value; }
+
+    /// <summary>A persistent object never follows a per-type setting.</summary>
+    public bool AutoSync => false;
+
+    public string KUID
+    {
+        get => _kuid;
+        set
+        {
+            _kuid = value ?? "";
+            SaveStore.NoteKuid(this, _kuid);
+        }
+    }
+
+    public string GOKUID
+    {
+        get => _gokuid;
+        set
+        {
+            _gokuid = value ?? "";
+            SaveStore.NoteKuid(this, _gokuid);
+        }
+    }
+
+    /// <summary>Always on.</summary>
+    public bool IsOn
+    {
+        get => true;
+        set => throw new SerializationException("You can't change a PersistentObject's On/Off state");
+    }
+
+    public bool IsSaving { get; set; }
+
+    public bool IsLoading { get; set; }
+
+    /// <summary>Kept component to its KUID, built on each read; a component listed twice makes it fail.</summary>
+    public Dictionary<Component, string> ComponentKuidMap
+    {
+        get
+        {
+            var map = new Dictionary<Component, string>(serializedComponents.Count, ReferenceEqualityComparer.Instance);
+            foreach (var entry in serializedComponents)
+            {
+                // An entry read back without its component names nothing that could be looked up.
+                if (entry.component is not null)
+                {
+                    map.Add(entry.component, entry.kuid);
+                }
+            }
+            return map;
+        }
+    }
+
+    public void OnPreSave() => onPreSave.Invoke();
+
+    public void OnPostSave() => onPostSave.Invoke();
+
+    public void OnPreLoad() => onPreLoad.Invoke();
+
+    public void OnPostLoad() => onPostLoad.Invoke();
+
+    public List<string> GetKUIDList()
+    {
+        var list = new List<string>(serializedComponents.Count + 2) { KUID, GOKUID };
+        foreach (var entry in serializedComponents)
+        {
+            list.Add(entry.kuid);
+        }
+        return list;
+    }
+
+    /// <summary>New KUID, GOKUID (kept from a sibling unless forced), KUIDs of the kept components, then the siblings when forced.</summary>
+    public void GenerateRuntimeKUIDs(bool forceGenerateObject)
+    {
+        using var scope = SaveStore.KuidScope();
+        KUID = SaveStore.GetRuntimeSafeKUID(typeof(PersistentObject));
+        var siblings = SceneObject.GetComponents<IPersistable>();
+        var withObjectKuid = siblings.FirstOrDefault(p => !string.IsNullOrEmpty(p.GOKUID));
+        GOKUID = forceGenerateObject || withObjectKuid is null
+            ? SaveStore.GetRuntimeSafeKUID(typeof(SceneObject))
+            : withObjectKuid.GOKUID;
+        GenerateComponentKUIDs();
+        if (forceGenerateObject)
+        {
+            foreach (var other in siblings)
+            {
+                if (!ReferenceEquals(other, this))
+                {
+                    other.GenerateRuntimeKUIDs(false);
+                }
+            }
+        }
+    }
+
+    /// <summary>Used by the authoring tool only; does nothing at run time.</summary>
+    public void GenerateEditorKUIDs(bool forceGenerateObject) { }
+
+    public void AddKUIDsToIDMap()
+    {
+        var map = SaveStore.CurrentMap;
+        SaveExtensions.TryAddToDictionary(map, KUID, this);
+        SaveExtensions.TryAddToDictionary(map, GOKUID, SceneObject);
+        foreach (var entry in serializedComponents)
+        {
+            if (!IsAlive(entry.component))
+            {
+                Host.Log.Error("Component is null");
+            }
+            SaveExtensions.TryAddToDictionary(map, entry.kuid, entry.component);
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the list of kept components from the object's keepable engine components, in
+    /// component order: existing entries keep their KUID and type, new ones get runtime KUIDs.
+    /// </summary>
+    public void GenerateComponentKUIDs()
+    {
+        using var scope = SaveStore.KuidScope();
+        var rebuilt = new List<SerializedComponent>();
+        foreach (var c in SceneObject.Components)
+        {
+            if (c.Alive && c is not IPersistable && SaveStore.IsEngineSerializableType(c.GetType()))
+            {
+                var existing = serializedComponents.FirstOrDefault(e => ReferenceEquals(e.component, c));
+                rebuilt.Add(existing is null || string.IsNullOrEmpty(existing.kuid)
+                    ? new SerializedComponent(c, SaveStore.GetRuntimeSafeKUID(c.GetType()), PersistentType.Everything)
+                    : new SerializedComponent(existing));
+            }
+        }
+        serializedComponents = rebuilt;
+    }
+
+    public void UpdateSerializedComponentList() => UpdateComponentList(this);
+
+    public static void UpdateComponentList(PersistentObject persistentObject)
+    {
+        if (IsAlive(persistentObject))
+        {
+            persistentObject.GenerateComponentKUIDs();
+        }
+    }
+
+    public T AddComponent<T>(PersistentType persistentType = PersistentType.Everything) where T : Component =>
+        (T)AddComponent(typeof(T), persistentType);
+
+    /// <summary>Adds a component to the object; a keepable engine component is also listed, with an empty KUID.</summary>
+    public Component AddComponent(Type type, PersistentType persistentType = PersistentType.Everything)
+    {
+        var component = SceneObject.AddComponent(type);
+        if (SaveStore.IsEngineSerializableType(type))
+        {
+            serializedComponents.Add(new SerializedComponent(component, "", persistentType));
+        }
+        return component;
+    }
+
+    /// <summary>Drops a kept component from the list and destroys it; it must be listed.</summary>
+    public void RemoveComponent(Component component)
+    {
+        var entry = serializedComponents.First(e => ReferenceEquals(e.component, component));
+        serializedComponents.Remove(entry);
+        SceneObject.Destroy(component);
+    }
+
+    /// <summary>1 plus the number of ancestors.</summary>
+    public static int CountParents(Transform transform)
+    {
+        var count = 1;
+        for (var p = transform.Parent; p is not null; p = p.Parent)
+        {
+            count++;
+        }
+        return count;
+    }
+
+    internal void RestoreIdentity(int group, string kuid, string gokuid)
+    {
+        groupID = group;
+        KUID = kuid;
+        GOKUID = gokuid;
+    }
+}

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>One engine component kept by a persistent object, with its KUID.</summary>
+[Serializable]
+public sealed class SerializedComponent
+{
+    /// <summary>The component type's assembly-qualified name, taken from the component.</summary>
+    public string typeFullName = "";
+    public PersistentType persistenceType;
+    public Component? component;
+    public string kuid = "";
+
+    private SerializedComponent() { }
+
+    public SerializedComponent(Component component, string kuid, PersistentType persistenceType)
+    {
+        typeFullName = component.GetType().AssemblyQualifiedName ?? "";
+        this.persistenceType = persistenceType;
+        this.component = component;
+        this.kuid = kuid;
+    }
+
+    public SerializedComponent(SerializedComponent other)
+    {
+        component = other.component;
+        kuid = other.kuid;
+        persistenceType = other.persistenceType;
+        typeFullName = other.component?.GetType().AssemblyQualifiedName ?? other.typeFullName;
+    }
+
+    /// <summary>
+    /// The component type named by <see cref="typeFullName"/>: only a keepable engine component
+    /// type of a loaded module, so a save file cannot make a load add any other kind of component.
+    /// </summary>
+    public Type? Type =>
+        TypeCatalogue.ResolveComponentType(typeFullName) is { } t && SaveStore.IsEngineSerializableType(t) ? t : null;
+}

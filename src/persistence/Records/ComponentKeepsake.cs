@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// Base of the record of a persistent component class. A record class declares the persisted
+/// fields of its component, with the same names and types and in the component's order, then
+/// <c>groupID</c> and <c>autoSync</c>. Building the record copies each of them from the live
+/// component (lists, maps, nested records and references are shared, not copied); restoring
+/// writes them back as plain field writes, leaving the component's KUID and GOKUID alone.
+/// </summary>
+[Serializable]
+public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent : PersistentComponent
+{
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Record, FieldInfo Component)[]> Pairs = new();
+
+    protected ComponentKeepsake() { }
+
+    /// <summary>Builds the record of the component that <paramref name="KUID"/> names in the current group's ID map.</summary>
+    protected ComponentKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID)
+    {
+        var component = LiveObject<TComponent>(KUID);
+        foreach (var (record, field) in FieldPairs(GetType()))
+        {
+            record.SetValue(this, field.GetValue(component));
+        }
+    }
+
+    public override void RestoreValues(Component? component)
+    {
+        if (component is not TComponent target)
+        {
+            throw new InvalidCastException($"{GetType().Name} {KUID} cannot be restored into {component?.ToString() ?? "nothing"}");
+        }
+        foreach (var (record, field) in FieldPairs(GetType()))
+        {
+            field.SetValue(target, record.GetValue(this));
+        }
+    }
+
+    /// <summary>The record's own fields, each with the component field of the same name.</summary>
+    private static (FieldInfo Record, FieldInfo Component)[] FieldPairs(Type recordType) => Pairs.GetOrAdd(recordType, static rt =>
+    {
+        var pairs = new List<(FieldInfo, FieldInfo)>();
+        foreach (var record in StoredFields.Of(rt))
+        {
+            if (record.DeclaringType == typeof(Keepsake))
+            {
+                continue;
+            }
+            var field = FindField(typeof(TComponent), record.Name)
+                ?? throw new MissingFieldException($"{rt.FullName}.{record.Name} has no field of that name in {typeof(TComponent).FullName}");
+            if (field.FieldType != record.FieldType)
+            {
+                throw new InvalidOperationException($"{rt.FullName}.{record.Name} is a {record.FieldType.Name} but {typeof(TComponent).Name}.{record.Name} is a {field.FieldType.Name}");
+            }
+            pairs.Add((record, field));
+        }
+        return [.. pairs];
+    });
+
+    private static FieldInfo? FindField(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,69 @@
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// The record of a <see cref="PersistentObject"/>: its group, enabled flag and hide flags, the
+/// scene object's own properties, the kept components and the four hook events. Unlike a game
+/// record, restoring it gives the persistent object its KUID and GOKUID back.
+/// </summary>
+[Serializable]
+public sealed class PersistentObjectKeepsake : Keepsake
+{
+    public int groupID;
+    public bool enabled;
+    public HideFlags hideFlags;
+    public ObjectData objectData = new();
+    public List<SerializedComponent> serializedComponents = [];
+    public PersistentEvent onPreSave = new();
+    public PersistentEvent onPostSave = new();
+    public PersistentEvent onPreLoad = new();
+    public PersistentEvent onPostLoad = new();
+
+    private PersistentObjectKeepsake() { }
+
+    public PersistentObjectKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID)
+    {
+        var p = LiveObject<PersistentObject>(KUID);
+        var o = LiveObject<SceneObject>(GOKUID);
+        enabled = p.Enabled;
+        hideFlags = p.HideFlags;
+        serializedComponents = p.serializedComponents;
+        groupID = p.GroupID;
+        onPreSave = p.onPreSave;
+        onPostSave = p.onPostSave;
+        onPreLoad = p.onPreLoad;
+        onPostLoad = p.onPostLoad;
+        var parent = p.Transform.Parent;
+        objectData = new ObjectData
+        {
+            loadingOrder = new IntPair(PersistentObject.CountParents(p.Transform), p.Transform.SiblingIndex),
+            active = o.ActiveSelf,
+            hideFlags = o.HideFlags,
+            isStatic = o.IsStatic,
+            layer = p.SceneObject.Layer,
+            name = o.Name,
+            localPosition = o.Transform.LocalPosition,
+            localRotation = o.Transform.LocalRotation,
+            size = o.Transform.LocalScale,
+            tag = o.Tag,
+            parent = parent?.SceneObject,
+        };
+    }
+
+    public override void RestoreValues(Component? component)
+    {
+        if (component is not PersistentObject p)
+        {
+            throw new InvalidCastException($"{nameof(PersistentObjectKeepsake)} {KUID} cannot be restored into {component?.ToString() ?? "nothing"}");
+        }
+        p.RestoreIdentity(groupID, KUID, GOKUID);
+        p.Enabled = enabled;
+        p.HideFlags = hideFlags;
+        p.SceneObject.ApplyValues(objectData);
+        p.onPreSave = onPreSave;
+        p.onPostSave = onPostSave;
+        p.onPreLoad = onPreLoad;
+        p.onPostLoad = onPostLoad;
+    }
+}

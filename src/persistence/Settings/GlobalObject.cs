@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>A data asset saved outside any scene; found as the named resource of its type's short name.</summary>
+public abstract class GlobalObject : DataAsset
+{
+    public static GlobalObject? Get(Type globalDataType) =>
+        EngineHost.Current.Assets.LoadResource(globalDataType.Name) switch
+        {
+            null => null,
+            GlobalObject g => g,
+            var other => throw new AuthoringException($"Resources/{globalDataType.Name}{AssetStore.AssetExtension}: is a {other.GetType().Name}, not a {globalDataType.Name}"),
+        };
+
+    public static T? Get<T>() where T : GlobalObject => EngineHost.Current.Assets.LoadResource<T>(typeof(T).Name);
+}

@@ -1,0 +1,92 @@
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// The library's settings: an authored data asset found as the named resource "KeepsakeSettings".
+/// Everything in the library reads it at the moment it needs a value. The encryption key is not
+/// part of the asset: it comes from the deployment's key file (see <see cref="EncryptionKeyFile"/>).
+/// </summary>
+public sealed class KeepsakeSettings : DataAsset
+{
+    public const string ResourceName = "KeepsakeSettings";
+
+    /// <summary>The settings in use, stored by <see cref="Init"/>.</summary>
+    internal static KeepsakeSettings? instance;
+
+    /// <summary>Kept for the authoring tool; no run-time use.</summary>
+    public bool packageInitialized;
+
+    public DebugMode debugMode = DebugMode.Off;
+
+    /// <summary>Kept for the authoring tool; no run-time use.</summary>
+    public bool autoRebuildSerializers;
+
+    /// <summary>The save slot; every save path names it.</summary>
+    public int selectedSaveFile;
+
+    public bool encryptData;
+
+    /// <summary>When set, a persistent object persists only the components it lists as <see cref="PersistentType.Everything"/>.</summary>
+    public bool advancedSerialization;
+
+    public SerializationType serializationType = SerializationType.Sync;
+
+    /// <summary>In <see cref="SerializationType.Async"/> mode, the items handled before the work gives a frame back.</summary>
+    public int maxBatchCount = 50;
+
+    public List<SceneGroup> sceneGroups = [];
+
+    /// <summary>Kept for the authoring tool; no run-time use.</summary>
+    public List<string> engineComponentTypes = [];
+
+    public List<EngineComponentData> engineComponentDataList = [];
+
+    /// <summary>Save-group names; a group ID is an index into this list.</summary>
+    public List<string> saveGroups = ["Main", "Settings", .. Enumerable.Repeat("", 16)];
+
+    public ComponentDataDictionary componentDataDictionary = new();
+
+    /// <summary>The 16-byte AES key, supplied by the deployment at start-up; never stored in the asset.</summary>
+    [NonSerialized] public byte[]? encryptionKey;
+
+    /// <summary>The stored settings, or else the named resource (then not stored).</summary>
+    public static KeepsakeSettings Instance =>
+        EngineObject.IsAlive(instance) ? instance : Load();
+
+    /// <summary>Start-up hook: stores the named resource.</summary>
+    public static void Init() => instance = Load();
+
+    /// <summary>Resets the black list to the library's defaults for the engine component types that exist.</summary>
+    public void DefaultComponentData()
+    {
+        engineComponentDataList.Clear();
+        AddDefault("Engine.NavigationAgent", "path");
+        AddDefault("Engine.ParticleSystem", "randomSeed");
+        AddDefault("Engine.ParticleSystem", "useAutoRandomSeed");
+        AddDefault("Engine.VideoPlayer", "url");
+        AddDefault("Engine.HingeJoint2D", new CustomVariableEntry("Vector2", "serializableLimits"));
+        AddDefault("Engine.HingeJoint2D", new CustomVariableEntry("Vector2", "serializableMotor"));
+    }
+
+    private void AddDefault(string typeName, string propertyName)
+    {
+        // This engine has none of these components yet; an entry is made only for a type that exists.
+        if (TypeCatalogue.ResolveComponentType(typeName) is { } type)
+        {
+            engineComponentDataList.SafeAdd(type, propertyName);
+        }
+    }
+
+    private void AddDefault(string typeName, CustomVariableEntry entry)
+    {
+        if (TypeCatalogue.ResolveComponentType(typeName) is { } type)
+        {
+            engineComponentDataList.SafeAdd(type, entry);
+        }
+    }
+
+    private static KeepsakeSettings Load() =>
+        EngineHost.Current.Assets.LoadResource<KeepsakeSettings>(ResourceName)
+        ?? throw new AuthoringException($"Resources/{ResourceName}{AssetStore.AssetExtension} is missing: the save library cannot run without its settings");
+}

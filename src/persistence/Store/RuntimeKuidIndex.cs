@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// Which live persistables hold which runtime KUIDs, so that making an identifier needs no scan
+/// of the scene. Only KUIDs beginning with "R" can equal a candidate, so only those are kept.
+/// An entry is checked against its holder's current KUID list before it counts, so a KUID the
+/// holder has since given up no longer blocks; KUIDs assigned while the index is in use reach it
+/// through the persistables' setters.
+/// </summary>
+internal sealed class RuntimeKuidIndex
+{
+    private readonly Dictionary<string, List<IPersistable>> holders = new(StringComparer.Ordinal);
+
+    /// <summary>Indexes the persistables on active scene objects, as the scene stands now.</summary>
+    public static RuntimeKuidIndex Build(EngineHost host)
+    {
+        var index = new RuntimeKuidIndex();
+        foreach (var persistable in host.Scenes.FindObjectsOfType<IPersistable>(includeInactive: false))
+        {
+            foreach (var kuid in persistable.GetKUIDList())
+            {
+                index.Add(kuid, persistable);
+            }
+        }
+        return index;
+    }
+
+    public void Add(string? kuid, IPersistable holder)
+    {
+        if (kuid is null || !kuid.StartsWith('R'))
+        {
+            return;
+        }
+        if (!holders.TryGetValue(kuid, out var list))
+        {
+            holders.Add(kuid, [holder]);
+        }
+        else if (!list.Contains(holder))
+        {
+            list.Add(holder);
+        }
+    }
+
+    /// <summary>Whether a persistable on an active scene object holds the KUID now.</summary>
+    public bool IsTaken(string candidate)
+    {
+        if (!holders.TryGetValue(candidate, out var list))
+        {
+            return false;
+        }
+        foreach (var holder in list)
+        {
+            if (holder is Component c && EngineObject.IsAlive(c) && c.SceneObject.ActiveInHierarchy && holder.GetKUIDList().Contains(candidate))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

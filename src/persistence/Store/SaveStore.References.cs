@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    private const string NothingLoadForm = "\"m_FileID\":0, \"m_PathID\":0";
+
+    [GeneratedRegex("\"m_FileID\":-?[0-9]{2,},\"m_PathID\":0")]
+    private static partial Regex InstanceIdReference();
+
+    [GeneratedRegex("\"kuid\":\\w+")]
+    private static partial Regex KuidReference();
+
+    /// <summary>
+    /// Serializer-form reference text → KUID, for every object of an ID map. An entry without an
+    /// object, or one object under two KUIDs, makes it fail. Main thread.
+    /// </summary>
+    public static Dictionary<string, string> BuildReferenceTable(Dictionary<string, EngineObject?> map)
+    {
+        var table = new Dictionary<string, string>(map.Count, StringComparer.Ordinal);
+        foreach (var (kuid, obj) in map)
+        {
+            if (obj is null)
+            {
+                throw new ArgumentException($"The KUID {kuid} is registered without an object", nameof(map));
+            }
+            table.Add(JsonRecords.ReferenceText(obj.InstanceId), kuid);
+        }
+        return table;
+    }
+
+    /// <summary>
+    /// Replaces every reference to an object of the table by its KUID form; other references keep
+    /// their instance identifier, and a reference to nothing (a single digit) never matches.
+    /// Touches only the text and the table, so it may run on a worker thread.
+    /// </summary>
+    public static string ReplaceInstanceIDs(string json, Dictionary<string, string> table) =>
+        InstanceIdReference().Replace(json, m => table.TryGetValue(m.Value, out var kuid) ? "\"kuid\":" + kuid : m.Value);
+
+    /// <summary>
+    /// Turns every KUID reference back into the load form of the live object that carries that
+    /// KUID in the current group's ID map now, or into a reference to nothing. Main thread.
+    /// </summary>
+    public static string ReplaceKUIDs(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var map = currentGroupID >= 0 && currentGroupID < idMap.Count ? idMap[currentGroupID] : null;
+        return KuidReference().Replace(json, m =>
+        {
+            var kuid = m.Value.Split(':')[1];
+            return map is not null && map.TryGetValue(kuid, out var obj) && EngineObject.IsAlive(obj)
+                ? "\"m_FileID\":" + obj.InstanceId.ToString(CultureInfo.InvariantCulture) + ", \"m_PathID\":0"
+                : NothingLoadForm;
+        });
+    }
+}

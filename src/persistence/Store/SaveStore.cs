@@ -1,0 +1,174 @@
+using System.Reflection;
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// The library's static facade and shared state. Everything here runs on the engine's main
+/// thread unless a member says otherwise; the only work that leaves it goes through
+/// <see cref="RunTask(Action)"/>.
+/// </summary>
+public static partial class SaveStore
+{
+    /// <summary>Scope of a save or load: the children of a parent object, or the whole scene.</summary>
+    public enum SaveKind
+    {
+        Level = 0,
+        Scene = 1,
+    }
+
+    /// <summary>The save group being saved or loaded; -1 when idle (and, as an argument, every group).</summary>
+    internal static int currentGroupID = -1;
+
+    /// <summary>The AES key of the save files, from the deployment's key file; null until needed.</summary>
+    internal static byte[]? key;
+
+    /// <summary>Per save-group ID, the map from KUID to the live engine object of the running save or load.</summary>
+    public static readonly List<Dictionary<string, EngineObject?>> idMap = [];
+
+    internal static Dictionary<string, SceneGroup> sceneToLoadingSceneMap = new(StringComparer.Ordinal);
+    internal static List<string> componentAssemblies = [];
+    internal static List<string> componentNamespaces = [];
+
+    /// <summary><see cref="CompileJson{T}"/>, made for a record type known only at run time.</summary>
+    internal static readonly MethodInfo saveMethod =
+        typeof(SaveStore).GetMethod(nameof(CompileJson), BindingFlags.Public | BindingFlags.Static)!;
+
+    /// <summary><see cref="JsonHelper.FromJson{T}"/>, made for a record type known only at run time.</summary>
+    internal static readonly MethodInfo fromJsonMethod =
+        typeof(JsonHelper).GetMethod(nameof(JsonHelper.FromJson), BindingFlags.Public | BindingFlags.Static)!;
+
+    /// <summary>Counter of runtime KUIDs; never reset while the program runs.</summary>
+    internal static int runtimeIDs;
+
+    internal static string? currentSceneName;
+    internal static string? currentScenePath;
+    internal static string? persistentDataPath;
+    internal static string? _currentLevelName;
+    internal static Transform? _currentParent;
+    internal static string? _currentSceneGroupName;
+    internal static string? jsonToSave;
+    internal static (Type? Type, string Json)[]?[]? tempTuples;
+    internal static List<string>? saveFiles;
+    internal static List<Type>? engineSerializableTypes;
+
+    private static EngineHost? hookedHost;
+
+    public static int CurrentGroupID => currentGroupID;
+
+    public static string? CurrentSceneName => currentSceneName;
+
+    public static string? CurrentScenePath => currentScenePath;
+
+    /// <summary>The persistent data directory, read from the engine on first use and kept.</summary>
+    public static string PersistentDataPath => persistentDataPath ??= EngineHost.Current.PersistentDataPath;
+
+    /// <summary>
+    /// Runs both start-up hooks once the host has loaded its first scene and created that
+    /// scene's components (at once when a scene is already loaded).
+    /// </summary>
+    public static void InstallStartupHooks(EngineHost host)
+    {
+        if (host.Scenes.LoadedScenes.Count > 0)
+        {
+            RunStartup();
+            return;
+        }
+        void OnFirst(Scene _)
+        {
+            host.Scenes.SceneLoaded -= OnFirst;
+            RunStartup();
+        }
+        host.Scenes.SceneLoaded += OnFirst;
+    }
+
+    private static void RunStartup()
+    {
+        KeepsakeSettings.Init();
+        Init();
+    }
+
+    /// <summary>
+    /// Start-up hook: caches the data directory, builds the list of keepable engine component
+    /// types and the scene map, empties the ID map and registers the scene callbacks.
+    /// </summary>
+    public static void Init()
+    {
+        var host = EngineHost.Current;
+        persistentDataPath = host.PersistentDataPath;
+        Log("Save-file path: " + persistentDataPath, DebugMode.Developer);
+        var settings = KeepsakeSettings.Instance;
+        key = EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: settings.encryptData);
+        settings.encryptionKey = key;
+        engineSerializableTypes = GetEngineSerializableTypes();
+        sceneToLoadingSceneMap.Clear();
+        foreach (var group in settings.sceneGroups)
+        {
+            foreach (var path in group.scenePaths)
+            {
+                // A path listed twice is a configuration error: start-up stops here.
+                sceneToLoadingSceneMap.Add(path, group);
+            }
+        }
+        OnSceneLoad();
+        HookScenes(host);
+    }
+
+    private static void HookScenes(EngineHost host)
+    {
+        if (ReferenceEquals(hookedHost, host))
+        {
+            return;
+        }
+        if (hookedHost is not null)
+        {
+            hookedHost.Scenes.SceneUnloaded -= OnSceneUnloaded;
+            hookedHost.Scenes.SceneLoaded -= OnSceneLoaded;
+            hookedHost.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+            hookedHost.Application.WantsToQuit -= OnWantsToQuit;
+        }
+        host.Scenes.SceneUnloaded += OnSceneUnloaded;
+        host.Scenes.SceneLoaded += OnSceneLoaded;
+        host.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
+        host.Application.WantsToQuit += OnWantsToQuit;
+        hookedHost = host;
+    }
+
+    private static void OnSceneUnloaded(Scene _) => OnSceneUnload();
+
+    private static void OnSceneLoaded(Scene _) => OnSceneLoad();
+
+    private static void OnActiveSceneChanged(Scene? previous, Scene next) => UpdateCurrentScene();
+
+    private static bool OnWantsToQuit()
+    {
+        OnSceneUnload();
+        return true;
+    }
+
+    /// <summary>A newly loaded scene starts with an empty ID map.</summary>
+    public static void OnSceneLoad()
+    {
+        idMap.Clear();
+        UpdateCurrentScene();
+    }
+
+    public static void OnSceneUnload() => UpdateCurrentScene();
+
+    public static void UpdateCurrentScene()
+    {
+        currentSceneName = SetCurrentScene();
+        currentScenePath = SetCurrentScenePath();
+    }
+
+    private static string? SetCurrentScene() =>
+        EngineHost.HasCurrent ? EngineHost.Current.Scenes.ActiveScene?.Name : null;
+
+    private static string? SetCurrentScenePath() =>
+        EngineHost.HasCurrent && EngineHost.Current.Scenes.ActiveScene is { } scene ? SaveExtensions.ToBuildListPath(scene.Path) : null;
+
+    /// <summary>Index of a save-group name, -1 when absent.</summary>
+    public static int NameToSaveGroupID(string name) => KeepsakeSettings.Instance.saveGroups.IndexOf(name);
+
+    public static string SaveGroupIDToName(int id) => KeepsakeSettings.Instance.saveGroups[id];
+}

@@ -1,0 +1,79 @@
+using Engine;
+
+namespace Keepsake.Tests;
+
+/// <summary>A headless engine with one empty scene, fresh library settings and the start-up hooks run.</summary>
+public sealed class KeepsakeHost : IDisposable
+{
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "keepsake-tests-" + Guid.NewGuid().ToString("N"));
+
+    public KeepsakeHost(Action<KeepsakeSettings>? configure = null)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        Host = new EngineHost(new EngineHostOptions
+        {
+            PersistentDataPath = dataDirectory,
+            Log = new Logger { ToConsole = false, Capture = true },
+        });
+        Scene = Host.Scenes.CreateScene("Test");
+        Settings = new KeepsakeSettings();
+        configure?.Invoke(Settings);
+        KeepsakeSettings.instance = Settings;
+        SaveStore.Init();
+        SaveStore.runtimeIDs = 0;
+    }
+
+    public EngineHost Host { get; }
+
+    public Scene Scene { get; }
+
+    public KeepsakeSettings Settings { get; }
+
+    public string DataDirectory => dataDirectory;
+
+    public IEnumerable<string> Lines(LogLevel level) =>
+        Host.Log.Captured.Where(e => e.Level == level).Select(e => e.Message);
+
+    /// <summary>A scene object with components of the given types, in that order.</summary>
+    public SceneObject Make(string name, params Type[] components) => Make(name, null, components);
+
+    public SceneObject Make(string name, SceneObject? parent, params Type[] components)
+    {
+        var o = new SceneObject(name, parent?.Transform);
+        foreach (var type in components)
+        {
+            o.AddComponent(type);
+        }
+        return o;
+    }
+
+    /// <summary>Opens the ID map of one group, as a save or load does before registering.</summary>
+    public Dictionary<string, EngineObject?> OpenGroup(int group = 0)
+    {
+        SaveStore.idMap.Clear();
+        for (var i = 0; i <= group; i++)
+        {
+            SaveStore.idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+        }
+        SaveStore.currentGroupID = group;
+        return SaveStore.idMap[group];
+    }
+
+    public void Dispose()
+    {
+        SaveStore.currentGroupID = -1;
+        SaveStore.idMap.Clear();
+        SaveStore.jsonToSave = null;
+        SaveStore.saveFiles = null;
+        KeepsakeSettings.instance = null;
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary directory is harmless.
+        }
+    }
+}

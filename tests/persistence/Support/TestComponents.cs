@@ -1,0 +1,101 @@
+using Engine;
+
+namespace Keepsake.Tests;
+
+public enum Ladder
+{
+    Iron = 0,
+    GoldIV = 12,
+}
+
+public enum Crew
+{
+    None = 0,
+    Tigers = 1,
+    Wolves = 2,
+}
+
+[Serializable]
+public sealed class Crewmate
+{
+    public float strength;
+    public bool isPlayerIn;
+}
+
+/// <summary>Shaped like the ranked-ladder system: saved counters, unsaved tables and labels.</summary>
+public sealed class LadderSystem : PersistentComponent
+{
+    [SerializeField] private int victoryPoint;
+    [SerializeField] private Ladder rankLevel;
+    [SerializeField, NotPersisted] private List<string> iconList = ["a", "b"];
+    [SerializeField, NotPersisted] private InspectorMap<Ladder, int> rankStrengthDic = new();
+    [SerializeField] private int koreaVictoryPoint;
+    [SerializeField] private Ladder koreaRankLevel;
+    [SerializeField, NotPersisted] private Label? koreaRankLevelText;
+
+    public int VictoryPoint { get => victoryPoint; set => victoryPoint = value; }
+
+    public Ladder RankLevel { get => rankLevel; set => rankLevel = value; }
+
+    public int KoreaVictoryPoint { get => koreaVictoryPoint; set => koreaVictoryPoint = value; }
+
+    public Ladder KoreaRankLevel { get => koreaRankLevel; set => koreaRankLevel = value; }
+
+    public InspectorMap<Ladder, int> RankStrengthDic => rankStrengthDic;
+
+    public List<string> IconList => iconList;
+
+    public Label? KoreaRankLevelText { get => koreaRankLevelText; set => koreaRankLevelText = value; }
+}
+
+public sealed class LadderSystemKeepsake : ComponentKeepsake<LadderSystem>
+{
+    public int victoryPoint;
+    public Ladder rankLevel;
+    public int koreaVictoryPoint;
+    public Ladder koreaRankLevel;
+    public int groupID;
+    public bool autoSync;
+
+    private LadderSystemKeepsake() { }
+
+    public LadderSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}
+
+/// <summary>Shaped like the team system: a map of nested records, a list, and references.</summary>
+public sealed class CrewSystem : PersistentComponent
+{
+    [SerializeField] private Crew curTeam;
+    [SerializeField] private InspectorMap<Crew, Crewmate> teamValueDic = new();
+    [SerializeField] private List<Crew> standard = [];
+    [SerializeField] private Label? winnerTeam;
+    [SerializeField] private LadderSystem? ladder;
+
+    public Crew CurTeam { get => curTeam; set => curTeam = value; }
+
+    public InspectorMap<Crew, Crewmate> TeamValueDic { get => teamValueDic; set => teamValueDic = value; }
+
+    public List<Crew> Standard { get => standard; set => standard = value; }
+
+    public Label? WinnerTeam { get => winnerTeam; set => winnerTeam = value; }
+
+    public LadderSystem? Ladder { get => ladder; set => ladder = value; }
+}
+
+public sealed class CrewSystemKeepsake : ComponentKeepsake<CrewSystem>
+{
+    public Crew curTeam;
+    public InspectorMap<Crew, Crewmate> teamValueDic = new();
+    public List<Crew> standard = [];
+    public Label? winnerTeam;
+    public LadderSystem? ladder;
+    public int groupID;
+    public bool autoSync;
+
+    private CrewSystemKeepsake() { }
+
+    public CrewSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}
+
+/// <summary>A second persistent type, for per-type group synchronisation.</summary>
+public sealed class OtherSystem : PersistentComponent;
