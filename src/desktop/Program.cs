@@ -2,5 +2,6 @@ namespace EsportsLife.Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    [STAThread]
+    private static int Main(string[] args) => Launcher.Run(args);
 }

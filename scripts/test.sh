@@ -1,0 +1,12 @@
+#!/usr/bin/env bash
+# Restores, builds the whole solution and runs every test, the window test included.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/prerequisites.sh
+ensure_dotnet
+ensure_window_packages
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet restore EsportsLife.sln
+dotnet build EsportsLife.sln --no-restore -c Release
+dotnet test EsportsLife.sln --no-build -c Release

@@ -1,0 +1,188 @@
+using Engine;
+using EsportsLife.Desktop.Drawing;
+using EsportsLife.Desktop.Scripting;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace EsportsLife.Desktop;
+
+/// <summary>
+/// The window: steps the engine every frame, draws the active scene on the letterboxed canvas and
+/// feeds it mouse taps. Esc and the window's close button ask the engine for leave to quit; the
+/// window closes once the engine has agreed (at once, or later after a veto).
+/// In a scripted run the script drives the frames (each exactly 1/60 s of game time) and the
+/// mouse, keyboard and focus of the real window are ignored, so a run is reproducible.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    public const string Title = "电竞人生";
+    public const float FrameTime = 1f / 60f;
+
+    private readonly EngineHost host;
+    private readonly FontLibrary fonts;
+    private readonly PictureLibrary pictures;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly PointerInput pointer = new();
+    private readonly ScriptRunner? script;
+    private SpriteBatch? batch;
+    private SceneRenderer? renderer;
+    private bool quitAgreed;
+    private bool escapeWasDown;
+    private bool? focus;
+
+    public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime)
+    {
+        this.host = host;
+        this.fonts = fonts;
+        this.pictures = pictures;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = CanvasView.Width,
+            PreferredBackBufferHeight = CanvasView.Height,
+            SynchronizeWithVerticalRetrace = script is null || realTime,
+        };
+        // A script is paced by its own frame count; only an interactive (or --realtime) run keeps to the clock.
+        IsFixedTimeStep = script is null || realTime;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        host.Application.Quitting += () =>
+        {
+            quitAgreed = true;
+            Exit();
+        };
+        this.script = script is null ? null : new ScriptRunner(script, host, this);
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        renderer = new SceneRenderer(GraphicsDevice, fonts, pictures);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (script is not null)
+        {
+            if (script.Advance())
+            {
+                host.Step(FrameTime);
+            }
+        }
+        else
+        {
+            ReadInput();
+            host.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        var view = CanvasView.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        renderer!.Draw(batch!, SceneWalk.DrawOrder(host), view, script is null ? pointer.Look : default);
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Writes the canvas as drawn now, at 1280×720, to a PNG file.</summary>
+    public void SaveScreenshot(string file)
+    {
+        using var target = renderer!.RenderCanvas(batch!, SceneWalk.DrawOrder(host));
+        using var stream = File.Create(file);
+        target.SaveAsPng(stream, target.Width, target.Height);
+    }
+
+    /// <summary>What a key press does; Escape asks to quit. Returns false for a key the game does not answer to.</summary>
+    public bool PressKey(Keys key)
+    {
+        if (key == Keys.Escape)
+        {
+            host.Application.RequestQuit();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ends the run at once, without asking the engine: a script failed.</summary>
+    public void Abort(int exitCode)
+    {
+        ExitCode = exitCode;
+        quitAgreed = true;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // The close button lands here too; the engine decides, and may veto.
+        if (!quitAgreed && !host.Application.RequestQuit())
+        {
+            args.Cancel = true;
+            return;
+        }
+        base.OnExiting(sender, args);
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        ChangeFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        ChangeFocus(false);
+    }
+
+    private void ChangeFocus(bool hasFocus)
+    {
+        if (script is null && focus != hasFocus)
+        {
+            focus = hasFocus;
+            host.Application.SetFocus(hasFocus);
+        }
+    }
+
+    private void ReadInput()
+    {
+        var view = CanvasView.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        pointer.Update(host, SceneWalk.DrawOrder(host), view, Mouse.GetState(), IsActive);
+        var escapeDown = Keyboard.GetState().IsKeyDown(Keys.Escape);
+        if (escapeDown && !escapeWasDown && IsActive)
+        {
+            PressKey(Keys.Escape);
+        }
+        escapeWasDown = escapeDown;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0
+            || (size.Width == graphics.PreferredBackBufferWidth && size.Height == graphics.PreferredBackBufferHeight))
+        {
+            return;
+        }
+        graphics.PreferredBackBufferWidth = size.Width;
+        graphics.PreferredBackBufferHeight = size.Height;
+        graphics.ApplyChanges();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            renderer?.Dispose();
+            batch?.Dispose();
+            pictures.Dispose();
+            fonts.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

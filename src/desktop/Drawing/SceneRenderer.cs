@@ -1,0 +1,194 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace EsportsLife.Desktop.Drawing;
+
+/// <summary>
+/// Draws the widgets of the scene: per object, in hierarchy order, its components in their order.
+/// An image is a picture or a plain colour filled from the left; a button is a background in its
+/// normal, hover, pressed or disabled colour; a label is text inside its rectangle.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>How much of its colour a caption keeps on a button that cannot be tapped.</summary>
+    private const float DisabledCaptionAlpha = 0.4f;
+
+    private static readonly Color CanvasBackground = new(16, 19, 26);
+
+    private readonly GraphicsDevice device;
+    private readonly FontLibrary fonts;
+    private readonly PictureLibrary pictures;
+    private readonly Texture2D white;
+    private readonly ConditionalWeakTable<Label, TextLayout> layouts = [];
+    private float lastScale = float.NaN;
+
+    public SceneRenderer(GraphicsDevice device, FontLibrary fonts, PictureLibrary pictures)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        this.pictures = pictures;
+        white = new Texture2D(device, 1, 1);
+        white.SetData([Color.White]);
+    }
+
+    /// <summary>Which button the pointer is over and which one is held down, for their looks.</summary>
+    public readonly record struct PointerLook(Button? Hovered, Button? Pressed);
+
+    public void Draw(SpriteBatch batch, IReadOnlyList<SceneObject> drawOrder, CanvasView view, PointerLook pointer)
+    {
+        if (view != CanvasView.Native && view.Scale != lastScale)
+        {
+            // Glyphs of the old size will not be drawn again; free the atlas for the new ones.
+            if (!float.IsNaN(lastScale))
+            {
+                fonts.Reset();
+            }
+            lastScale = view.Scale;
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        batch.Draw(white, view.CanvasArea, CanvasBackground);
+        foreach (var obj in drawOrder)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (!component.Enabled)
+                {
+                    continue;
+                }
+                switch (component)
+                {
+                    case Image image:
+                        DrawImage(batch, image, view);
+                        break;
+                    case Button button:
+                        DrawButton(batch, button, view, pointer);
+                        break;
+                    case Label label:
+                        DrawLabel(batch, label, view);
+                        break;
+                }
+            }
+        }
+        batch.End();
+    }
+
+    private void DrawImage(SpriteBatch batch, Image image, CanvasView view)
+    {
+        var area = view.ToScreen(image.Transform.WorldRect);
+        var filled = area with { Width = (int)MathF.Round(area.Width * image.FillAmount) };
+        if (filled.Width <= 0 || filled.Height <= 0)
+        {
+            return;
+        }
+        var colour = ToColor(image.Color);
+        var texture = image.Picture.Length == 0 ? null : pictures.Texture(device, image.Picture);
+        if (texture is null)
+        {
+            batch.Draw(white, filled, colour);
+            return;
+        }
+        var source = new Rectangle(0, 0, Math.Max(1, (int)MathF.Round(texture.Width * image.FillAmount)), texture.Height);
+        batch.Draw(texture, filled, source, colour);
+    }
+
+    private void DrawButton(SpriteBatch batch, Button button, CanvasView view, PointerLook pointer)
+    {
+        var area = view.ToScreen(button.Transform.WorldRect);
+        Rgba colour;
+        if (!button.IsInteractable)
+        {
+            colour = button.DisabledColor;
+        }
+        else if (ReferenceEquals(pointer.Pressed, button))
+        {
+            colour = ReferenceEquals(pointer.Hovered, button) ? button.PressedColor : button.HoverColor;
+        }
+        else if (ReferenceEquals(pointer.Hovered, button) && pointer.Pressed is null)
+        {
+            colour = button.HoverColor;
+        }
+        else
+        {
+            colour = button.NormalColor;
+        }
+        batch.Draw(white, area, ToColor(colour));
+    }
+
+    private void DrawLabel(SpriteBatch batch, Label label, CanvasView view)
+    {
+        if (label.Text.Length == 0)
+        {
+            return;
+        }
+        var rect = label.Transform.WorldRect;
+        var left = view.OffsetX + (rect.X * view.Scale);
+        var top = view.OffsetY + (rect.Y * view.Scale);
+        var width = rect.Width * view.Scale;
+        var height = rect.Height * view.Scale;
+        var pixelSize = Math.Max(1, (int)MathF.Round(label.FontSize * view.Scale));
+        var font = fonts.Get(label.Bold, pixelSize);
+        var key = (label.Version, pixelSize, (int)MathF.Floor(width));
+        if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
+        {
+            layout = TextLayout.Build(font, label.Text, MathF.Floor(width), label.Wrap, key);
+            layouts.AddOrUpdate(label, layout);
+        }
+        var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
+        var (horizontal, vertical) = Split(label.Alignment);
+        var y = vertical switch
+        {
+            0 => top,
+            1 => top + ((height - layout.Height) / 2f),
+            _ => top + height - layout.Height,
+        };
+        foreach (var line in layout.Lines)
+        {
+            var x = horizontal switch
+            {
+                0 => left,
+                1 => left + ((width - line.Width) / 2f),
+                _ => left + width - line.Width,
+            };
+            if (line.Text.Length > 0)
+            {
+                batch.DrawString(font, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
+            }
+            y += layout.LineHeight;
+        }
+    }
+
+    /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom) of an alignment.</summary>
+    private static (int Horizontal, int Vertical) Split(TextAlign align) => align switch
+    {
+        TextAlign.TopLeft => (0, 0),
+        TextAlign.Top => (1, 0),
+        TextAlign.TopRight => (2, 0),
+        TextAlign.Left => (0, 1),
+        TextAlign.Center => (1, 1),
+        TextAlign.Right => (2, 1),
+        TextAlign.BottomLeft => (0, 2),
+        TextAlign.Bottom => (1, 2),
+        TextAlign.BottomRight => (2, 2),
+        _ => (0, 1),
+    };
+
+    /// <summary>A colour premultiplied by its alpha, as the sprite batch blends.</summary>
+    private static Color ToColor(Rgba c, float alpha = 1f) => new Color(c.R, c.G, c.B) * (c.A / 255f * alpha);
+
+    /// <summary>The scene drawn onto a 1280×720 picture at the canvas's own size.</summary>
+    public RenderTarget2D RenderCanvas(SpriteBatch batch, IReadOnlyList<SceneObject> drawOrder)
+    {
+        var target = new RenderTarget2D(device, CanvasView.Width, CanvasView.Height);
+        var previous = device.GetRenderTargets();
+        device.SetRenderTarget(target);
+        device.Clear(Color.Black);
+        Draw(batch, drawOrder, CanvasView.Native, default);
+        device.SetRenderTargets(previous);
+        return target;
+    }
+
+    public void Dispose() => white.Dispose();
+}

@@ -1,0 +1,103 @@
+using Engine;
+using EsportsLife.Desktop.Drawing;
+using EsportsLife.Desktop.Scripting;
+
+namespace EsportsLife.Desktop;
+
+/// <summary>
+/// Start-up of the program: options, engine, first scene, then the window. Everything authored is
+/// read and checked before the log file is opened, so a broken scene, font or picture stops the
+/// program with one line and leaves the data directory as it was.
+/// </summary>
+internal static class Launcher
+{
+    public const string LogFileName = "EsportsLife.log";
+
+    public static int Run(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"EsportsLife: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitCodes.BadInput;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+
+        Script? script = null;
+        if (options.ScriptFile is not null)
+        {
+            try
+            {
+                script = Script.Load(options.ScriptFile);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitCodes.Failed;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"EsportsLife: cannot read the script {options.ScriptFile}: {e.Message}");
+                return ExitCodes.BadInput;
+            }
+        }
+
+        if (!VirtualDisplay.HasDisplay && script is not null && !VirtualDisplay.IsNested)
+        {
+            return VirtualDisplay.RunUnderVirtualDisplay(args);
+        }
+
+        var host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            PersistentDataPath = options.DataDirectory is null ? null : Path.GetFullPath(options.DataDirectory),
+            Random = options.Seed is int seed ? new SeededRandom(seed) : null,
+        });
+        FontLibrary fonts;
+        PictureLibrary pictures;
+        try
+        {
+            host.Types.Add(typeof(Launcher).Assembly);
+            GameStartup.Configure(host);
+            fonts = FontLibrary.Load(host.Assets);
+            host.Scenes.LoadScene(options.ScenePath);
+            GameStartup.OnFirstSceneLoaded(host);
+            pictures = new PictureLibrary(host.Assets, host.Log);
+            pictures.Preload(host.Scenes.FindObjectsOfType<Image>(includeInactive: true));
+        }
+        catch (Exception e) when (AuthoringError.Describe(e, options.ScenePath) is { } line)
+        {
+            // The host is deliberately not disposed: that would run the scene's teardown steps,
+            // and nothing may act on the data directory after a failed start.
+            Console.Error.WriteLine(line);
+            return ExitCodes.BadInput;
+        }
+
+        if (!VirtualDisplay.HasDisplay)
+        {
+            Console.Error.WriteLine("EsportsLife: there is no display to open the window on (DISPLAY is not set); "
+                + "start it with scripts/play.sh, which uses a virtual display when there is no screen");
+            return ExitCodes.Failed;
+        }
+
+        host.Log.AttachFile(Path.Combine(host.PersistentDataPath, LogFileName));
+        host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
+        int exitCode;
+        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime))
+        {
+            game.Run();
+            exitCode = game.ExitCode;
+        }
+        host.Dispose();
+        return exitCode;
+    }
+}

@@ -1,0 +1,131 @@
+using Engine;
+
+namespace EsportsLife.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script in the window, one command after another. A tap takes the frame that delivers
+/// it; wait and frames take their frames; key, screenshot and dump take none. The end of the
+/// script counts as a quit. A quit goes through the engine's quit request; when that is vetoed the
+/// runner keeps stepping frames, since a veto usually finishes some work and then quits itself.
+/// </summary>
+internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame game)
+{
+    /// <summary>How long a vetoed quit may take to come through: 10 s of game time.</summary>
+    private const int QuitGraceFrames = 600;
+
+    private int next;
+    private int pendingFrames;
+    private ScriptCommand? quitting;
+    private int quitFramesLeft;
+    private bool finished;
+
+    /// <summary>Runs commands up to the next frame; returns whether the engine should step a frame now.</summary>
+    public bool Advance()
+    {
+        if (finished)
+        {
+            return false;
+        }
+        try
+        {
+            while (pendingFrames == 0)
+            {
+                if (host.Application.IsQuitting)
+                {
+                    finished = true;
+                    return false;
+                }
+                if (quitting is not null)
+                {
+                    if (quitFramesLeft-- <= 0)
+                    {
+                        throw Fail(quitting, "the quit was vetoed and the program did not quit within 10 s of game time");
+                    }
+                    pendingFrames = 1;
+                    break;
+                }
+                if (next >= script.Commands.Count)
+                {
+                    Quit(new ScriptCommand(LastLine() + 1, "(end of script)", ScriptVerb.Quit, ""));
+                    continue;
+                }
+                Execute(script.Commands[next++]);
+            }
+        }
+        catch (ScriptException e)
+        {
+            finished = true;
+            Report(e.Message);
+            game.Abort(ExitCodes.Failed);
+            return false;
+        }
+        pendingFrames--;
+        return true;
+    }
+
+    private void Execute(ScriptCommand command)
+    {
+        switch (command.Verb)
+        {
+            case ScriptVerb.Tap:
+                var button = ButtonFinder.Find(host, command.Argument, reason => Fail(command, reason));
+                host.Input.Tap(button);
+                pendingFrames = 1;
+                break;
+            case ScriptVerb.Wait:
+            case ScriptVerb.Frames:
+                pendingFrames = command.FrameCount;
+                break;
+            case ScriptVerb.Key:
+                if (!game.PressKey(command.Key))
+                {
+                    throw Fail(command, $"the game does not answer to the key {command.Key} (Escape asks to quit)");
+                }
+                break;
+            case ScriptVerb.Screenshot:
+                WriteFile(command, file => game.SaveScreenshot(file));
+                break;
+            case ScriptVerb.Dump:
+                WriteFile(command, file => SceneDump.Write(host, file));
+                break;
+            case ScriptVerb.Quit:
+                Quit(command);
+                break;
+        }
+    }
+
+    private void Quit(ScriptCommand command)
+    {
+        quitting = command;
+        quitFramesLeft = QuitGraceFrames;
+        host.Application.RequestQuit();
+    }
+
+    private void WriteFile(ScriptCommand command, Action<string> write)
+    {
+        var file = script.Resolve(command.Argument);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            write(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Fail(command, $"cannot write {file}: {e.Message}");
+        }
+    }
+
+    private ScriptException Fail(ScriptCommand command, string reason) => new(script.File, command, reason);
+
+    private int LastLine() => script.Commands.Count == 0 ? 0 : script.Commands[^1].Line;
+
+    private void Report(string message)
+    {
+        Console.Error.WriteLine(message);
+        // Into the log file as well, without printing the line twice.
+        var toConsole = host.Log.ToConsole;
+        host.Log.ToConsole = false;
+        host.Log.Error($"Script stopped: {message}");
+        host.Log.ToConsole = toConsole;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace EsportsLife.Tests;
+
+/// <summary>The built program, started as a separate process, and what it printed.</summary>
+internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+
+    /// <summary>The program's main assembly, as the build recorded it.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var path = typeof(ProgramRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == "DesktopProgram")?.Value;
+            Assert.False(string.IsNullOrEmpty(path), "the test build did not record where the program is");
+            Assert.True(File.Exists(path), $"the program is not built at {path}");
+            return path;
+        }
+    }
+
+    /// <summary>Runs the program (a copy of it, when given) with the arguments, under a virtual display when asked.</summary>
+    public static async Task<ProgramRun> Start(string workingDirectory, bool virtualDisplay, IEnumerable<string> args, string? program = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        ProcessStartInfo start;
+        if (virtualDisplay)
+        {
+            Assert.True(File.Exists("/usr/bin/xvfb-run") || OnPath("xvfb-run"), "xvfb-run is not installed (scripts/test.sh installs it)");
+            start = new ProcessStartInfo("xvfb-run");
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x720x24");
+            start.ArgumentList.Add(dotnet);
+        }
+        else
+        {
+            start = new ProcessStartInfo(dotnet);
+        }
+        start.ArgumentList.Add(program ?? ProgramPath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.WorkingDirectory = workingDirectory;
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(Timeout);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not finish within {Timeout}");
+        }
+        return new ProgramRun(process.ExitCode, await output, await errors);
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+}
+
+/// <summary>A scratch folder for one test, removed afterwards.</summary>
+internal sealed class ScratchFolder : IDisposable
+{
+    public ScratchFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "esportslife-tests", Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
