@@ -1,5 +1,6 @@
 using Character;
 using Engine;
+using Keepsake;
 using Utility;
 
 namespace SomeSystem;
@@ -8,6 +9,7 @@ namespace SomeSystem;
 public sealed class PlaceSystem : PersistentSingleton<PlaceSystem>
 {
     /// <summary>The place label; a scene reference, not saved. Until the first move or load it shows its authored text.</summary>
+    [NotPersisted]
     public Label? placeText;
 
     /// <summary>The player's current place; its starting value is authored.</summary>

@@ -158,7 +158,7 @@ public sealed class Player : PersistentSingleton<Player>
     // entry reports which object lacks which key.
     private InspectorMap<TKey, TValue> Named<TKey, TValue>(InspectorMap<TKey, TValue> map, string field) where TKey : notnull
     {
-        map.Owner ??= $"{nameof(Player)} '{Path}' field {field}";
+        map.Owner ??= $"{GetType().FullName} '{Path}' field {field}";
         return map;
     }
 }

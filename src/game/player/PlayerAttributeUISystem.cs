@@ -1,6 +1,7 @@
 using AboutButton;
 using Character;
 using Engine;
+using Keepsake;
 using SO.Scripts;
 using Utility;
 
@@ -13,6 +14,7 @@ namespace SomeSystem;
 public sealed class PlayerAttributeUISystem : PersistentSingleton<PlayerAttributeUISystem>
 {
     /// <summary>The label that shows each attribute's value; scene references, not saved.</summary>
+    [NotPersisted]
     public InspectorMap<AttributeType, Label> textDict = new();
 
     /// <summary>The menu button tapped last; may be empty.</summary>
@@ -21,7 +23,7 @@ public sealed class PlayerAttributeUISystem : PersistentSingleton<PlayerAttribut
     /// <summary>Writes one attribute's text into its label; a type without a label is an authoring fault.</summary>
     public void UpdatePanelText(AttributeType passInType, string passInText)
     {
-        textDict.Owner ??= $"{nameof(PlayerAttributeUISystem)} '{Path}' field {nameof(textDict)}";
+        textDict.Owner ??= $"{GetType().FullName} '{Path}' field {nameof(textDict)}";
         textDict[passInType].Text = passInText;
     }
 
