@@ -88,7 +88,7 @@ public class ActionTests
 
         var error = Assert.Single(game.LogLines(LogLevel.Error));
         Assert.Contains("ModifyEffect '夜跑'", error);
-        Assert.Contains("Player 'Systems/Player' field playerAttributes", error);
+        Assert.Contains("Character.Player 'Systems/Player' field playerAttributes", error);
         Assert.Contains("Energy", error);
         Assert.DoesNotContain(" at ", error);
         Assert.Equal(45f, game[AttributeType.Mood].Value);
