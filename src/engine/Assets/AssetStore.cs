@@ -22,6 +22,9 @@ public sealed class AssetStore
     /// <summary>The directory that holds Scenes/, Data/, Resources/, Fonts/ and Icons/.</summary>
     public string Root { get; }
 
+    /// <summary>Number of data assets read so far.</summary>
+    public int LoadedCount => cache.Count;
+
     /// <summary>Loads a data asset by its path under the root, without extension.</summary>
     public DataAsset Load(string assetPath)
     {

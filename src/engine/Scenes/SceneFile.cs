@@ -52,12 +52,14 @@ internal static class SceneFile
         {
             throw new AuthoringException($"{path}: there is no such scene file (looked for {file})");
         }
-        var document = ParseDocument(path, File.ReadAllBytes(file));
+        var bytes = File.ReadAllBytes(file);
+        var document = ParseDocument(path, bytes);
         var model = new SceneModel
         {
             Path = path,
             Name = System.IO.Path.GetFileNameWithoutExtension(path),
             Document = document,
+            Lines = JsonLines.Build(bytes),
         };
         try
         {
@@ -144,33 +146,34 @@ internal static class SceneFile
         {
             throw new AuthoringException($"{model.Path}: the scene needs \"objects\": [ ... ], the list of its root objects");
         }
-        ReadObjects(host, model, list, null, model.Roots);
+        ReadObjects(host, model, list, null, model.Roots, "/objects");
     }
 
-    private static void ReadObjects(EngineHost host, SceneModel model, JsonElement list, ObjectModel? parent, List<ObjectModel> into)
+    private static void ReadObjects(EngineHost host, SceneModel model, JsonElement list, ObjectModel? parent, List<ObjectModel> into, string listPointer)
     {
         var index = 0;
         foreach (var element in list.EnumerateArray())
         {
-            var where = parent is null ? $"root object {index}" : $"child {index} of '{parent.Path}'";
+            var pointer = $"{listPointer}/{index}";
+            var where = $"{At(model, pointer)}: {(parent is null ? $"root object {index}" : $"child {index} of '{parent.Path}'")}";
             if (element.ValueKind != JsonValueKind.Object)
             {
-                throw new AuthoringException($"{model.Path}: {where}: an object is written as {{ \"name\": ..., \"components\": [ ... ] }}");
+                throw new AuthoringException($"{where}: an object is written as {{ \"name\": ..., \"components\": [ ... ] }}");
             }
             var name = element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
             if (name.Length == 0)
             {
-                throw new AuthoringException($"{model.Path}: {where}: \"name\" is missing; every object needs a name");
+                throw new AuthoringException($"{where}: \"name\" is missing; every object needs a name");
             }
             if (name.Contains('/') || name.Contains(':') || name is "." or "..")
             {
-                throw new AuthoringException($"{model.Path}: {where}: the name '{name}' may not contain \"/\" or \":\" nor be \".\" or \"..\"");
+                throw new AuthoringException($"{where}: the name '{name}' may not contain \"/\" or \":\" nor be \".\" or \"..\"");
             }
             if (into.Any(o => o.Name == name))
             {
-                throw new AuthoringException($"{model.Path}: object '{(parent is null ? name : parent.Path + "/" + name)}': another object under {(parent is null ? "the scene root" : $"'{parent.Path}'")} has the same name; sibling names must be unique");
+                throw new AuthoringException($"{At(model, pointer)}: object '{(parent is null ? name : parent.Path + "/" + name)}': another object under {(parent is null ? "the scene root" : $"'{parent.Path}'")} has the same name; sibling names must be unique");
             }
-            var obj = new ObjectModel { Name = name, Path = parent is null ? name : parent.Path + "/" + name, Parent = parent };
+            var obj = new ObjectModel { Name = name, Path = parent is null ? name : parent.Path + "/" + name, Parent = parent, Pointer = pointer };
             into.Add(obj);
             model.Objects.Add(obj);
             ReadObject(host, model, element, obj);
@@ -186,7 +189,7 @@ internal static class SceneFile
         {
             if (!seen.Add(member.Name))
             {
-                throw Fault(model, obj, null, null, $"\"{member.Name}\" is written twice");
+                throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, null, $"\"{member.Name}\" is written twice");
             }
             var v = member.Value;
             try
@@ -247,12 +250,12 @@ internal static class SceneFile
             }
             catch (AuthoredValueException e)
             {
-                throw Fault(model, obj, null, member.Name is "components" or "children" or "name" ? null : member.Name, e.Message);
+                throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, member.Name is "components" or "children" or "name" ? null : member.Name, e.Message);
             }
         }
         if (children is { } list)
         {
-            ReadObjects(host, model, list, obj, obj.Children);
+            ReadObjects(host, model, list, obj, obj.Children, obj.Pointer + "/children");
         }
     }
 
@@ -268,25 +271,27 @@ internal static class SceneFile
         var index = 0;
         foreach (var entry in list.EnumerateArray())
         {
+            var pointer = $"{obj.Pointer}/components/{index}";
             if (entry.ValueKind != JsonValueKind.Object
                 || !entry.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
             {
-                throw Fault(model, obj, $"component {index}", null, "a component is written as { \"type\": \"ClassName\", ...fields }; \"type\" is missing");
+                throw Fault(model, pointer, obj, null, null, $"component {index}: a component is written as {{ \"type\": \"ClassName\", ...fields }}; \"type\" is missing");
             }
             var typeName = typeElement.GetString()!;
-            var type = ResolveComponentType(host, model, obj, index, typeName);
+            var type = ResolveComponentType(host, model, obj, index, typeName, pointer);
             var component = new ComponentModel
             {
                 Type = type,
                 Owner = obj,
                 Ordinal = obj.Components.Count(c => c.Type == type),
+                Pointer = pointer,
             };
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in entry.EnumerateObject())
             {
                 if (!seen.Add(member.Name))
                 {
-                    throw Fault(model, obj, type.Name, member.Name, "the field is written twice; keep one");
+                    throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, "the field is written twice; keep one");
                 }
                 if (member.Name == "type")
                 {
@@ -298,12 +303,12 @@ internal static class SceneFile
                     {
                         JsonValueKind.True => true,
                         JsonValueKind.False => false,
-                        _ => throw Fault(model, obj, type.Name, "enabled", "the value is true or false"),
+                        _ => throw Fault(model, pointer + "/enabled", obj, type.Name, "enabled", "the value is true or false"),
                     };
                     continue;
                 }
                 var field = StoredFields.Find(type, member.Name)
-                    ?? throw Fault(model, obj, type.Name, member.Name, $"{type.Name} has no stored field '{member.Name}'{Suggest(type, member.Name)}");
+                    ?? throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, $"{type.Name} has no stored field '{member.Name}'{Suggest(type, member.Name)}");
                 component.Fields.Add((field, member.Value));
             }
             obj.Components.Add(component);
@@ -311,7 +316,7 @@ internal static class SceneFile
         }
     }
 
-    private static Type ResolveComponentType(EngineHost host, SceneModel model, ObjectModel obj, int index, string typeName)
+    private static Type ResolveComponentType(EngineHost host, SceneModel model, ObjectModel obj, int index, string typeName, string pointer)
     {
         Type? type;
         try
@@ -320,19 +325,19 @@ internal static class SceneFile
         }
         catch (AmbiguousMatchException)
         {
-            throw Fault(model, obj, typeName, null, $"'{typeName}' names more than one class; write its full name with the namespace");
+            throw Fault(model, pointer + "/type", obj, typeName, null, $"'{typeName}' names more than one class; write its full name with the namespace");
         }
         if (type is null)
         {
-            throw Fault(model, obj, typeName, null, $"there is no component class '{typeName}' (component {index}); check the spelling or write the full name");
+            throw Fault(model, pointer + "/type", obj, typeName, null, $"there is no component class '{typeName}' (component {index}); check the spelling or write the full name");
         }
         if (type == typeof(Transform))
         {
-            throw Fault(model, obj, typeName, null, "every object has its transform already; write \"rect\", \"position\", \"rotation\" and \"scale\" on the object instead");
+            throw Fault(model, pointer + "/type", obj, typeName, null, "every object has its transform already; write \"rect\", \"position\", \"rotation\" and \"scale\" on the object instead");
         }
         if (!typeof(Component).IsAssignableFrom(type))
         {
-            throw Fault(model, obj, typeName, null, $"{type.FullName} is not a component (component {index})");
+            throw Fault(model, pointer + "/type", obj, typeName, null, $"{type.FullName} is not a component (component {index})");
         }
         return type;
     }
@@ -366,7 +371,7 @@ internal static class SceneFile
                     }
                     catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
                     {
-                        throw Fault(model, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
+                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
                     }
                 }
             }
@@ -393,22 +398,22 @@ internal static class SceneFile
                     var value = written.Field is not null && written.Value.ValueKind == JsonValueKind.String ? written.Value.GetString()! : "";
                     if (value.Length == 0)
                     {
-                        throw Fault(model, o, c.Type.Name, field.Name, "the editor identifier is missing; write a unique text of letters, digits and underscores");
+                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, "the editor identifier is missing; write a unique text of letters, digits and underscores");
                     }
                     if (!IsIdentifier(value))
                     {
-                        throw Fault(model, o, c.Type.Name, field.Name, $"'{value}' is not a valid editor identifier: use letters, digits and underscores only");
+                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is not a valid editor identifier: use letters, digits and underscores only");
                     }
                     if (value[0] == 'R')
                     {
-                        throw Fault(model, o, c.Type.Name, field.Name, $"'{value}' begins with \"R\", which is kept for identifiers made at run time; choose another");
+                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' begins with \"R\", which is kept for identifiers made at run time; choose another");
                     }
                     var where = $"{c.Type.Name} on '{o.Path}'";
                     if (marker.Scope == IdentifierScope.Component)
                     {
                         if (componentIds.TryGetValue(value, out var other) || objectIds.TryGetValue(value, out other))
                         {
-                            throw Fault(model, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
+                            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
                         }
                         componentIds[value] = where;
                     }
@@ -416,13 +421,13 @@ internal static class SceneFile
                     {
                         if (objectId is not null && objectId != value)
                         {
-                            throw Fault(model, o, c.Type.Name, field.Name, $"'{value}' differs from '{objectId}' written on another component of the same object; components on one object share it");
+                            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' differs from '{objectId}' written on another component of the same object; components on one object share it");
                         }
                         if (objectId is null)
                         {
                             if (objectIds.TryGetValue(value, out var other) || componentIds.TryGetValue(value, out other))
                             {
-                                throw Fault(model, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
+                                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
                             }
                             objectIds[value] = $"the object '{o.Path}'";
                             objectId = value;
@@ -485,7 +490,7 @@ internal static class SceneFile
             }
             catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
             {
-                throw Fault(model, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
+                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
             }
             field.SetValue(component, read);
         }
@@ -498,14 +503,27 @@ internal static class SceneFile
             }
             catch (Exception e)
             {
-                throw Fault(model, o, c.Type.Name, null, $"{c.Type.Name}.OnAfterDeserialize failed: {e.Message}", e);
+                throw Fault(model, c.Pointer, o, c.Type.Name, null, $"{c.Type.Name}.OnAfterDeserialize failed: {e.Message}", e);
             }
         }
     }
 
-    private static AuthoringException Fault(SceneModel model, ObjectModel obj, string? component, string? field, string what, Exception? inner = null)
+    /// <summary>"Assets/Scenes/Main.scene line 12", or without the line when the path is not in the file.</summary>
+    private static string At(SceneModel model, string pointer)
     {
-        var where = $"{model.Path}: object '{obj.Path}'";
+        for (var p = pointer; p.Length > 0; p = p[..p.LastIndexOf('/')])
+        {
+            if (model.Lines.LineOf(p) is { } line)
+            {
+                return $"{model.Path} line {line}";
+            }
+        }
+        return model.Path;
+    }
+
+    private static AuthoringException Fault(SceneModel model, string pointer, ObjectModel obj, string? component, string? field, string what, Exception? inner = null)
+    {
+        var where = $"{At(model, pointer)}: object '{obj.Path}'";
         if (component is not null)
         {
             where += $", component {component}";

@@ -13,6 +13,8 @@ internal sealed class SceneModel : IDisposable
 
     public required JsonDocument Document { get; init; }
 
+    public required JsonLines Lines { get; init; }
+
     public List<ObjectModel> Roots { get; } = [];
 
     /// <summary>Every object, depth first in file order.</summary>
@@ -30,6 +32,9 @@ internal sealed class ObjectModel
     public required string Path { get; init; }
 
     public ObjectModel? Parent { get; init; }
+
+    /// <summary>Where the object stands in the file ("/objects/0/children/2").</summary>
+    public required string Pointer { get; init; }
 
     public List<ObjectModel> Children { get; } = [];
 
@@ -65,6 +70,9 @@ internal sealed class ComponentModel
 
     /// <summary>Position among the components of the same type on its object.</summary>
     public required int Ordinal { get; init; }
+
+    /// <summary>Where the component stands in the file ("/objects/0/components/1").</summary>
+    public required string Pointer { get; init; }
 
     public bool Enabled { get; set; } = true;
 

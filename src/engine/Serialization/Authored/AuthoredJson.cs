@@ -100,6 +100,13 @@ internal sealed class AuthoredJson
 
     private static string FriendlyTypeNames(string message)
     {
+        var unmapped = System.Text.RegularExpressions.Regex.Match(message,
+            "^The JSON property '(?<name>.*)' could not be mapped to any .NET member contained in type '(?<type>.*)'\\.?$");
+        if (unmapped.Success)
+        {
+            var owner = unmapped.Groups["type"].Value;
+            return $"{owner[(owner.LastIndexOfAny(['.', '+']) + 1)..]} has no stored field '{unmapped.Groups["name"].Value}'";
+        }
         const string Marker = "The JSON value could not be converted to ";
         if (!message.StartsWith(Marker, StringComparison.Ordinal))
         {

@@ -79,7 +79,7 @@ internal static class AuthoredReferences
         var named = typeName is null ? type : ResolveComponentType(owner.Host, typeName, text);
         if (!type.IsAssignableFrom(named))
         {
-            throw new AuthoredValueException($"'{text}': a {named.Name} is not a {type.Name}");
+            throw new AuthoredValueException($"'{text}': {named.Name} is not a kind of {type.Name}");
         }
         if (named.IsAssignableFrom(typeof(Transform)) && (typeName is null || named == typeof(Transform)))
         {
