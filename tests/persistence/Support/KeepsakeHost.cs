@@ -34,6 +34,22 @@ public sealed class KeepsakeHost : IDisposable
     public IEnumerable<string> Lines(LogLevel level) =>
         Host.Log.Captured.Where(e => e.Level == level).Select(e => e.Message);
 
+    /// <summary>Steps frames until the condition holds, giving worker threads real time between frames.</summary>
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+            Host.Step(0.02f);
+        }
+        return true;
+    }
+
     /// <summary>A scene object with components of the given types, in that order.</summary>
     public SceneObject Make(string name, params Type[] components) => Make(name, null, components);
 

@@ -1,0 +1,23 @@
+using Engine;
+using Keepsake;
+
+namespace SomeSystem;
+
+/// <summary>Saved state of the calendar: the five counters and its two labels.</summary>
+[Serializable]
+public sealed class TimeSystemKeepsake : ComponentKeepsake<TimeSystem>
+{
+    public TimeUnit minute = new();
+    public TimeUnit hour = new();
+    public TimeUnit day = new();
+    public TimeUnit month = new();
+    public TimeUnit year = new();
+    public Label? timePeriodText;
+    public Label? dayTypeText;
+    public int groupID;
+    public bool autoSync;
+
+    private TimeSystemKeepsake() { }
+
+    public TimeSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+
+namespace Keepsake.Tests;
+
+public sealed class RecordTests : IDisposable
+{
+    private readonly KeepsakeHost k = new();
+
+    public void Dispose() => k.Dispose();
+
+    private T Registered<T>(string kuid, string gokuid) where T : PersistentComponent
+    {
+        var c = (T)k.Make(typeof(T).Name, typeof(T)).GetComponent(typeof(T))!;
+        (c.KUID, c.GOKUID) = (kuid, gokuid);
+        c.AddKUIDsToIDMap();
+        return c;
+    }
+
+    [Fact]
+    public void A_record_is_KUID_GOKUID_then_its_own_fields_in_order()
+    {
+        k.OpenGroup();
+        var ladder = Registered<LadderSystem>("Ladder", "Systems");
+        ladder.VictoryPoint = 1234;
+        ladder.RankLevel = Ladder.GoldIV;
+
+        var json = JsonRecords.ToJson(new LadderSystemKeepsake("Ladder", "Systems"));
+
+        Assert.Equal("{\"KUID\":\"Ladder\",\"GOKUID\":\"Systems\",\"victoryPoint\":1234,\"rankLevel\":12,\"koreaVictoryPoint\":0,\"koreaRankLevel\":0,\"groupID\":0,\"autoSync\":true}", json);
+    }
+
+    [Fact]
+    public void A_record_of_an_unregistered_kuid_fails_with_a_missing_key()
+    {
+        k.OpenGroup();
+        Assert.Throws<KeyNotFoundException>(() => new LadderSystemKeepsake("Nobody", "Nowhere"));
+    }
+
+    [Fact]
+    public void Restoring_replaces_maps_and_lists_and_leaves_the_kuids_alone()
+    {
+        var map = k.OpenGroup();
+        var ladder = Registered<LadderSystem>("Ladder", "Systems");
+        var crew = Registered<CrewSystem>("Crew", "CrewObject");
+        crew.CurTeam = Crew.Tigers;
+        crew.TeamValueDic[Crew.Tigers] = new Crewmate { strength = 71.5f, isPlayerIn = true };
+        crew.Standard = [Crew.Wolves, Crew.Tigers];
+        crew.Ladder = ladder;
+        crew.GroupID = 0;
+        var record = new CrewSystemKeepsake("Crew", "CrewObject");
+        Assert.Same(crew.TeamValueDic, record.teamValueDic);
+
+        var json = SaveStore.ReplaceInstanceIDs(JsonHelper.ToJson([record]), SaveStore.BuildReferenceTable(map));
+        Assert.Contains("\"ladder\":{\"kuid\":Ladder}", json);
+        crew.TeamValueDic = new InspectorMap<Crew, Crewmate>();
+        crew.Standard = [];
+        crew.Ladder = null;
+        (crew.KUID, crew.GOKUID) = ("Changed", "ChangedObject");
+        var bystander = Registered<CrewSystem>("Crew2", "CrewObject2");
+
+        var restored = JsonHelper.FromJson<CrewSystemKeepsake>(json).Single();
+        restored.groupID = 2;
+        restored.RestoreValues(crew);
+
+        Assert.Equal(Crew.Tigers, crew.CurTeam);
+        Assert.Same(restored.teamValueDic, crew.TeamValueDic);
+        Assert.Equal(71.5f, crew.TeamValueDic[Crew.Tigers].strength);
+        Assert.True(crew.TeamValueDic[Crew.Tigers].isPlayerIn);
+        Assert.Equal([Crew.Wolves, Crew.Tigers], crew.Standard);
+        Assert.Same(ladder, crew.Ladder);
+        Assert.Equal(("Changed", "ChangedObject"), (crew.KUID, crew.GOKUID));
+        // A plain write: the per-type synchronisation of the setter does not run.
+        Assert.Equal((2, 0), (crew.GroupID, bystander.GroupID));
+        Assert.Throws<InvalidCastException>(() => restored.RestoreValues(ladder));
+    }
+
+    [Fact]
+    public void A_persistent_object_record_captures_the_object_and_gives_the_kuids_back()
+    {
+        var map = k.OpenGroup();
+        var root = k.Make("Root");
+        var o = k.Make("Crate", root, typeof(Label));
+        k.Make("Sibling", root);
+        o.Transform.SiblingIndex = 1;
+        o.Transform.LocalPosition = new Vector3(1, 2, 3);
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+        o.Layer = 5;
+        o.Tag = "Box";
+        var po = o.AddComponent<PersistentObject>();
+        (po.KUID, po.GOKUID) = ("Crate", "CrateObject");
+        po.GroupID = 0;
+        po.GenerateComponentKUIDs();
+        po.AddKUIDsToIDMap();
+        map["RootObject"] = root;
+
+        var record = new PersistentObjectKeepsake("Crate", "CrateObject");
+        Assert.Equal(new IntPair(2, 1), record.objectData.loadingOrder);
+        Assert.Same(root, record.objectData.parent);
+        var json = SaveStore.ReplaceInstanceIDs(JsonHelper.ToJson([record]), SaveStore.BuildReferenceTable(map));
+        Assert.StartsWith("{\"Items\":[{\"KUID\":\"Crate\",\"GOKUID\":\"CrateObject\",\"groupID\":0,\"enabled\":true,\"hideFlags\":0,\"objectData\":{\"loadingOrder\":{\"x\":2,\"y\":1},", json);
+        Assert.Contains("\"parent\":{\"kuid\":RootObject}", json);
+
+        // Restored into a fresh object at the root: identity, parent, place and transform come back.
+        var fresh = k.Make("Fresh").AddComponent<PersistentObject>();
+        JsonHelper.FromJson<PersistentObjectKeepsake>(json).Single().RestoreValues(fresh);
+
+        Assert.Equal(("Crate", "CrateObject"), (fresh.KUID, fresh.GOKUID));
+        Assert.Equal("Crate", fresh.SceneObject.Name);
+        Assert.Same(root.Transform, fresh.Transform.Parent);
+        Assert.Equal(1, fresh.Transform.SiblingIndex);
+        Assert.Equal(new Vector3(1, 2, 3), fresh.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), fresh.Transform.LocalScale);
+        Assert.Equal((5, "Box"), (fresh.SceneObject.Layer, fresh.SceneObject.Tag));
+    }
+
+    [Fact]
+    public void A_root_object_is_restored_as_a_root_at_its_sibling_index()
+    {
+        k.OpenGroup();
+        k.Make("First");
+        var o = k.Make("Second");
+        var po = o.AddComponent<PersistentObject>();
+        (po.KUID, po.GOKUID) = ("P", "PO");
+        po.AddKUIDsToIDMap();
+        var record = new PersistentObjectKeepsake("P", "PO");
+        Assert.Null(record.objectData.parent);
+
+        var child = k.Make("Child", k.Make("Holder"));
+        var target = child.AddComponent<PersistentObject>();
+        record.RestoreValues(target);
+
+        Assert.Null(target.Transform.Parent);
+        Assert.Equal(1, target.Transform.SiblingIndex);
+    }
+
+    public static TheoryData<Type> GameRecordTypes() =>
+        [.. typeof(Character.PlayerKeepsake).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Keepsake)) && !t.IsAbstract)];
+
+    [Theory]
+    [MemberData(nameof(GameRecordTypes))]
+    public void A_game_record_names_its_component_fields_in_their_order_then_the_group_fields(Type recordType)
+    {
+        var componentType = recordType.Assembly.GetType(recordType.FullName!.Replace("Keepsake", ""))!;
+        Assert.NotNull(componentType);
+        Assert.True(recordType.IsSealed);
+        var own = StoredFields.Of(recordType).Where(f => f.DeclaringType != typeof(Keepsake)).ToList();
+        Assert.Equal(["groupID", "autoSync"], own.TakeLast(2).Select(f => f.Name));
+        var persisted = own.SkipLast(2).ToList();
+        var declared = componentType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Select(f => f.Name).ToList();
+        Assert.Equal(persisted.Select(f => f.Name).OrderBy(declared.IndexOf), persisted.Select(f => f.Name));
+        foreach (var f in persisted)
+        {
+            Assert.Equal(componentType.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.FieldType, f.FieldType);
+        }
+    }
+}
