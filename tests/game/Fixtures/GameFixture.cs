@@ -12,10 +12,11 @@ namespace EsportsLife.Game.Tests.Fixtures;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(Action<Player>? authorPlayer = null)
+    public GameFixture(Action<Player>? authorPlayer = null, string? assetRoot = null)
     {
         Host = new EngineHost(new EngineHostOptions
         {
+            AssetRoot = assetRoot,
             Random = Random,
             Log = new Logger { Capture = true, ToConsole = false },
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "esportslife-tests"),

@@ -96,6 +96,30 @@ public class ActionTests
     }
 
     [Fact]
+    public void An_authored_asset_that_names_a_missing_attribute_is_named_in_the_error()
+    {
+        using var game = new GameFixture(p => p.playerAttributes.Remove(AttributeType.Energy), Repository.AssetRoot);
+        var sleep = game.Host.Assets.Load<ModifyEffect>("Data/Actions/Sleep");
+        Assert.Contains(AttributeType.Energy, sleep.AddDict.Keys);
+
+        var e = Assert.Throws<MissingEntryException>(sleep.Effect);
+
+        Assert.StartsWith("Data/Actions/Sleep.asset: Character.Player 'Systems/Player' field playerAttributes has no entry for Energy", e.Message);
+    }
+
+    [Fact]
+    public void A_panel_without_a_label_for_an_attribute_fails_the_display_after_the_change()
+    {
+        using var game = new GameFixture();
+        game.Panel.textDict.Remove(AttributeType.Mood);
+
+        var e = Assert.Throws<MissingEntryException>(() => game[AttributeType.Mood].AddValue(5f));
+
+        Assert.Contains("SomeSystem.PlayerAttributeUISystem 'Systems/AttributePanel' field textDict", e.Message);
+        Assert.Equal(55f, game[AttributeType.Mood].Value);
+    }
+
+    [Fact]
     public void A_move_sets_the_place_and_its_label()
     {
         using var game = new GameFixture();
