@@ -53,6 +53,10 @@ internal static class AssetFile
             }
             var field = StoredFields.Find(type, member.Name)
                 ?? throw new AuthoringException($"{display}: {type.Name} has no stored field '{member.Name}'");
+            if (member.Value.ValueKind == JsonValueKind.Null && SceneFile.NullHint(field.FieldType) is { } hint)
+            {
+                throw new AuthoringException($"{display}: field {field.Name}: {hint}");
+            }
             fields.Add((field, member.Value));
         }
 

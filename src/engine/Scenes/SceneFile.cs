@@ -309,6 +309,10 @@ internal static class SceneFile
                 }
                 var field = StoredFields.Find(type, member.Name)
                     ?? throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, $"{type.Name} has no stored field '{member.Name}'{Suggest(type, member.Name)}");
+                if (member.Value.ValueKind == JsonValueKind.Null && NullHint(field.FieldType) is { } hint)
+                {
+                    throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, hint);
+                }
                 component.Fields.Add((field, member.Value));
             }
             obj.Components.Add(component);
@@ -340,6 +344,29 @@ internal static class SceneFile
             throw Fault(model, pointer + "/type", obj, typeName, null, $"{type.FullName} is not a component (component {index})");
         }
         return type;
+    }
+
+    /// <summary>
+    /// Why null cannot stand for a value of this type, or null when it can. Null means "none" for
+    /// references; maps and listener lists read it as empty. Anything else would leave a hole the
+    /// code does not expect.
+    /// </summary>
+    internal static string? NullHint(Type type)
+    {
+        if (typeof(EngineObject).IsAssignableFrom(type) || typeof(EventList).IsAssignableFrom(type) || typeof(IInspectorMap).IsAssignableFrom(type)
+            || Nullable.GetUnderlyingType(type) is not null)
+        {
+            return null;
+        }
+        if (type == typeof(string))
+        {
+            return "null is only for references; write \"\" for an empty text";
+        }
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            return "null is only for references; write [] for an empty list";
+        }
+        return type.IsValueType ? null : "null is only for references; write { } for a record with its default values";
     }
 
     private static string Suggest(Type type, string name)

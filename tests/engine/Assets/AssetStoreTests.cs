@@ -26,6 +26,24 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Contains("leaves the asset folder", e.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"type\": \"Engine.Tests.Settings\",\n \"price\": }", "Assets/Data/X.asset line 2: the file is not valid JSON")]
+    [InlineData("""{ "price": 1 }""", "Assets/Data/X.asset: an asset is written as")]
+    [InlineData("""{ "type": "Label" }""", "Assets/Data/X.asset: there is no data-asset class 'Label'")]
+    [InlineData("""{ "type": "Engine.Tests.Settings", "price": "cheap" }""", "Assets/Data/X.asset: field price: the value is not a whole number")]
+    [InlineData("""{ "type": "Engine.Tests.Settings", "addDict": { "Sad": 1 } }""", "Assets/Data/X.asset: field addDict: 'Sad' is not a Mood")]
+    [InlineData("""{ "type": "Engine.Tests.Settings", "next": "Data/Nope" }""", "Assets/Data/X.asset: field next: Assets/Data/Nope.asset: there is no such asset file")]
+    [InlineData("""{ "type": "AssetWithObject", "target": "UI" }""", "Assets/Data/X.asset: field target: 'UI': a data asset can refer only to other data assets")]
+    public void A_broken_asset_is_named_with_the_fault(string text, string message)
+    {
+        assets.Write("Data/X.asset", text);
+        using var host = assets.NewHost();
+        var e = Assert.Throws<AuthoringException>(() => host.Assets.Load("Data/X"));
+        Assert.StartsWith(message, e.Message);
+        Assert.Equal(0, host.Assets.LoadedCount);
+        Assert.Equal(0, host.Objects.Count);
+    }
+
     [Fact]
     public void Named_resources_and_listings_come_from_the_folder()
     {
@@ -37,4 +55,9 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Null(host.Assets.LoadResource("Missing"));
         Assert.Equal(["Data/Moves/A", "Data/Moves/B"], host.Assets.List("Data/Moves"));
     }
+}
+
+public class AssetWithObject : DataAsset
+{
+    public SceneObject? target;
 }
