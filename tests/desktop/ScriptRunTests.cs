@@ -53,6 +53,20 @@ public sealed class ScriptRunTests
         Assert.True(File.Exists(dir.File("data/EsportsLife.log")), "the run kept no log in its data directory");
     }
 
+    [Fact]
+    public async Task Escape_quits_the_game_and_ends_the_script_there()
+    {
+        using var dir = new ScratchFolder();
+        File.WriteAllLines(dir.File("escape.txt"), ["frames 1", "key Escape", "screenshot never.png"]);
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
+            ["--scene", "Assets/Scenes/WidgetGallery.scene", "--script", "escape.txt", "--data-dir", dir.File("data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.False(File.Exists(dir.File("never.png")), "the script went on after the game quit");
+        Assert.Contains("the game quit before line 3", File.ReadAllText(dir.File("data/EsportsLife.log")));
+    }
+
     [Theory]
     [InlineData("tap 没有这个按钮", "no button has the path or caption")]
     [InlineData("tap 不可用 Disabled", "is not interactable")]
@@ -68,7 +82,8 @@ public sealed class ScriptRunTests
             ["--scene", "Assets/Scenes/WidgetGallery.scene", "--script", "broken.txt", "--data-dir", dir.File("data")]);
 
         Assert.True(run.ExitCode != 0, run.ToString());
-        var message = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // Only the program's own lines: a GL driver may add warnings of its own on some machines.
+        var message = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("broken.txt"));
         Assert.Contains("broken.txt, line 3", message);
         Assert.Contains(line, message);
         Assert.Contains(reason, message);

@@ -33,6 +33,11 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                 if (host.Application.IsQuitting)
                 {
                     finished = true;
+                    if (quitting is null && next < script.Commands.Count)
+                    {
+                        // The game itself quit (a quit button, say); what is left cannot run.
+                        host.Log.Info($"{script.File}: the game quit before line {script.Commands[next].Line}; the rest of the script was not run");
+                    }
                     return false;
                 }
                 if (quitting is not null)
