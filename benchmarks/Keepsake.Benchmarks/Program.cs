@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Keepsake.Benchmarks.IdMapBenchmarks).Assembly).Run(args);
