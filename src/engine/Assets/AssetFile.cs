@@ -18,7 +18,7 @@ internal static class AssetFile
         {
             throw new AuthoringException($"{display}: there is no such asset file");
         }
-        using var document = SceneFile.ParseDocument(display, File.ReadAllBytes(file));
+        using var document = SceneFile.ParseDocument(display, SceneFile.ReadBytes(display, file));
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object
             || !root.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)

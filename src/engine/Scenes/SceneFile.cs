@@ -52,7 +52,7 @@ internal static class SceneFile
         {
             throw new AuthoringException($"{path}: there is no such scene file (looked for {file})");
         }
-        var bytes = File.ReadAllBytes(file);
+        var bytes = ReadBytes(path, file);
         var document = ParseDocument(path, bytes);
         var model = new SceneModel
         {
@@ -111,6 +111,19 @@ internal static class SceneFile
             model.Dispose();
         }
         return (scene, inFileOrder);
+    }
+
+    /// <summary>The bytes of an authored file; a file that cannot be read is an authoring fault naming it.</summary>
+    internal static byte[] ReadBytes(string displayPath, string file)
+    {
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AuthoringException($"{displayPath}: the file cannot be read: {e.Message}", e);
+        }
     }
 
     internal static JsonDocument ParseDocument(string path, byte[] bytes)

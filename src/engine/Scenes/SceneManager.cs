@@ -104,10 +104,10 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         if (ReferenceEquals(ActiveScene, scene))
         {
-            ActiveScene = null;
-            if (loaded.Count > 0)
+            ActiveScene = loaded.FirstOrDefault();
+            if (ActiveScene is not null)
             {
-                SetActiveScene(loaded[0]);
+                ActiveSceneChanged?.Invoke(scene, ActiveScene);
             }
         }
         SceneUnloaded?.Invoke(scene);
