@@ -101,7 +101,8 @@ internal sealed class TextLayout
             }
             else if (IsWide(text[i]))
             {
-                i++;
+                // A character outside the basic plane is two chars; never split them.
+                i += char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
                 while (i < text.Length && IsClosing(text[i]))
                 {
                     i++;
