@@ -1,0 +1,173 @@
+using Character;
+using Engine;
+using SO.Scripts;
+using Utility;
+
+namespace SomeSystem;
+
+/// <summary>
+/// The tournament bracket: the group draw of the eight teams into four pairings, then
+/// quarter-finals, semi-finals and the final, each shown in its labels. The player earns money
+/// and small skill gains whenever the player's team wins a match.
+/// </summary>
+public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
+{
+    /// <summary>Money for a won quarter-final, semi-final and final.</summary>
+    public const float RoundOneReward = 300f;
+    public const float RoundTwoReward = 500f;
+    public const float FinalReward = 1000f;
+
+    /// <summary>The drawn teams: label 2g + s shows slot s of pairing g.</summary>
+    public List<Label> firstRoundTeam = [];
+
+    /// <summary>Label g shows the winner of quarter-final g.</summary>
+    public List<Label> secondRoundTeam = [];
+
+    /// <summary>Label g shows the winner of semi-final g.</summary>
+    public List<Label> thirdRoundTeam = [];
+
+    /// <summary>The champion.</summary>
+    public Label? winnerTeam;
+
+    public List<TeamGroup> roundOneGroup = [];
+
+    public List<TeamGroup> roundTwoGroup = [];
+
+    public List<TeamGroup> roundThreeGroup = [];
+
+    /// <summary>The draw pool; empty once the draw is done.</summary>
+    public List<TeamType> standard = [];
+
+    /// <summary>The champion of the last final played.</summary>
+    public TeamType finalWinTeam;
+
+    /// <summary>Empties every label of the bracket.</summary>
+    public void InitializeText()
+    {
+        InitializeText(firstRoundTeam);
+        InitializeText(secondRoundTeam);
+        InitializeText(thirdRoundTeam);
+        SetText(winnerTeam, "");
+    }
+
+    public void InitializeText(List<Label> passInlist)
+    {
+        foreach (var label in passInlist)
+        {
+            SetText(label, "");
+        }
+    }
+
+    /// <summary>Refills the draw pool. TeamQilin stands last, so the draw always places it last.</summary>
+    public void InitializeTeam()
+    {
+        standard.Clear();
+        standard.AddRange(
+        [
+            TeamType.TeamPhoenix, TeamType.TeamBigTurtle, TeamType.TeamJitu, TeamType.TeamBarbecue,
+            TeamType.TeamEdward, TeamType.TeamRoyal, TeamType.TeamMaigaode, TeamType.TeamQilin,
+        ]);
+    }
+
+    public void InitializeStart()
+    {
+        InitializeText();
+        InitializeTeam();
+        InitializeRoundOne();
+    }
+
+    /// <summary>
+    /// The group draw: four pairings, two slots each, every slot drawn from the pool and shown.
+    /// The index is drawn below the pool's last position, which is why the last team of the pool
+    /// is always drawn last.
+    /// </summary>
+    public void InitializeRoundOne()
+    {
+        roundOneGroup.Clear();
+        var random = EngineHost.Current.Random;
+        for (var g = 0; g < 4; g++)
+        {
+            var group = new TeamGroup();
+            roundOneGroup.Add(group);
+            for (var s = 0; s < 2; s++)
+            {
+                var i = random.Range(0, standard.Count - 1);
+                var team = standard[i];
+                if (s == 0)
+                {
+                    group.team1 = team;
+                }
+                else
+                {
+                    group.team2 = team;
+                }
+                SetText(LabelAt(firstRoundTeam, (2 * g) + s), team.DisplayName());
+                standard.Remove(team);
+            }
+        }
+    }
+
+    /// <summary>Quarter-finals: winners of pairings 0 and 1 meet in semi-final 0, of 2 and 3 in semi-final 1.</summary>
+    public void RaceOne() => PlayRound(roundOneGroup, roundTwoGroup, secondRoundTeam, RoundOneReward);
+
+    /// <summary>Semi-finals: the two winners form the final, in order.</summary>
+    public void RaceTwo() => PlayRound(roundTwoGroup, roundThreeGroup, thirdRoundTeam, RoundTwoReward);
+
+    /// <summary>The final; it names a champion whether or not the player's team is still in.</summary>
+    public void RaceThree()
+    {
+        var final = roundThreeGroup[0];
+        var winner = TeamSystem.Instance.WhichWin(final.team1, final.team2);
+        finalWinTeam = winner;
+        SetText(winnerTeam, winner.DisplayName());
+        RewardIfPlayers(winner, FinalReward);
+    }
+
+    private static void PlayRound(List<TeamGroup> played, List<TeamGroup> next, List<Label> winnerLabels, float reward)
+    {
+        var teams = TeamSystem.Instance;
+        next.Clear();
+        for (var g = 0; g < played.Count; g++)
+        {
+            var winner = teams.WhichWin(played[g].team1, played[g].team2);
+            if (g % 2 == 0)
+            {
+                next.Add(new TeamGroup { team1 = winner });
+            }
+            else
+            {
+                next[g / 2].team2 = winner;
+            }
+            RewardIfPlayers(winner, reward);
+            SetText(LabelAt(winnerLabels, g), winner.DisplayName());
+        }
+    }
+
+    /// <summary>A match won by the player's team pays money and small skill gains, each through the attribute's growth rate and maximum.</summary>
+    private static void RewardIfPlayers(TeamType winner, float money)
+    {
+        if (winner != TeamSystem.Instance.curTeam)
+        {
+            return;
+        }
+        var attributes = Player.Instance.Attributes;
+        attributes[AttributeType.Money].AddValue(money);
+        attributes[AttributeType.Awareness].AddValue(1f);
+        attributes[AttributeType.Composure].AddValue(1f);
+        attributes[AttributeType.Composure].AddValue(1f);
+        attributes[AttributeType.Mechanics].AddValue(1f);
+    }
+
+    private static Label LabelAt(List<Label> labels, int index) =>
+        index < labels.Count
+            ? labels[index]
+            : throw new AuthoringException($"the tournament panel needs label {index} in its list, but only {labels.Count} are authored");
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}
