@@ -32,6 +32,14 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>
+    /// Whether a wait of <paramref name="seconds"/> is over after <paramref name="elapsed"/> scaled
+    /// seconds. Frame times are single precision, so fifty frames of 0.02 add up to a hair under
+    /// one second; that still counts as one second having passed.
+    /// </summary>
+    internal static bool IsDue(double elapsed, double seconds) =>
+        elapsed >= seconds - (WaitTolerance * Math.Max(1.0, seconds));
+
     public void StopAll(Component owner)
     {
         foreach (var r in running)
@@ -75,9 +83,7 @@ internal sealed class RoutineScheduler
             if (r.WaitSeconds >= 0)
             {
                 r.Elapsed += deltaTime;
-                // Frame times are single precision, so fifty steps of 0.02 add up to a hair under
-                // one second; that still counts as one second having passed.
-                if (r.Elapsed < r.WaitSeconds - (WaitTolerance * Math.Max(1.0, r.WaitSeconds)))
+                if (!IsDue(r.Elapsed, r.WaitSeconds))
                 {
                     continue;
                 }

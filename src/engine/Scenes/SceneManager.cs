@@ -26,6 +26,7 @@ public sealed class SceneManager
     /// </summary>
     public Scene LoadScene(string assetPath, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        host.AssertMainThread();
         // Read and check the whole file first, so a malformed one leaves the open scenes alone.
         var model = SceneFile.Parse(host, assetPath);
         if (mode == LoadSceneMode.Single)

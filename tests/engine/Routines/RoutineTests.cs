@@ -30,6 +30,7 @@ public sealed class RoutineTests
             frames++;
         }
         Assert.Equal(expectedFrames, frames);
+        Assert.Equal(expectedFrames, new WaitForSeconds(seconds).FramesAt(dt));
     }
 
     [Theory]

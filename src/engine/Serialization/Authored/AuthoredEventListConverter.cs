@@ -95,19 +95,14 @@ internal sealed class AuthoredEventListConverter<T>(AuthoredJson owner) : JsonCo
             {
                 throw new AuthoredValueException($"listener {index}: both \"target\" and \"method\" are needed");
             }
-            AuthoredValueException? failure = null;
-            Component? component = null;
+            Component? component;
             try
             {
                 component = AuthoredReferences.ResolveListener(owner, target, method);
             }
             catch (AuthoredValueException e)
             {
-                failure = new AuthoredValueException($"listener {index}: {e.Message}", e);
-            }
-            if (failure is not null)
-            {
-                throw failure;
+                throw new AuthoredValueException($"listener {index}: {e.Message}", e);
             }
             if (owner.Scope.Build)
             {
