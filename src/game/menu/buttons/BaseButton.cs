@@ -32,15 +32,29 @@ public abstract class BaseButton : ScriptComponent, ISerializationCallbacks
     public virtual void OnClick() => PlayerAttributeUISystem.Instance.Click(this);
 
     /// <summary>Before the engine stores the button: the caption shows the object's name.</summary>
-    public virtual void OnBeforeSerialize() => ShowCaption();
+    public virtual void OnBeforeSerialize()
+    {
+        if (buttonName is not null && SceneObject is not null)
+        {
+            buttonName.Text = Name;
+        }
+    }
 
     /// <summary>Refreshes whether the button is usable from the player's owned objects.</summary>
     public virtual void Enable() => SetInteractable(Player.Instance.HasTargetSpecialObject(neededCondition));
 
+    /// <summary>
+    /// Creation step: find the button's own group and show the caption. The caption goes through
+    /// the serialization hook, so a button whose caption is its own business opts out in one place.
+    /// </summary>
     protected override void Awake()
     {
         interactableGroup = GetComponent<InteractableGroup>();
-        ShowCaption();
+        if (interactableGroup is null)
+        {
+            Host.Log.Error($"{GetType().Name} '{Path}' has no InteractableGroup on its object; it cannot be switched off");
+        }
+        OnBeforeSerialize();
     }
 
     protected void SetInteractable(bool value)
@@ -51,11 +65,7 @@ public abstract class BaseButton : ScriptComponent, ISerializationCallbacks
         }
     }
 
-    private void ShowCaption()
-    {
-        if (buttonName is not null && SceneObject is not null)
-        {
-            buttonName.Text = Name;
-        }
-    }
+    /// <summary>An authored reference the button cannot work without.</summary>
+    protected T Required<T>(T? value, string field) where T : class =>
+        value ?? throw new AuthoringException($"{GetType().Name} '{Path}' has no {field}");
 }

@@ -1,0 +1,42 @@
+using AboutPanel;
+using Character;
+using SO.Scripts;
+using SomeSystem;
+
+namespace AboutButton;
+
+/// <summary>
+/// Performs an authored action. While the tap count is below <see cref="BaseButton.MaxClickTimes"/>
+/// a tap previews the action in the information panel; a further tap starts a timed run, if the
+/// player can pay the costs. The costs are taken when the run ends.
+/// </summary>
+public class FourthActionButton : FourthButton
+{
+    public ModifyEffect? modifyEffect;
+
+    public override void OnClick()
+    {
+        base.OnClick();
+        var effect = Required(modifyEffect, nameof(modifyEffect));
+        if (ClickTimes < MaxClickTimes)
+        {
+            Preview(effect);
+            return;
+        }
+        if (!Player.Instance.CheckAttribute(effect.MinusDict))
+        {
+            return;
+        }
+        ProgressBarPanel.Instance.StartTimeCounter(effect.RequiredTime, effect.Effect);
+    }
+
+    /// <summary>Shows the action's description, cost and results.</summary>
+    protected static void Preview(ModifyEffect effect)
+    {
+        var panel = InformationPanelSystem.Instance;
+        panel.ClearText();
+        panel.UpdateDescription(effect);
+        panel.UpdateConsumption(effect);
+        panel.UpdateResult(effect);
+    }
+}

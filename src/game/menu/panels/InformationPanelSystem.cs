@@ -1,0 +1,115 @@
+using System.Text;
+using Character;
+using Engine;
+using SO.Scripts;
+using Utility;
+
+namespace SomeSystem;
+
+/// <summary>
+/// Previews the button just tapped: a description, the cost of an action and the results of
+/// success and failure, built from the authored maps. Each piece is an attribute's name, a sign,
+/// the amount and "/", joined with nothing between them.
+/// </summary>
+public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
+{
+    public Label? descriptionText;
+
+    public Label? consumptionText;
+
+    /// <summary>The result on success; for a purchase, its result.</summary>
+    public Label? successResultText;
+
+    public Label? failureResultText;
+
+    public void ClearText()
+    {
+        Set(descriptionText, "");
+        Set(consumptionText, "");
+        Set(successResultText, "");
+        Set(failureResultText, "");
+    }
+
+    public void UpdateDescription(ModifyEffect passInEffect) => Set(descriptionText, passInEffect.Description);
+
+    public void UpdateDescription(string passInString) => Set(descriptionText, passInString);
+
+    /// <summary>The cost line: every entry of the costs, in their order.</summary>
+    public void UpdateConsumption(ModifyEffect passInEffect)
+    {
+        Set(consumptionText, "");
+        var line = new StringBuilder();
+        foreach (var entry in passInEffect.MinusDict)
+        {
+            line.Append(ProcessingMinusString(entry));
+        }
+        Set(consumptionText, line.ToString());
+    }
+
+    /// <summary>The success line (gains, share gains, maximum raises) and the failure line of an action.</summary>
+    public void UpdateResult(ModifyEffect passInEffect)
+    {
+        Set(successResultText, "");
+        Set(failureResultText, "");
+        var success = new StringBuilder();
+        foreach (var entry in passInEffect.AddDict)
+        {
+            success.Append(ProcessingString(entry));
+        }
+        foreach (var entry in passInEffect.PercentAddDict)
+        {
+            success.Append(ProcessingString(entry));
+        }
+        foreach (var entry in passInEffect.ModifyMaxValue)
+        {
+            success.Append(ProcessingMaxString(entry));
+        }
+        var failure = new StringBuilder();
+        foreach (var entry in passInEffect.FailAddDict)
+        {
+            failure.Append(ProcessingString(entry));
+        }
+        foreach (var entry in passInEffect.FailMinusDict)
+        {
+            failure.Append(ProcessingMinusString(entry));
+        }
+        Set(successResultText, success.ToString());
+        Set(failureResultText, failure.ToString());
+    }
+
+    /// <summary>The result line of a purchase: growth raises, then maximum raises. The price is not shown.</summary>
+    public void UpdateResult(SpecialObjectPurchase passInObject)
+    {
+        Set(successResultText, "");
+        var line = new StringBuilder();
+        foreach (var entry in passInObject.ModifyValue)
+        {
+            line.Append(ProcessingString(entry));
+        }
+        foreach (var entry in passInObject.ModifyMaxValue)
+        {
+            line.Append(ProcessingMaxString(entry));
+        }
+        Set(successResultText, line.ToString());
+    }
+
+    public void UpdateResult(SpecialObject passInObject) => Set(successResultText, "购买" + passInObject.DisplayName());
+
+    public string ProcessingString(KeyValuePair<AttributeType, float> passInPair) => Piece(passInPair, "+");
+
+    public string ProcessingMinusString(KeyValuePair<AttributeType, float> passInPair) => Piece(passInPair, "-");
+
+    public string ProcessingMaxString(KeyValuePair<AttributeType, float> passInPair) => Piece(passInPair, "最大值+");
+
+    private static string Piece(KeyValuePair<AttributeType, float> pair, string sign) =>
+        pair.Key.DisplayName() + sign + Numbers.General(pair.Value) + "/";
+
+    private void Set(Label? label, string text)
+    {
+        if (label is null)
+        {
+            throw new AuthoringException($"{GetType().Name} '{Path}' lacks one of its four labels");
+        }
+        label.Text = text;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+using Engine;
+using SomeSystem;
+using Utility;
+
+namespace AboutPanel;
+
+/// <summary>
+/// Runs one timed action at a time: blocks the menu, fills the bar and the percentage over the
+/// action's game minutes / 20 real seconds, then applies the action, spends the minutes on the
+/// calendar and frees the menu. The pace is the engine's fixed time step, one step per wait.
+/// </summary>
+public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
+{
+    /// <summary>Game minutes shown by one real second.</summary>
+    public const float MinutesPerSecond = 20f;
+
+    /// <summary>Shows the progress as a whole percentage.</summary>
+    public Label? percentText;
+
+    /// <summary>Its fill amount shows the progress.</summary>
+    public Image? progressBar;
+
+    /// <summary>Seconds of the current run that have passed; reset at the start of every run.</summary>
+    public float curTime;
+
+    // One wait of the fixed time step, reused for every step of every run.
+    private WaitForSeconds? counter;
+
+    /// <summary>
+    /// Starts a run of <paramref name="passInTime"/> game minutes; returns at once. The callback is
+    /// applied at the end, before the clock moves.
+    /// </summary>
+    public void StartTimeCounter(int passInTime, Action? passInAction) =>
+        StartRoutine(TimeCounter((float)(passInTime / MinutesPerSecond), passInAction));
+
+    /// <summary>The run itself, <paramref name="passInTime"/> seconds long, as a frame-stepped routine.</summary>
+    public IEnumerator TimeCounter(float passInTime, Action? passInAction)
+    {
+        ControlPanelSystem.Instance.DisablePanel();
+        curTime = 0f;
+        var wait = counter ??= NewCounter();
+        while (curTime <= passInTime)
+        {
+            yield return wait;
+            curTime = (float)(curTime + Host.Clock.FixedDeltaTime);
+            var ratio = (float)(curTime / passInTime);
+            var shown = ratio < 0f ? 0f : Math.Min(ratio, 1f);
+            if (progressBar is not null)
+            {
+                progressBar.FillAmount = shown;
+            }
+            if (percentText is not null)
+            {
+                percentText.Text = Numbers.F0((float)(shown * 100f)) + "%";
+            }
+        }
+        Finish(passInTime, passInAction);
+    }
+
+    protected override void OnEnable() => counter = NewCounter();
+
+    private WaitForSeconds NewCounter() => new(Host.Clock.FixedDeltaTime);
+
+    // The effect first, then the clock, then the menu. A failing step is logged and the rest
+    // still run: whatever went wrong, the menu must not stay blocked.
+    private void Finish(float passInTime, Action? passInAction)
+    {
+        try
+        {
+            passInAction?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Host.Log.Exception(e, $"the action of the timed run on '{Path}'");
+        }
+        try
+        {
+            TimeSystem.Instance.SpendTime((int)(float)(passInTime * MinutesPerSecond));
+        }
+        catch (Exception e)
+        {
+            Host.Log.Exception(e, $"spending the time of the run on '{Path}'");
+        }
+        ControlPanelSystem.Instance.EnablePanel();
+    }
+}

@@ -1,0 +1,6 @@
+using AboutButton;
+
+namespace AboutButtonPanel.Subsystem;
+
+/// <summary>A second-tier group: the moves.</summary>
+public class SecondSubsystem : BaseSubsystem<SecondButton>;
