@@ -16,6 +16,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How much of its colour a caption keeps on a button that cannot be tapped.</summary>
     private const float DisabledCaptionAlpha = 0.4f;
 
+    private const int MaxPixelSize = 400;
+
     private static readonly Color CanvasBackground = new(16, 19, 26);
 
     private readonly GraphicsDevice device;
@@ -128,7 +130,8 @@ internal sealed class SceneRenderer : IDisposable
         var top = view.OffsetY + (rect.Y * view.Scale);
         var width = rect.Width * view.Scale;
         var height = rect.Height * view.Scale;
-        var pixelSize = Math.Max(1, (int)MathF.Round(label.FontSize * view.Scale));
+        // A mistyped size must not ask the rasteriser for glyphs larger than its atlas.
+        var pixelSize = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
         var font = fonts.Get(label.Bold, pixelSize);
         var key = (label.Version, pixelSize, (int)MathF.Floor(width));
         if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
