@@ -45,7 +45,7 @@ public static partial class SaveStore
     internal static string? currentScenePath;
     internal static string? persistentDataPath;
     internal static string? _currentLevelName;
-    internal static Transform? _currentParent;
+    internal static SceneObject? _currentParent;
     internal static string? _currentSceneGroupName;
     internal static string? jsonToSave;
     internal static (Type? Type, string Json)[]?[]? tempTuples;

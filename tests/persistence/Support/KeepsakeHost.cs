@@ -5,10 +5,14 @@ namespace Keepsake.Tests;
 /// <summary>A headless engine with one empty scene, fresh library settings and the start-up hooks run.</summary>
 public sealed class KeepsakeHost : IDisposable
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "keepsake-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string dataDirectory;
+    private readonly bool ownsDirectory;
 
-    public KeepsakeHost(Action<KeepsakeSettings>? configure = null)
+    /// <summary>A host with its own data directory, or one shared with an earlier "run" of the program.</summary>
+    public KeepsakeHost(Action<KeepsakeSettings>? configure = null, string? sharedDataDirectory = null)
     {
+        ownsDirectory = sharedDataDirectory is null;
+        dataDirectory = sharedDataDirectory ?? NewDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         Host = new EngineHost(new EngineHostOptions
         {
@@ -22,6 +26,8 @@ public sealed class KeepsakeHost : IDisposable
         SaveStore.Init();
         SaveStore.runtimeIDs = 0;
     }
+
+    public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "keepsake-tests-" + Guid.NewGuid().ToString("N"));
 
     public EngineHost Host { get; }
 
@@ -81,11 +87,20 @@ public sealed class KeepsakeHost : IDisposable
         SaveStore.idMap.Clear();
         SaveStore.jsonToSave = null;
         SaveStore.saveFiles = null;
+        SaveStore.key = null;
         KeepsakeSettings.instance = null;
         Host.Dispose();
+        if (ownsDirectory)
+        {
+            DeleteDirectory(dataDirectory);
+        }
+    }
+
+    public static void DeleteDirectory(string dir)
+    {
         try
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(dir, recursive: true);
         }
         catch (IOException)
         {

@@ -1,0 +1,200 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Runtime.Serialization;
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    internal const string KsaveExtension = ".ksave";
+    internal const string ComponentsFileName = "components.ksave";
+    internal const string ModulesFileName = "assemblies.ksave";
+    internal const string LastSceneFileName = "lastScenePath.ksave";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Files written by the running save; stale files of its scope are removed once all are written.</summary>
+    private static HashSet<string>? writtenFiles;
+
+    /// <summary>The AES key, made or read from the deployment's key file the first time encryption needs it.</summary>
+    private static byte[] Key => key ??= EncryptionKeyFile.Load(PersistentDataPath, AppContext.BaseDirectory, create: true)!;
+
+    /// <summary>Rewrites references to KUIDs and writes the text (or its encryption) to the group's file.</summary>
+    public static async Task WriteToFile(string fileName, string json)
+    {
+        // Everything that reads engine objects or shared state is taken here, on the main thread.
+        var table = BuildReferenceTable(CurrentMap);
+        var path = GetFilePath(fileName);
+        var encrypt = S.encryptData;
+        var aesKey = encrypt ? Key : null;
+        await RunTask(() => WriteAtomically(path, Encode(ReplaceInstanceIDs(json, table), aesKey)));
+        writtenFiles?.Add(Path.GetFullPath(path));
+    }
+
+    public static async Task WriteToFileGlobal(GlobalDataType dataType, string fileName, string json)
+    {
+        var path = GetGlobalDataPath(dataType, fileName);
+        var aesKey = S.encryptData ? Key : null;
+        await RunTask(() => WriteAtomically(path, Encode(json, aesKey)));
+    }
+
+    public static async Task SaveJsonData(string fileName)
+    {
+        await WriteToFile(fileName, jsonToSave ?? "");
+        jsonToSave = "";
+    }
+
+    /// <summary>Writes the current scene path to the scene group's last-scene file.</summary>
+    public static async Task SerializeCurrentScenePath()
+    {
+        var path = GetCurrentSceneGroupPath() + "/" + LastSceneFileName;
+        var text = currentScenePath ?? "";
+        var aesKey = S.encryptData ? Key : null;
+        await RunTask(() => WriteAtomically(path, Encode(text, aesKey)));
+    }
+
+    /// <summary>The (record type, JSON) lines of a group's file, or null with a warning when it does not exist.</summary>
+    public static (Type? Type, string Json)[]? ReadFromFile(string fileName)
+    {
+        var path = GetFilePath(fileName);
+        var text = ReadText(path, S.encryptData ? Key : null);
+        return text is null ? null : GetTypesAndJsonFromString(text);
+    }
+
+    public static Task<string> ReadFromFileGlobal(GlobalDataType dataType, string fileName)
+    {
+        var path = GetGlobalDataPath(dataType, fileName);
+        var aesKey = S.encryptData ? Key : null;
+        return RunTask(() => File.Exists(path)
+            ? Decode(File.ReadAllBytes(path), aesKey)
+            : throw new SerializationException(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first"));
+    }
+
+    /// <summary>The scene last saved in a scene group, or the group's first scene when it has none.</summary>
+    public static string GetLastSavedScenePath(string sceneGroupName)
+    {
+        var path = GetSceneGroupPathFromName(sceneGroupName) + "/" + LastSceneFileName;
+        var group = S.sceneGroups.FirstOrDefault(g => g.name == sceneGroupName);
+        if (!File.Exists(path))
+        {
+            EngineHost.Current.Log.Warning(MissingFileText(path) + ", Loading first scene in " + sceneGroupName + " instead");
+            return group?.scenePaths.FirstOrDefault() ?? throw new ArgumentException($"There is no scene group named {sceneGroupName}", nameof(sceneGroupName));
+        }
+        var saved = Decode(File.ReadAllBytes(path), S.encryptData ? Key : null);
+        // The file decides which scene opens, so it may only name a scene of its own group.
+        if (group is not null && !group.scenePaths.Contains(saved))
+        {
+            EngineHost.Current.Log.Warning($"{path} names {saved}, which is not a scene of {sceneGroupName}; loading first scene in {sceneGroupName} instead");
+            return group.scenePaths.First();
+        }
+        return group is null ? throw new ArgumentException($"There is no scene group named {sceneGroupName}", nameof(sceneGroupName)) : saved;
+    }
+
+    /// <summary>The modules file of the group: line 0 lists modules, line 1 namespaces.</summary>
+    public static (Type? Type, string Json)[]? GetAssemblyTuple(SaveKind kind)
+    {
+        var text = ReadText(GetFilePath(ModulesFileNameOf(kind)), S.encryptData ? Key : null);
+        return text is null ? null : GetTextLinesFromString(text);
+    }
+
+    /// <summary>Every components file (or level file) below the current scene's directory, found afresh for each load.</summary>
+    public static void GetSaveFiles(SaveKind kind)
+    {
+        var name = kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension;
+        saveFiles = Directory.GetFiles(GetGlobalFilePath(), name, SearchOption.AllDirectories)
+            .Select(f => f.Replace('\\', '/'))
+            .ToList();
+    }
+
+    internal static string ComponentsFileNameOf(SaveKind kind) =>
+        kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension;
+
+    internal static string ModulesFileNameOf(SaveKind kind) =>
+        kind == SaveKind.Scene ? ModulesFileName : "assemblies-" + _currentLevelName + KsaveExtension;
+
+    private static string MissingFileText(string path) => "You attempted to load a file that didn't exist (" + path + ")";
+
+    /// <summary>The file's text, decrypted when a key is given; null with the platform warning when it is missing.</summary>
+    internal static string? ReadText(string path, byte[]? aesKey)
+    {
+        if (!File.Exists(path))
+        {
+            EngineHost.Current.Log.Warning(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first");
+            return null;
+        }
+        return Decode(File.ReadAllBytes(path), aesKey);
+    }
+
+    private static byte[] Encode(string text, byte[]? aesKey) =>
+        aesKey is null ? Utf8NoBom.GetBytes(text) : EncryptStringToBytes(text, aesKey, aesKey);
+
+    private static string Decode(byte[] bytes, byte[]? aesKey) =>
+        aesKey is null ? Utf8NoBom.GetString(bytes) : DecryptStringFromBytes(bytes, aesKey, aesKey);
+
+    /// <summary>
+    /// Writes a file so that a crash at any moment leaves the old file or the new one: a temporary
+    /// file in the same directory, flushed to disk, then moved over the target.
+    /// </summary>
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    /// <summary>AES-128-CBC with PKCS#7 padding over the UTF-8 text; the result is the cipher text alone.</summary>
+    public static byte[] EncryptStringToBytes(string plainText, byte[] Key, byte[] IV)
+    {
+        if (string.IsNullOrEmpty(plainText))
+        {
+            throw new ArgumentNullException(nameof(plainText));
+        }
+        if (Key is null || Key.Length == 0)
+        {
+            throw new ArgumentNullException(nameof(Key));
+        }
+        if (IV is null || IV.Length == 0)
+        {
+            throw new ArgumentNullException(nameof(IV));
+        }
+        using var aes = Aes.Create();
+        aes.Key = Key;
+        return aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), IV, PaddingMode.PKCS7);
+    }
+
+    public static string DecryptStringFromBytes(byte[] cipherText, byte[] Key, byte[] IV)
+    {
+        if (cipherText is null || cipherText.Length == 0)
+        {
+            throw new ArgumentNullException(nameof(cipherText));
+        }
+        if (Key is null || Key.Length == 0)
+        {
+            throw new ArgumentNullException(nameof(Key));
+        }
+        if (IV is null || IV.Length == 0)
+        {
+            throw new ArgumentNullException(nameof(IV));
+        }
+        using var aes = Aes.Create();
+        aes.Key = Key;
+        var plain = aes.DecryptCbc(cipherText, IV, PaddingMode.PKCS7);
+        using var reader = new StreamReader(new MemoryStream(plain), Utf8NoBom, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+}

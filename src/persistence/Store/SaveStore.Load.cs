@@ -1,0 +1,309 @@
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    /// <summary>
+    /// Loads the saved groups of the loaded scenes (-1: every group that has a components file).
+    /// Every file is read and checked before anything in the scene changes, so a damaged save
+    /// ends the load with one error and leaves the game as it was. Runs after any save or load
+    /// already under way; in Sync mode it has finished when the call returns.
+    /// </summary>
+    public static Task LoadScene(int groupID = -1) => Enqueue(async () =>
+    {
+        currentGroupID = groupID;
+        await LoadInternal(SaveKind.Scene);
+    });
+
+    /// <summary>Loads the level <paramref name="levelName"/> below a parent, first destroying its children when asked; always waits one frame first.</summary>
+    public static Task LoadLevel(string levelName, SceneObject parent, bool destroyChildren = false, int groupID = -1) => Enqueue(async () =>
+    {
+        if (destroyChildren)
+        {
+            foreach (var t in parent.GetComponentsInChildren<Transform>(includeInactive: false))
+            {
+                if (!ReferenceEquals(t.SceneObject, parent))
+                {
+                    SceneObject.Destroy(t.SceneObject);
+                }
+            }
+        }
+        await EngineHost.Current.NextFrame();
+        _currentLevelName = levelName;
+        _currentParent = parent;
+        currentGroupID = groupID;
+        await LoadInternal(SaveKind.Level);
+    });
+
+    /// <summary>Overwrites a global data object from its file.</summary>
+    public static async Task LoadGlobal(GlobalObject globalObject)
+    {
+        try
+        {
+            var marker = GlobalMarker(globalObject.GetType());
+            Log("Loading " + globalObject.Name, DebugMode.Informational);
+            var clock = EngineHost.Current.Clock;
+            var start = clock.RealtimeSinceStartup;
+            var startFrame = clock.FrameCount;
+            var json = await ReadFromFileGlobal(marker.serializationType, globalObject.GetType().Name + KsaveExtension);
+            JsonRecords.Overwrite(json, globalObject);
+            Log($"{globalObject.Name} has been succesfully loaded! ({clock.RealtimeSinceStartup - start} seconds or ({clock.FrameCount - startFrame} frames)");
+        }
+        catch (Exception e)
+        {
+            LogError(globalObject.Name + " load was interrupted by the following exception: " + e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>Starts loading the scene last saved in a scene group; restores no saved state.</summary>
+    public static SceneLoadOperation LoadSceneGroup(string sceneGroupName, out string lastSavedScenePath, int mode = 0)
+    {
+        lastSavedScenePath = SaveExtensions.ToAssetPath(GetLastSavedScenePath(sceneGroupName));
+        return EngineHost.Current.Scenes.LoadSceneAsync(lastSavedScenePath, (LoadSceneMode)mode);
+    }
+
+    private static async Task LoadInternal(SaveKind kind)
+    {
+        GetSaveFiles(kind);
+        var requested = currentGroupID;
+        var groups = requested == -1 ? GetIDList() : Enumerable.Range(0, S.saveGroups.Count).ToArray();
+        AppendMaps(groups);
+        if (requested == -1)
+        {
+            for (var i = 0; i < groups.Length; i++)
+            {
+                if (groups[i] < 0)
+                {
+                    LogWarning(saveFiles![i] + " lies in a directory that is not a save group; it is not loaded");
+                }
+            }
+        }
+        // A components file found twice for one group (a level named "components") loads it once.
+        var selected = groups.Where(g => g >= 0 && (requested == -1 || g == requested)).Distinct().ToArray();
+        var prepared = await PrepareGroups(kind, selected);
+        tempTuples = new (Type?, string)[]?[Math.Max(S.saveGroups.Count, idMap.Count)];
+        for (var i = 0; i < selected.Length; i++)
+        {
+            var g = selected[i];
+            currentGroupID = g;
+            idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+            LogLevelLoading(kind);
+            var persistables = GroupPersistables(kind);
+            await UpdateIDMap(persistables);
+            foreach (var p in persistables)
+            {
+                p.OnPreLoad();
+                p.IsLoading = true;
+            }
+            var clock = EngineHost.Current.Clock;
+            var start = clock.RealtimeSinceStartup;
+            float startFrame = clock.FrameCount;
+            componentAssemblies = prepared[i].Modules;
+            componentNamespaces = prepared[i].Namespaces;
+            tempTuples[g] = prepared[i].Lines;
+            ClearReplacedObjects(g, SavedObjectKuids(prepared[i].Lines));
+            await LoadComponents(kind);
+            await LoadReferences();
+            Log($"Deserialization of group \"{S.saveGroups[g]}\" ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames");
+            foreach (var p in GroupPersistables(kind))
+            {
+                p.IsLoading = false;
+                p.OnPostLoad();
+            }
+        }
+    }
+
+    private static List<IPersistable> GroupPersistables(SaveKind kind)
+    {
+        var list = new List<IPersistable>();
+        list.AddRange(GetPersistentComponentsInScene(kind));
+        list.AddRange(GetPersistentObjectsInScene(kind));
+        return list;
+    }
+
+    public static void LogLevelLoading(SaveKind kind)
+    {
+        var group = S.saveGroups[currentGroupID];
+        LogWarning(kind == SaveKind.Scene ? "Loading Group: " + group : "Loading Level: " + _currentLevelName + "/" + group);
+    }
+
+    /// <summary>The GOKUIDs of the saved persistent objects, in record order.</summary>
+    private static HashSet<string> SavedObjectKuids((Type? Type, string Json)[] lines)
+    {
+        var objects = lines.First(l => l.Type == typeof(PersistentObjectKeepsake));
+        return JsonHelper.FromJson<PersistentObjectKeepsake>(objects.Json).Select(r => r.GOKUID).ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// Destroys the group's persistent scene objects that the save will recreate (runtime GOKUIDs)
+    /// or no longer holds; their keys stay in the ID map with no object.
+    /// </summary>
+    private static void ClearReplacedObjects(int group, HashSet<string> savedObjects)
+    {
+        var map = CurrentMap;
+        var cleared = new List<string>();
+        foreach (var (key, obj) in map.ToList())
+        {
+            if (obj is not SceneObject o
+                || (savedObjects.Contains(key) && !key.StartsWith('R'))
+                || !EngineObject.IsAlive(o)
+                || !EngineObject.IsAlive(o.GetComponent<PersistentObject>()))
+            {
+                continue;
+            }
+            foreach (var p in o.GetComponents<IPersistable>())
+            {
+                if (p.GroupID != group)
+                {
+                    continue;
+                }
+                cleared.Add(p.GOKUID);
+                cleared.Add(p.KUID);
+                if (p is PersistentObject po)
+                {
+                    cleared.AddRange(po.serializedComponents.Select(e => e.kuid));
+                }
+            }
+            SceneObject.Destroy(o);
+        }
+        foreach (var key in cleared)
+        {
+            map[key] = null;
+        }
+    }
+
+    /// <summary>First pass: recreates the saved objects and components that are missing; no values yet.</summary>
+    public static async Task LoadComponents(SaveKind kind)
+    {
+        var settings = S;
+        foreach (var (recordType, json) in tempTuples![currentGroupID]!)
+        {
+            var componentType = GetTypeFromKeepsakeType(recordType!);
+            Log("Deserializing " + componentType.FullName + "s", DebugMode.Informational);
+            var records = (Array)fromJsonMethod.MakeGenericMethod(recordType!).Invoke(null, [json])!;
+            var count = 0;
+            for (var i = 0; i < records.Length; i++)
+            {
+                LoadObjectsDynamically(componentType, i, records);
+                count++;
+                if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
+                {
+                    count = 0;
+                    await EngineHost.Current.NextFrame();
+                }
+            }
+        }
+    }
+
+    public static Array LoadObjectsDynamically(Type componentType, int objectIndex, Array records)
+    {
+        var rec = (Keepsake)records.GetValue(objectIndex)!;
+        var map = CurrentMap;
+        var componentAlive = map.TryGetValue(rec.KUID, out var held) && EngineObject.IsAlive(held);
+        var objectAlive = map.TryGetValue(rec.GOKUID, out var heldObject) && EngineObject.IsAlive(heldObject);
+        var sceneObject = heldObject as SceneObject;
+        if (!objectAlive)
+        {
+            if (componentType != typeof(PersistentObject))
+            {
+                EngineHost.Current.Log.Warning($"SceneObject holding {componentType.FullName} was destroyed, add the Persistent SceneObject component to said SceneObject if persistence was intended");
+                return records;
+            }
+            sceneObject = new SceneObject("");
+            map[rec.GOKUID] = sceneObject;
+        }
+        if (!componentAlive && typeof(IPersistable).IsAssignableFrom(componentType))
+        {
+            var added = sceneObject!.AddComponent(componentType);
+            map[rec.KUID] = added;
+            var p = (IPersistable)added;
+            p.KUID = rec.KUID;
+            p.GOKUID = rec.GOKUID;
+        }
+        if (rec is PersistentObjectKeepsake po && map[rec.KUID] is PersistentObject live)
+        {
+            foreach (var sc in po.serializedComponents)
+            {
+                if (sc.component is not null || (sc.persistenceType == PersistentType.None && S.advancedSerialization))
+                {
+                    continue;
+                }
+                var type = sc.Type!;
+                var c = type == typeof(Transform) ? live.SceneObject.Transform : live.SceneObject.AddComponent(type);
+                live.serializedComponents.Add(new SerializedComponent(c, sc.kuid, sc.persistenceType));
+                map[sc.kuid] = c;
+            }
+        }
+        if (map[rec.KUID] is PersistentComponent pc)
+        {
+            pc.IsOn = true;
+        }
+        return records;
+    }
+
+    /// <summary>Second pass: restores every record into its live component, references now resolving.</summary>
+    public static async Task LoadReferences()
+    {
+        var settings = S;
+        var transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
+        foreach (var (recordType, json) in tempTuples![currentGroupID]!)
+        {
+            if (recordType is null || recordType == transformRecord)
+            {
+                continue;
+            }
+            var records = (Array)fromJsonMethod.MakeGenericMethod(recordType).Invoke(null, [json])!;
+            var count = 0;
+            foreach (Keepsake rec in records)
+            {
+                var component = CurrentMap[rec.KUID] as Component;
+                rec.RestoreValues(component);
+                if (component is PersistentObject)
+                {
+                    count++;
+                }
+                if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
+                {
+                    count = 0;
+                    await EngineHost.Current.NextFrame();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The live component type of a record type: the record's name without "Keepsake" in the
+    /// record's own module, else in the saved modules and namespaces. Only modules that are
+    /// already loaded are searched, and only component types are accepted.
+    /// </summary>
+    public static Type GetTypeFromKeepsakeType(Type recordType)
+    {
+        if (recordType == typeof(PersistentObjectKeepsake))
+        {
+            return typeof(PersistentObject);
+        }
+        if (recordType.Assembly.GetType((recordType.FullName ?? recordType.Name).Replace("Keepsake", "", StringComparison.Ordinal)) is { } own
+            && own.IsSubclassOf(typeof(Component)))
+        {
+            return own;
+        }
+        var shortName = recordType.Name.Replace("Keepsake", "", StringComparison.Ordinal);
+        foreach (var moduleName in componentAssemblies)
+        {
+            var simple = TypeCatalogue.Split(moduleName).ModuleName ?? moduleName.Trim();
+            foreach (var module in TypeCatalogue.LoadedModules().Where(m => m.GetName().Name == simple))
+            {
+                foreach (var ns in componentNamespaces)
+                {
+                    if (module.GetType(ns + "." + shortName) is { } found && found.IsSubclassOf(typeof(Component)))
+                    {
+                        return found;
+                    }
+                }
+            }
+        }
+        throw new InvalidOperationException("Could not find real type for " + recordType.Name);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    /// <summary>A group's files as read and checked before a load changes anything.</summary>
+    internal sealed record PreparedGroup(List<string> Modules, List<string> Namespaces, (Type? Type, string Json)[] Lines);
+
+    /// <summary>
+    /// Reads, decrypts and parses the modules and components files of every group to load. A
+    /// missing, damaged, truncated or wrongly encrypted file ends the load here, with one error
+    /// naming the file and what is wrong, before any object is touched.
+    /// </summary>
+    private static async Task<PreparedGroup[]> PrepareGroups(SaveKind kind, int[] groups)
+    {
+        var prepared = new PreparedGroup[groups.Length];
+        var aesKey = S.encryptData ? Key : null;
+        for (var i = 0; i < groups.Length; i++)
+        {
+            currentGroupID = groups[i];
+            var modulesPath = GetFilePath(ModulesFileNameOf(kind));
+            var componentsPath = GetFilePath(ComponentsFileNameOf(kind));
+            var modulesText = ReadForLoad(modulesPath, aesKey);
+            var componentsText = ReadForLoad(componentsPath, aesKey);
+            var group = await RunTask(() => Check(modulesPath, modulesText, componentsPath, componentsText, aesKey));
+            // The component types are looked up against this group's own modules file.
+            var (modules, namespaces) = (componentAssemblies, componentNamespaces);
+            (componentAssemblies, componentNamespaces) = (group.Modules, group.Namespaces);
+            try
+            {
+                foreach (var (type, _) in group.Lines)
+                {
+                    try
+                    {
+                        GetTypeFromKeepsakeType(type!);
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        throw Refuse(componentsPath, e.Message);
+                    }
+                }
+            }
+            finally
+            {
+                (componentAssemblies, componentNamespaces) = (modules, namespaces);
+            }
+            prepared[i] = group;
+        }
+        return prepared;
+    }
+
+    /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Main thread.</summary>
+    private static byte[] ReadForLoad(string path, byte[]? aesKey)
+    {
+        if (!File.Exists(path))
+        {
+            EngineHost.Current.Log.Warning(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first");
+            throw Refuse(path, "the file is missing");
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Decodes and parses both files; touches no engine object, so it may run on a worker thread.</summary>
+    private static PreparedGroup Check(string modulesPath, byte[] modulesBytes, string componentsPath, byte[] componentsBytes, byte[]? aesKey)
+    {
+        var modulesLines = Lines(modulesPath, DecodeForLoad(modulesPath, modulesBytes, aesKey), static n => TypeCatalogue.Resolve(n) == typeof(string) ? typeof(string) : null, "the text type");
+        if (modulesLines.Length != 2)
+        {
+            throw Refuse(modulesPath, $"holds {modulesLines.Length} lines instead of two (modules and namespaces)");
+        }
+        var modules = ParseArray<string>(modulesPath, 1, modulesLines[0].Json).ToList();
+        var namespaces = ParseArray<string>(modulesPath, 2, modulesLines[1].Json).ToList();
+        var lines = Lines(componentsPath, DecodeForLoad(componentsPath, componentsBytes, aesKey), TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
+        if (!lines.Any(l => l.Type == typeof(PersistentObjectKeepsake)))
+        {
+            throw Refuse(componentsPath, "has no line of persistent objects");
+        }
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var records = ParseRecords(componentsPath, i + 1, lines[i].Type!, lines[i].Json);
+            foreach (var rec in records.OfType<PersistentObjectKeepsake>())
+            {
+                foreach (var kept in rec.serializedComponents ?? [])
+                {
+                    if (kept.Type is null)
+                    {
+                        throw Refuse(componentsPath, $"line {i + 1}: {rec.KUID} keeps '{kept.typeFullName}', which is not an engine component type that can be kept");
+                    }
+                }
+            }
+        }
+        return new PreparedGroup(modules, namespaces, lines);
+    }
+
+    private static string DecodeForLoad(string path, byte[] bytes, byte[]? aesKey)
+    {
+        try
+        {
+            return Decode(bytes, aesKey);
+        }
+        catch (ArgumentException) when (aesKey is not null && bytes.Length == 0)
+        {
+            throw Refuse(path, "is empty");
+        }
+        catch (CryptographicException)
+        {
+            throw Refuse(path, "cannot be decrypted with this key; it is damaged, or was written with another key or without encryption");
+        }
+        catch (DecoderFallbackException)
+        {
+            throw Refuse(path, aesKey is null ? "is not UTF-8 text; it may be damaged or encrypted" : "does not decrypt to UTF-8 text; it is damaged or was written with another key");
+        }
+    }
+
+    /// <summary>The file's lines with their types; a line naming anything but <paramref name="what"/>, or a cut-off last line, is refused.</summary>
+    private static (Type? Type, string Json)[] Lines(string path, string text, Func<string, Type?> resolve, string what)
+    {
+        var pieces = text.Split('\n');
+        if (pieces[^1].Length > 0)
+        {
+            throw Refuse(path, "ends inside a line; the file is truncated or damaged");
+        }
+        var result = new (Type?, string)[pieces.Length - 1];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var piece = pieces[i];
+            var brace = piece.IndexOf('}');
+            if (!piece.StartsWith('{') || brace < 0)
+            {
+                throw Refuse(path, $"line {i + 1} does not start with a type name in braces");
+            }
+            var name = piece[1..brace];
+            result[i] = (resolve(name) ?? throw Refuse(path, $"line {i + 1} names '{name}', which is not {what}"), piece[(brace + 1)..]);
+        }
+        return result;
+    }
+
+    private static T[] ParseArray<T>(string path, int line, string json)
+    {
+        try
+        {
+            return JsonRecords.FromJson<JsonHelper.Wrapper<T>>(json)?.Items ?? throw new JsonException("null instead of an object with Items");
+        }
+        catch (JsonException e)
+        {
+            throw Refuse(path, $"line {line} is not a valid list: {e.Message}");
+        }
+    }
+
+    /// <summary>A typed parse of a record line with every KUID reference read as none: checks the text, resolves nothing.</summary>
+    private static Array ParseRecords(string path, int line, Type recordType, string json)
+    {
+        try
+        {
+            var wrapperType = typeof(JsonHelper.Wrapper<>).MakeGenericType(recordType);
+            var wrapper = JsonRecords.FromJson(KuidReference().Replace(json, NothingLoadForm), wrapperType)
+                ?? throw new JsonException("null instead of an object with Items");
+            return (Array?)wrapperType.GetField(nameof(JsonHelper.Wrapper<int>.Items))!.GetValue(wrapper)
+                ?? throw new JsonException("Items is null");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw Refuse(path, $"line {line} is not a valid {recordType.Name} list: {e.Message}");
+        }
+    }
+
+    private static InvalidDataException Refuse(string path, string what)
+    {
+        var message = $"{path}: {what}";
+        LogError(message);
+        return new InvalidDataException(message);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    internal const string NoGroup = "no-group";
+    private const string SaveFilePrefix = "SaveFile-";
+    private const string GlobalDataFolder = "GlobalData";
+
+    private static KeepsakeSettings S => KeepsakeSettings.Instance;
+
+    private static string SlotName => SaveFilePrefix + S.selectedSaveFile.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The scene group holding a scene path, or "no-group".</summary>
+    public static string GetSceneGroupPath(string? scenePath) =>
+        scenePath is not null && sceneToLoadingSceneMap.TryGetValue(scenePath, out var group) ? group.name : NoGroup;
+
+    /// <summary>P/SaveFile-slot.</summary>
+    public static string GetSaveFileDataPath(int saveFile) =>
+        Dir(PersistentDataPath, SaveFilePrefix + saveFile.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>P/SaveFile-N/sceneGroupName.</summary>
+    public static string GetSceneGroupPathFromName(string sceneGroupName) =>
+        Dir(PersistentDataPath, SlotName, Part(sceneGroupName, "scene group name"));
+
+    /// <summary>P/SaveFile-N/G.</summary>
+    public static string GetCurrentSceneGroupPath() =>
+        Dir(PersistentDataPath, SlotName, Part(GetSceneGroupPath(currentScenePath), "scene group name"));
+
+    /// <summary>P/SaveFile-N/G/S.</summary>
+    public static string GetGlobalFilePath() =>
+        Dir(PersistentDataPath, SlotName, Part(GetSceneGroupPath(currentScenePath), "scene group name"), Part(currentSceneName, "scene name"));
+
+    /// <summary>P/SaveFile-N/G/S/data for a scene, P/SaveFile-N/G/S/levels/L for a level.</summary>
+    public static string GetSaveGrouplessFilePath() => string.IsNullOrEmpty(_currentLevelName)
+        ? Dir(GetGlobalFilePath(), "data")
+        : Dir(GetGlobalFilePath(), "levels", Part(_currentLevelName, "level name"));
+
+    /// <summary>The file of the current save group: .../data/R/fileName or .../levels/L/R/fileName.</summary>
+    public static string GetFilePath(string fileName) =>
+        Dir(GetSaveGrouplessFilePath(), Part(S.saveGroups[currentGroupID], "save group name")) + "/" + Part(fileName, "file name");
+
+    /// <summary>P/SaveFile-N/GlobalData/fileName, or P/GlobalData/fileName for data shared by all slots.</summary>
+    public static string GetGlobalDataPath(GlobalDataType dataType, string fileName) =>
+        (dataType == GlobalDataType.PerSaveFile ? Dir(PersistentDataPath, SlotName, GlobalDataFolder) : Dir(PersistentDataPath, GlobalDataFolder))
+        + "/" + Part(fileName, "file name");
+
+    /// <summary>The level names saved for the current scene: the sub-directories of its "levels" directory.</summary>
+    public static List<string> GetLevelNames()
+    {
+        var levels = Path.Combine(GetGlobalFilePath(), "levels");
+        if (!Directory.Exists(levels))
+        {
+            return [];
+        }
+        return Directory.GetDirectories(levels).Select(d => d.Split('/', '\\')[^1]).ToList();
+    }
+
+    /// <summary>Deletes every file below the scope: the scene's directory (level files included) or the level's.</summary>
+    public static void DeleteComponentFiles(SaveKind kind)
+    {
+        var root = kind == SaveKind.Scene ? GetGlobalFilePath() : GetSaveGrouplessFilePath();
+        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>Deletes every directory inside the data directory (all slots and the shared global data); files there stay.</summary>
+    public static bool DeleteAllSaveFiles()
+    {
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(PersistentDataPath))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError(e);
+            return false;
+        }
+    }
+
+    public static bool DeleteSaveFile(int saveFile)
+    {
+        try
+        {
+            Directory.Delete(GetSaveFileDataPath(saveFile), recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError(e);
+            return false;
+        }
+    }
+
+    /// <summary>Logs the size of the group's components file in kilobytes of 1000 bytes.</summary>
+    public static void LogFileSize(SaveKind kind)
+    {
+        if (!ShouldLog(DebugMode.Informational))
+        {
+            return;
+        }
+        var path = GetFilePath(kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension);
+        var size = File.Exists(path) ? new FileInfo(path).Length : 0;
+        Log($"{S.saveGroups[currentGroupID]}: {size * 0.001f} KB", DebugMode.Informational);
+    }
+
+    /// <summary>Joins path parts with "/", skipping empty ones, and creates the directory.</summary>
+    private static string Dir(params string[] parts)
+    {
+        var path = string.Join("/", parts.Where(p => p.Length > 0));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>
+    /// One component of a save path. Names come from settings, scenes and callers; a name that
+    /// could leave its directory is refused rather than followed.
+    /// </summary>
+    private static string Part(string? name, string what)
+    {
+        name ??= "";
+        if (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"The {what} '{name}' cannot be part of a save path");
+        }
+        return name;
+    }
+}

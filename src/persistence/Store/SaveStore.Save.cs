@@ -1,0 +1,333 @@
+using System.Reflection;
+using System.Runtime.Serialization;
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    /// <summary>
+    /// Saves the persistent components and objects of the loaded scenes, group by group
+    /// (-1: every named group). Runs after any save or load already under way; in Sync mode it
+    /// has finished when the call returns.
+    /// </summary>
+    public static Task SaveScene(int groupID = -1) => Enqueue(async () =>
+    {
+        currentGroupID = groupID;
+        await SerializeCurrentScenePath();
+        await SaveInternal(SaveKind.Scene);
+    });
+
+    /// <summary>Saves the persistables below a parent object as the level <paramref name="fileName"/>.</summary>
+    public static Task SaveLevel(string fileName, SceneObject parent, int groupID = -1) => Enqueue(async () =>
+    {
+        _currentLevelName = fileName;
+        _currentParent = parent;
+        currentGroupID = groupID;
+        await SaveInternal(SaveKind.Level);
+    });
+
+    /// <summary>Saves one global data object to its own file.</summary>
+    public static async Task SaveGlobal(GlobalObject globalObject)
+    {
+        try
+        {
+            var marker = GlobalMarker(globalObject.GetType());
+            var json = JsonRecords.ToJson(globalObject);
+            Log("Saving " + globalObject.Name, DebugMode.Informational);
+            var clock = EngineHost.Current.Clock;
+            var start = clock.RealtimeSinceStartup;
+            var startFrame = clock.FrameCount;
+            await WriteToFileGlobal(marker.serializationType, globalObject.GetType().Name + KsaveExtension, json);
+            Log($"{globalObject.Name} has been succesfully saved! ({clock.RealtimeSinceStartup - start} seconds or ({clock.FrameCount - startFrame} frames))");
+        }
+        catch (Exception e)
+        {
+            LogError(globalObject.Name + " save was interrupted by the following exception: " + e.Message);
+            throw;
+        }
+    }
+
+    private static SerializeGlobalDataAttribute GlobalMarker(Type type) =>
+        type.GetCustomAttribute<SerializeGlobalDataAttribute>()
+        ?? throw new SerializationException($"Type {type.FullName} must implement SerializeGlobalData Attribute");
+
+    private static async Task SaveInternal(SaveKind kind)
+    {
+        var clock = EngineHost.Current.Clock;
+        var start = clock.RealtimeSinceStartup;
+        float startFrame = clock.FrameCount;
+        var requested = currentGroupID;
+        var idList = GetIDListFromGroupID(requested);
+        AppendMaps(idList);
+        writtenFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in idList)
+        {
+            if (requested != -1 && entry != requested)
+            {
+                continue;
+            }
+            currentGroupID = entry;
+            var components = GetPersistentComponentsInScene(kind);
+            var objects = GetPersistentObjectsInScene(kind);
+            var serializables = new List<IPersistable>(objects.Count + components.Count);
+            serializables.AddRange(objects);
+            serializables.AddRange(components);
+            await UpdateIDMap(serializables);
+            OnPreSave(serializables);
+            LogCurrentSave(kind);
+            componentAssemblies.Clear();
+            componentNamespaces.Clear();
+            await SavePersistentObjects(objects);
+            await SavePersistentComponents(components);
+            await SerializeData(kind);
+            OnPostSave(components);
+            LogFileSize(kind);
+        }
+        // Old files of the scope go only once the new set is completely written, so a failure
+        // part-way through never leaves the slot without a save.
+        if (requested == -1)
+        {
+            currentGroupID = -1;
+            RemoveStaleFiles(kind, writtenFiles);
+        }
+        Log($"Serialization ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames.");
+    }
+
+    private static void RemoveStaleFiles(SaveKind kind, HashSet<string> keep)
+    {
+        var root = kind == SaveKind.Scene ? GetGlobalFilePath() : GetSaveGrouplessFilePath();
+        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        {
+            if (!keep.Contains(Path.GetFullPath(file)))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    /// <summary>One map per listed group, and enough that every listed group ID addresses its own.</summary>
+    private static void AppendMaps(IReadOnlyCollection<int> groups)
+    {
+        var count = Math.Max(groups.Count, groups.Count == 0 ? 0 : groups.Max() + 1);
+        for (var i = 0; i < count; i++)
+        {
+            idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+        }
+    }
+
+    public static List<PersistentComponent> GetPersistentComponentsInScene(SaveKind kind) =>
+        InScope<PersistentComponent>(kind).Where(ShouldBeSerialized).ToList();
+
+    public static List<PersistentObject> GetPersistentObjectsInScene(SaveKind kind) =>
+        InScope<PersistentObject>(kind).Where(ShouldBeSerialized).ToList();
+
+    private static List<T> InScope<T>(SaveKind kind) where T : class =>
+        kind == SaveKind.Scene
+            ? EngineHost.Current.Scenes.FindObjectsOfType<T>(includeInactive: true)
+            : _currentParent?.GetComponentsInChildren<T>(includeInactive: true) ?? [];
+
+    /// <summary>Present, in the group being worked on (or any when -1), on, and enabled.</summary>
+    public static bool ShouldBeSerialized(IPersistable? serializable) =>
+        serializable is Component { Alive: true } c
+        && (serializable.GroupID == currentGroupID || currentGroupID == -1)
+        && serializable.IsOn
+        && c.Enabled;
+
+    public static void OnPreSave(List<IPersistable> serializables)
+    {
+        foreach (var s in serializables)
+        {
+            s.OnPreSave();
+            s.IsSaving = true;
+        }
+    }
+
+    public static void OnPostSave(List<PersistentComponent> components)
+    {
+        foreach (var c in components)
+        {
+            c.IsSaving = false;
+            c.OnPostSave();
+        }
+    }
+
+    public static void LogCurrentSave(SaveKind kind)
+    {
+        var group = S.saveGroups[currentGroupID];
+        LogWarning(kind == SaveKind.Scene ? "Saving " + group : "Saving " + _currentLevelName + "/" + group);
+    }
+
+    public static async Task SavePersistentObjects(List<PersistentObject> objects)
+    {
+        var advanced = S.advancedSerialization;
+        var types = await RunTask(() => GetAllPersistentComponents(objects, advanced));
+        types.Insert(0, typeof(PersistentObject));
+        foreach (var type in types)
+        {
+            var components = GetComponentsOfGivenType(objects, type, advanced);
+            await SerializeComponents(components, KeptRecordType(type));
+        }
+    }
+
+    /// <summary>The kept component types of the objects, without repeats, in first-seen order.</summary>
+    public static List<Type> GetAllPersistentComponents(List<PersistentObject> objects, bool advancedSerialization)
+    {
+        var types = new List<Type>();
+        foreach (var o in objects)
+        {
+            foreach (var entry in o.serializedComponents)
+            {
+                if (Kept(entry, advancedSerialization) && entry.component is not null && !types.Contains(entry.component.GetType()))
+                {
+                    types.Add(entry.component.GetType());
+                }
+            }
+        }
+        return types;
+    }
+
+    public static List<Component> GetComponentsOfGivenType(List<PersistentObject> objects, Type componentType, bool advancedSerialization)
+    {
+        if (componentType == typeof(PersistentObject))
+        {
+            return [.. objects];
+        }
+        var result = new List<Component>();
+        foreach (var o in objects)
+        {
+            foreach (var entry in o.serializedComponents)
+            {
+                if (Kept(entry, advancedSerialization) && entry.component is not null && entry.component.GetType() == componentType)
+                {
+                    result.Add(entry.component);
+                }
+            }
+        }
+        return result;
+    }
+
+    private static bool Kept(SerializedComponent entry, bool advancedSerialization) =>
+        !advancedSerialization || entry.persistenceType == PersistentType.Everything;
+
+    public static async Task SavePersistentComponents(List<PersistentComponent>? components)
+    {
+        if (components is null)
+        {
+            return;
+        }
+        foreach (var group in components.GroupBy(c => c.GetType()))
+        {
+            await SerializeComponents(group.Cast<Component>().ToList(), ComponentRecordType(group.Key));
+        }
+    }
+
+    /// <summary>The record of a persistent component class C: C's full name + "Keepsake", in C's module.</summary>
+    internal static Type? ComponentRecordType(Type componentType) =>
+        componentType.Assembly.GetType((componentType.FullName ?? componentType.Name) + "Keepsake") is { } t && t.IsSubclassOf(typeof(Keepsake)) ? t : null;
+
+    /// <summary>The record of a kept engine component type E: "Keepsake." + E's name + "Keepsake", in the game, the library or a module built on it.</summary>
+    internal static Type? KeptRecordType(Type componentType)
+    {
+        var name = "Keepsake." + componentType.Name + "Keepsake";
+        if (componentType == typeof(PersistentObject))
+        {
+            return typeof(PersistentObjectKeepsake);
+        }
+        var modules = new List<Assembly>();
+        if (Assembly.GetEntryAssembly() is { } entry)
+        {
+            modules.Add(entry);
+        }
+        var library = typeof(SaveStore).Assembly.GetName().Name;
+        modules.Add(typeof(SaveStore).Assembly);
+        modules.AddRange(TypeCatalogue.LoadedModules().Where(m => m.GetReferencedAssemblies().Any(r => r.Name == library)));
+        foreach (var module in modules)
+        {
+            if (module.GetType(name) is { } t && t.IsSubclassOf(typeof(Keepsake)) && !t.IsAbstract)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public static async Task SerializeComponents(List<Component> components, Type? recordType)
+    {
+        if (recordType is null)
+        {
+            var type = components[0].GetType();
+            LogError($"No Keepsake found for {type}, this may be caused by a <color=cyan>{type}</color> not having a <color=cyan>Keepsake.</color>");
+            return;
+        }
+        var records = await CreateArrayOfKeepsakes(components, recordType);
+        if (recordType == typeof(PersistentObjectKeepsake))
+        {
+            records = await OrderPersistentObjectsByLoadingOrder(records);
+        }
+        if (records.Length > 0)
+        {
+            var type = components[0].GetType();
+            componentAssemblies.Add(type.Assembly.FullName!);
+            if (!string.IsNullOrEmpty(type.Namespace))
+            {
+                componentNamespaces.Add(type.Namespace);
+            }
+        }
+        await ReflectedSave(records);
+    }
+
+    public static async Task<Array> CreateArrayOfKeepsakes(List<Component> components, Type recordType)
+    {
+        var records = Array.CreateInstance(recordType, components.Count);
+        var settings = S;
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            try
+            {
+                records.SetValue(Activator.CreateInstance(recordType, c.GetKUID(), c.SceneObject.GetKUID()), i);
+            }
+            catch (TargetInvocationException e)
+            {
+                LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException ?? e);
+            }
+            count++;
+            if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
+            {
+                count = 0;
+                await EngineHost.Current.NextFrame();
+            }
+        }
+        return records;
+    }
+
+    /// <summary>Parents before children: a stable sort by depth, then by sibling index.</summary>
+    public static Task<Array> OrderPersistentObjectsByLoadingOrder(Array records) => RunTask(() =>
+    {
+        var sorted = records.Cast<PersistentObjectKeepsake>()
+            .OrderBy(r => r.objectData.loadingOrder.x)
+            .ThenBy(r => r.objectData.loadingOrder.y)
+            .ToArray();
+        return (Array)sorted;
+    });
+
+    public static async Task ReflectedSave(Array records)
+    {
+        saveMethod.MakeGenericMethod(records.GetType().GetElementType()!).Invoke(null, [records]);
+        if (S.serializationType == SerializationType.Async)
+        {
+            await EngineHost.Current.NextFrame();
+        }
+    }
+
+    public static async Task SerializeData(SaveKind kind)
+    {
+        await SaveJsonData(ComponentsFileNameOf(kind));
+        CompileJson(componentAssemblies.Distinct().ToArray());
+        CompileJson(componentNamespaces.Distinct().ToArray());
+        await SaveJsonData(ModulesFileNameOf(kind));
+    }
+}
