@@ -160,6 +160,15 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         }
     }
 
+    /// <summary>Previews the ladder's action in the information panel: its cost line and its result lines.</summary>
+    public void UpdateInformation()
+    {
+        var effect = RequireEffect();
+        var panel = InformationPanelSystem.Instance;
+        panel.UpdateConsumption(effect);
+        panel.UpdateResult(effect);
+    }
+
     /// <summary>Fill command for authoring: the level table by its rule. Nothing calls it in play.</summary>
     public void InitializeDicLevel() => RankTables.FillLevels(rankLevelDic);
 

@@ -1,6 +1,7 @@
 using Character;
 using Engine;
 using EsportsLife.Game.Tests.Fixtures;
+using EsportsLife.Game.Tests.Menu;
 using SO.Scripts;
 using SomeSystem;
 using static EsportsLife.Game.Tests.Fixtures.Authored;
@@ -8,9 +9,10 @@ using static EsportsLife.Game.Tests.Fixtures.Authored;
 namespace EsportsLife.Game.Tests.Career;
 
 /// <summary>
-/// The player fixture plus the three career systems: eight teams of strength 10 to 80, the
+/// The menu fixture plus the three career systems: eight teams of strength 10 to 80, the
 /// ladders with their tables filled by the fill commands, their labels and icons, a ladder action,
-/// and the tournament bracket's labels. The scene-start step has not run yet (<see cref="Start"/>).
+/// and the tournament bracket's labels. The menu's creation steps and the scene-start step have
+/// not run yet (<see cref="Start"/>).
 /// </summary>
 internal sealed class CareerFixture : IDisposable
 {
@@ -20,7 +22,8 @@ internal sealed class CareerFixture : IDisposable
 
     public CareerFixture(Action<Player>? authorPlayer = null)
     {
-        Game = new GameFixture(authorPlayer);
+        Menu = new MenuFixture(authorPlayer);
+        Game = Menu.Game;
         var systems = Game.Player.SceneObject.Transform.Parent!;
 
         var teamObject = Inactive("TeamSystem", systems);
@@ -59,6 +62,8 @@ internal sealed class CareerFixture : IDisposable
         raceObject.SetActive(true);
     }
 
+    public MenuFixture Menu { get; }
+
     public GameFixture Game { get; }
 
     public ScriptedRandom Random => Game.Random;
@@ -73,10 +78,14 @@ internal sealed class CareerFixture : IDisposable
 
     public PlayerAttribute this[AttributeType type] => Game[type];
 
-    /// <summary>Runs the first frame, which holds the scene-start steps.</summary>
-    public void Start() => Game.Host.Step(Game.Host.Clock.FixedDeltaTime);
+    /// <summary>Builds the menu, then runs the first frame, which holds the scene-start steps.</summary>
+    public void Start()
+    {
+        Menu.Start();
+        Game.Host.Step(Game.Host.Clock.FixedDeltaTime);
+    }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose() => Menu.Dispose();
 
     private static SceneObject Inactive(string name, Transform parent)
     {

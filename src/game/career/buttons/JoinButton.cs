@@ -1,0 +1,42 @@
+using AboutButtonPanel.Subsystem;
+using Character;
+using SomeSystem;
+
+namespace AboutButton.SpecialButtons;
+
+/// <summary>
+/// Joins one team, once, with the proof of strength. The first taps show the team's description;
+/// the confirming tap joins, grants the pro-player certificate and turns every join button of the
+/// tier off. Without the proof the confirming tap does nothing. No time passes either way.
+/// </summary>
+public sealed class JoinButton : FourthActionButton
+{
+    /// <summary>Shown in the information panel when the button is selected.</summary>
+    public string teamDescription = "";
+
+    /// <summary>The team this button joins.</summary>
+    public TeamType joinTeam;
+
+    /// <summary>Usable exactly while the player has no team.</summary>
+    public override void Enable() => SetInteractable(TeamSystem.Instance.curTeam == TeamType.NotJoined);
+
+    public override void OnClick()
+    {
+        PlayerAttributeUISystem.Instance.Click(this);
+        if (ClickTimes < MaxClickTimes)
+        {
+            var panel = InformationPanelSystem.Instance;
+            panel.ClearText();
+            panel.UpdateDescription(teamDescription);
+            return;
+        }
+        var player = Player.Instance;
+        if (!player.HasTargetSpecialObject(SpecialObject.ProofOfStrength))
+        {
+            return;
+        }
+        TeamSystem.Instance.JoinTeam(joinTeam);
+        player.OutCondition[SpecialObject.ProPlayerCertificate] = true;
+        Required(Transform.Parent?.SceneObject.GetComponent<FourthSubsystem>(), "fourth-tier group on its parent object").DisableAll();
+    }
+}
