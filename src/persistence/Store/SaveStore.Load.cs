@@ -292,7 +292,7 @@ public static partial class SaveStore
         var shortName = recordType.Name.Replace("Keepsake", "", StringComparison.Ordinal);
         foreach (var moduleName in componentAssemblies)
         {
-            var simple = TypeCatalogue.Split(moduleName).ModuleName ?? moduleName.Trim();
+            var simple = moduleName.Split(',')[0].Trim();
             foreach (var module in TypeCatalogue.LoadedModules().Where(m => m.GetName().Name == simple))
             {
                 foreach (var ns in componentNamespaces)

@@ -99,3 +99,13 @@ public sealed class CrewSystemKeepsake : ComponentKeepsake<CrewSystem>
 
 /// <summary>A second persistent type, for per-type group synchronisation.</summary>
 public sealed class OtherSystem : PersistentComponent;
+
+public sealed class OtherSystemKeepsake : ComponentKeepsake<OtherSystem>
+{
+    public int groupID;
+    public bool autoSync;
+
+    private OtherSystemKeepsake() { }
+
+    public OtherSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}
