@@ -14,6 +14,7 @@ internal sealed record CommandLine
           --seed N         seed the game's random source, for reproducible runs
           --script FILE    play the commands of FILE in the window, then quit
           --realtime       with --script: pace frames at 60 a second instead of as fast as possible
+          --measure-frames N  run the game with vsync off, time N frames after a warm-up, print the table, quit
           --help           show this text
         """;
 
@@ -26,6 +27,9 @@ internal sealed record CommandLine
     public int? Seed { get; init; }
 
     public bool RealTime { get; init; }
+
+    /// <summary>Frames to measure, when the run is a measurement of the frame loop.</summary>
+    public int? MeasureFrames { get; init; }
 
     public bool Help { get; init; }
 
@@ -51,9 +55,14 @@ internal sealed record CommandLine
                 "--data-dir" => result with { DataDirectory = Value() },
                 "--seed" => result with { Seed = ParseSeed(Value()) },
                 "--realtime" => result with { RealTime = true },
+                "--measure-frames" => result with { MeasureFrames = ParseFrameCount(Value()) },
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
+        }
+        if (result.MeasureFrames is not null && result.ScriptFile is not null)
+        {
+            throw new UsageException("--measure-frames and --script cannot be combined");
         }
         return result;
     }
@@ -62,6 +71,11 @@ internal sealed record CommandLine
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
             ? seed
             : throw new UsageException($"--seed wants a whole number, not '{text}'");
+
+    private static int ParseFrameCount(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames is > 0 and <= 1_000_000
+            ? frames
+            : throw new UsageException($"--measure-frames wants a number of frames from 1 to 1000000, not '{text}'");
 }
 
 /// <summary>The command line asks for something the program does not offer.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using EsportsLife.Desktop.Drawing;
+using EsportsLife.Desktop.Measuring;
 using EsportsLife.Desktop.Scripting;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -13,6 +14,8 @@ namespace EsportsLife.Desktop;
 /// window closes once the engine has agreed (at once, or later after a veto).
 /// In a scripted run the script drives the frames (each exactly 1/60 s of game time) and the
 /// mouse, keyboard and focus of the real window are ignored, so a run is reproducible.
+/// In a measured run (<c>--measure-frames</c>) the game runs as the player has it, without vsync
+/// and without waiting for the clock, and the window closes once the frames are measured.
 /// </summary>
 internal sealed class DesktopGame : Game
 {
@@ -24,26 +27,31 @@ internal sealed class DesktopGame : Game
     private readonly PictureLibrary pictures;
     private readonly GraphicsDeviceManager graphics;
     private readonly PointerInput pointer = new();
+    // Kept from frame to frame so walking the scene allocates nothing.
+    private readonly List<SceneObject> drawOrder = [];
     private readonly ScriptRunner? script;
+    private readonly FrameMeter? meter;
     private SpriteBatch? batch;
     private SceneRenderer? renderer;
     private bool quitAgreed;
     private bool escapeWasDown;
     private bool? focus;
 
-    public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime)
+    public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime, FrameMeter? meter = null)
     {
         this.host = host;
         this.fonts = fonts;
         this.pictures = pictures;
+        this.meter = meter;
+        var paced = meter is null && (script is null || realTime);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = CanvasView.Width,
             PreferredBackBufferHeight = CanvasView.Height,
-            SynchronizeWithVerticalRetrace = script is null || realTime,
+            SynchronizeWithVerticalRetrace = paced,
         };
         // A script is paced by its own frame count; only an interactive (or --realtime) run keeps to the clock.
-        IsFixedTimeStep = script is null || realTime;
+        IsFixedTimeStep = paced;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.Title = Title;
@@ -67,6 +75,7 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        meter?.BeginFrame();
         if (script is not null)
         {
             if (script.Advance())
@@ -86,8 +95,18 @@ internal sealed class DesktopGame : Game
     {
         GraphicsDevice.Clear(Color.Black);
         var view = CanvasView.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        renderer!.Draw(batch!, SceneWalk.DrawOrder(host), view, script is null ? pointer.Look : default);
+        SceneWalk.DrawOrder(host, drawOrder);
+        renderer!.Draw(batch!, drawOrder, view, script is null ? pointer.Look : default);
         base.Draw(gameTime);
+        if (meter is not null)
+        {
+            meter.EndFrame(renderer.LayoutsBuilt);
+            if (meter.Done)
+            {
+                quitAgreed = true;
+                Exit();
+            }
+        }
     }
 
     /// <summary>Writes the canvas as drawn now, at 1280×720, to a PNG file.</summary>
@@ -152,7 +171,8 @@ internal sealed class DesktopGame : Game
     private void ReadInput()
     {
         var view = CanvasView.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        pointer.Update(host, SceneWalk.DrawOrder(host), view, Mouse.GetState(), IsActive);
+        SceneWalk.DrawOrder(host, drawOrder);
+        pointer.Update(host, drawOrder, view, Mouse.GetState(), IsActive);
         var escapeDown = Keyboard.GetState().IsKeyDown(Keys.Escape);
         if (escapeDown && !escapeWasDown && IsActive)
         {

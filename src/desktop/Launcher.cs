@@ -1,5 +1,6 @@
 using Engine;
 using EsportsLife.Desktop.Drawing;
+using EsportsLife.Desktop.Measuring;
 using EsportsLife.Desktop.Scripting;
 
 namespace EsportsLife.Desktop;
@@ -51,7 +52,7 @@ internal static class Launcher
             }
         }
 
-        if (!VirtualDisplay.HasDisplay && script is not null && !VirtualDisplay.IsNested)
+        if (!VirtualDisplay.HasDisplay && (script is not null || options.MeasureFrames is not null) && !VirtualDisplay.IsNested)
         {
             return VirtualDisplay.RunUnderVirtualDisplay(args);
         }
@@ -92,10 +93,15 @@ internal static class Launcher
         host.Log.AttachFile(Path.Combine(host.PersistentDataPath, LogFileName));
         host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
         int exitCode;
-        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime))
+        var meter = options.MeasureFrames is int frames ? new FrameMeter(frames) : null;
+        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime, meter))
         {
             game.Run();
             exitCode = game.ExitCode;
+        }
+        if (meter is not null && meter.Done)
+        {
+            Console.WriteLine(meter.Report(options.ScenePath));
         }
         host.Dispose();
         return exitCode;

@@ -27,6 +27,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ConditionalWeakTable<Label, TextLayout> layouts = [];
     private float lastScale = float.NaN;
 
+    /// <summary>How many times a label's text has been laid out; it should move only when a text, size or scale changes.</summary>
+    public long LayoutsBuilt { get; private set; }
+
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, PictureLibrary pictures)
     {
         this.device = device;
@@ -52,10 +55,13 @@ internal sealed class SceneRenderer : IDisposable
         }
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         batch.Draw(white, view.CanvasArea, CanvasBackground);
-        foreach (var obj in drawOrder)
+        // Indexed loops: this runs every frame, and enumerators of the list interfaces are boxed.
+        for (var i = 0; i < drawOrder.Count; i++)
         {
-            foreach (var component in obj.Components)
+            var components = drawOrder[i].Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var component = components[k];
                 if (!component.Enabled)
                 {
                     continue;
@@ -138,6 +144,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             layout = TextLayout.Build(font, label.Text, MathF.Floor(width), label.Wrap, key);
             layouts.AddOrUpdate(label, layout);
+            LayoutsBuilt++;
         }
         var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
         var (horizontal, vertical) = Split(label.Alignment);
@@ -147,8 +154,10 @@ internal sealed class SceneRenderer : IDisposable
             1 => top + ((height - layout.Height) / 2f),
             _ => top + height - layout.Height,
         };
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var x = horizontal switch
             {
                 0 => left,

@@ -2,20 +2,31 @@ using Engine;
 
 namespace EsportsLife.Desktop.Drawing;
 
-/// <summary>The objects of the active scene that are drawn, in draw order: depth first, active in the hierarchy only.</summary>
+/// <summary>
+/// The objects of the active scene that are drawn, in draw order: depth first, active in the hierarchy only.
+/// Walked every frame, so the loops index their lists: enumerating through the read-only list
+/// interfaces would box an enumerator per object.
+/// </summary>
 internal static class SceneWalk
 {
     public static List<SceneObject> DrawOrder(EngineHost host)
     {
         var order = new List<SceneObject>();
+        DrawOrder(host, order);
+        return order;
+    }
+
+    /// <summary>The draw order into a list the caller keeps from frame to frame.</summary>
+    public static void DrawOrder(EngineHost host, List<SceneObject> order)
+    {
+        order.Clear();
         if (host.Scenes.ActiveScene is { } scene)
         {
-            foreach (var root in scene.RootObjects)
+            for (var i = 0; i < scene.RootCount; i++)
             {
-                Visit(root, order);
+                Visit(scene.GetRootObject(i), order);
             }
         }
-        return order;
     }
 
     private static void Visit(SceneObject obj, List<SceneObject> order)
@@ -25,9 +36,10 @@ internal static class SceneWalk
             return;
         }
         order.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            Visit(child.SceneObject, order);
+            Visit(transform.GetChild(i).SceneObject, order);
         }
     }
 
@@ -46,8 +58,10 @@ internal static class SceneWalk
             }
             Button? button = null;
             var blocks = false;
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (!c.Enabled)
                 {
                     continue;
@@ -74,9 +88,10 @@ internal static class SceneWalk
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var k = 0; k < components.Count; k++)
             {
-                if (c is Button { Enabled: true } button)
+                if (components[k] is Button { Enabled: true } button)
                 {
                     return !button.IsInteractable;
                 }

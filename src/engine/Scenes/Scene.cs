@@ -23,6 +23,9 @@ public sealed class Scene
 
     public int RootCount => roots.Count;
 
+    /// <summary>The root object at an index; with <see cref="RootCount"/> it walks the roots without a copy.</summary>
+    public SceneObject GetRootObject(int index) => roots[index].SceneObject;
+
     /// <summary>Components of a type in the whole scene, depth first in hierarchy order.</summary>
     public List<T> FindAll<T>(bool includeInactive) where T : class
     {

@@ -34,11 +34,13 @@ public sealed class Button : Component
             {
                 return false;
             }
+            // Asked for every button every frame by the drawing; indexing avoids boxing an enumerator per object.
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                foreach (var c in t.SceneObject.Components)
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (c is InteractableGroup { Interactable: false } && !c.Destroyed)
+                    if (components[i] is InteractableGroup { Interactable: false } group && !group.Destroyed)
                     {
                         return false;
                     }

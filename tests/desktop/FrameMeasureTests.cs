@@ -1,0 +1,34 @@
+namespace EsportsLife.Tests;
+
+/// <summary>The frame-loop measurement of the real window: it runs, reports and quits (how fast is the benchmarks' business).</summary>
+public sealed class FrameMeasureTests
+{
+    [Fact]
+    public async Task A_measured_run_prints_its_table_and_quits()
+    {
+        using var dir = new ScratchFolder();
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
+            ["--measure-frames", "20", "--data-dir", dir.File("data"), "--seed", "1"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("20 frames after 300 warm-up frames", run.Output);
+        Assert.Contains("| CPU time of a frame's work (ms)", run.Output);
+        Assert.Contains("| bytes allocated in a frame", run.Output);
+        Assert.Contains("text layouts made in the measured frames:", run.Output);
+    }
+
+    [Theory]
+    [InlineData("0", "--measure-frames wants a number of frames")]
+    [InlineData("ten", "--measure-frames wants a number of frames")]
+    public async Task A_bad_frame_count_is_refused_before_the_window_opens(string value, string message)
+    {
+        using var dir = new ScratchFolder();
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: false, ["--measure-frames", value, "--data-dir", dir.File("data")]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Errors);
+        Assert.False(Directory.Exists(dir.File("data")), "a refused start made the data directory");
+    }
+}
