@@ -119,6 +119,24 @@ public class MenuTierTests
     }
 
     [Fact]
+    public void The_first_tier_shows_the_group_it_recorded_before_and_records_the_new_one()
+    {
+        using var c = new City();
+        var other = c.M.Group<FirstSubsystem>("OtherMap");   // created at once: collected, hidden, shown
+        c.M.Tap(c.MapButton);
+        c.M.Tap(c.ToHome);
+
+        c.M.First.UpdateCurSubsystem(other);   // nothing recorded yet: shows and records the given group
+        Assert.Same(other, c.M.First.curSubsystem);
+        Assert.True(Shown(other));
+        Assert.Equal("Map", c.ShownGroups());   // tiers two to four are closed
+
+        c.M.First.UpdateCurSubsystem(c.Map);   // shows the one recorded before, records the new one
+        Assert.True(Shown(other));
+        Assert.Same(c.Map, c.M.First.curSubsystem);
+    }
+
+    [Fact]
     public void A_tier_that_never_showed_a_group_closes_nothing()
     {
         using var c = new City();
