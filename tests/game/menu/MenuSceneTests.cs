@@ -130,4 +130,20 @@ public sealed class MenuSceneTests : IDisposable
         Assert.All(scene.FindAll<BaseButton>(includeInactive: true), b => Assert.NotNull(b.GetComponent<InteractableGroup>()));
         Assert.Single(scene.FindAll<FirstSubsystem>(includeInactive: true), g => g.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_player_with_nothing_left_can_still_rest_and_earn()
+    {
+        LoadAndStart();
+        var open = scene.FindAll<FourthActionButton>(includeInactive: true)
+            .Where(b => b.GetType() == typeof(FourthActionButton) && b.neededCondition.Count == 0)
+            .Select(b => b.modifyEffect!)
+            .ToList();
+        // Payable with every attribute at 0 except energy.
+        static bool Payable(ModifyEffect e, float energy) =>
+            e.MinusDict.All(cost => (cost.Key == AttributeType.Energy ? energy : 0f) >= cost.Value);
+
+        Assert.Contains(open, e => Payable(e, 0f) && e.AddDict.Keys.Contains(AttributeType.Energy));
+        Assert.Contains(open, e => Payable(e, 100f) && e.AddDict.Keys.Contains(AttributeType.Money) && e.AddDict.Keys.Contains(AttributeType.Satiety));
+    }
 }
