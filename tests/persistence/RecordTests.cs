@@ -32,6 +32,20 @@ public sealed class RecordTests : IDisposable
     }
 
     [Fact]
+    public void The_ladder_record_holds_points_levels_and_group_fields_only()
+    {
+        k.OpenGroup();
+        var rank = Registered<SomeSystem.RankSystem>("Rank", "Systems");
+        typeof(SomeSystem.RankSystem).GetField("victoryPoint", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(rank, 1234);
+        typeof(SomeSystem.RankSystem).GetField("rankLevel", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(rank, Character.RankLevel.GoldIV);
+        rank.iconList = ["Icons/Rank/Gold"];
+
+        var json = JsonRecords.ToJson(new SomeSystem.RankSystemKeepsake("Rank", "Systems"));
+
+        Assert.Equal("{\"KUID\":\"Rank\",\"GOKUID\":\"Systems\",\"victoryPoint\":1234,\"rankLevel\":12,\"koreaVictoryPoint\":0,\"koreaRankLevel\":0,\"groupID\":0,\"autoSync\":true}", json);
+    }
+
+    [Fact]
     public void A_record_of_an_unregistered_kuid_fails_with_a_missing_key()
     {
         k.OpenGroup();

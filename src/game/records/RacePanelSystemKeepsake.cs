@@ -1,0 +1,26 @@
+using Character;
+using Engine;
+using Keepsake;
+
+namespace SomeSystem;
+
+/// <summary>Saved state of the tournament: its bracket labels, pairings, draw pool and winner.</summary>
+[Serializable]
+public sealed class RacePanelSystemKeepsake : ComponentKeepsake<RacePanelSystem>
+{
+    public List<Label> firstRoundTeam = [];
+    public List<Label> secondRoundTeam = [];
+    public List<Label> thirdRoundTeam = [];
+    public Label? winnerTeam;
+    public List<TeamGroup> roundOneGroup = [];
+    public List<TeamGroup> roundTwoGroup = [];
+    public List<TeamGroup> roundThreeGroup = [];
+    public List<TeamType> standard = [];
+    public TeamType finalWinTeam;
+    public int groupID;
+    public bool autoSync;
+
+    private RacePanelSystemKeepsake() { }
+
+    public RacePanelSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}

@@ -1,0 +1,19 @@
+using Character;
+using Engine;
+using Keepsake;
+
+namespace SomeSystem;
+
+/// <summary>Saved state of the teams: the player's team and every team's record.</summary>
+[Serializable]
+public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>
+{
+    public TeamType curTeam;
+    public InspectorMap<TeamType, Team> teamValueDic = new();
+    public int groupID;
+    public bool autoSync;
+
+    private TeamSystemKeepsake() { }
+
+    public TeamSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}
