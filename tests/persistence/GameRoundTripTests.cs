@@ -1,0 +1,91 @@
+using System.Reflection;
+using AboutButton;
+using AboutPanel;
+using Character;
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace Keepsake.Tests;
+
+/// <summary>The game's own scene and settings: every persistent singleton saved in one run and loaded in the next.</summary>
+public sealed class GameRoundTripTests : IDisposable
+{
+    private readonly string dir = KeepsakeHost.NewDataDirectory();
+
+    public void Dispose()
+    {
+        KeepsakeSettings.instance = null;
+        KeepsakeHost.DeleteDirectory(dir);
+    }
+
+    private static string AssetRoot() =>
+        Path.Combine(typeof(GameRoundTripTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!, "assets");
+
+    private EngineHost Run()
+    {
+        var host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = AssetRoot(),
+            PersistentDataPath = dir,
+            Log = new Logger { ToConsole = false, Capture = true },
+        });
+        SaveStore.InstallStartupHooks(host);
+        host.Scenes.LoadScene("Assets/Scenes/Main.scene");
+        Assert.Equal(SerializationType.Sync, KeepsakeSettings.Instance.serializationType);
+        return host;
+    }
+
+    private string ComponentsFile() => Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
+
+    [Fact]
+    public void Every_persistent_singleton_survives_a_save_and_a_load_in_a_new_run()
+    {
+        string saved;
+        using (var first = Run())
+        {
+            Player.Instance.playerAttributes[AttributeType.Money].Value = 4321.5f;
+            Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength] = true;
+            Player.Instance.isJoinRace = true;
+            TimeSystem.Instance.day.Value = 6;
+            PlaceSystem.Instance.playerPlace = Place.EsportsPark;
+            TeamSystem.Instance.curTeam = TeamType.TeamQilin;
+            TeamSystem.Instance.teamValueDic[TeamType.TeamQilin].teamValue = 77.75f;
+            typeof(RankSystem).GetField("koreaVictoryPoint", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(RankSystem.Instance, 55);
+            RacePanelSystem.Instance.standard = [TeamType.TeamRoyal, TeamType.TeamJitu];
+            RacePanelSystem.Instance.roundOneGroup = [new TeamGroup { team1 = TeamType.TeamRoyal, team2 = TeamType.TeamJitu }];
+            RacePanelSystem.Instance.finalWinTeam = TeamType.TeamRoyal;
+            ProgressBarPanel.Instance.curTime = 3.5f;
+            var button = first.Scenes.FindObjectsOfType<BaseButton>(includeInactive: true)[3];
+            PlayerAttributeUISystem.Instance.selectButton = button;
+
+            var save = SaveStore.SaveScene(-1);
+
+            Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
+            saved = File.ReadAllText(ComponentsFile());
+            Assert.Equal(9, saved.Count(c => c == '\n'));
+            Assert.DoesNotContain(first.Log.Captured, e => e.Level == LogLevel.Error);
+        }
+
+        using var second = Run();
+        // Something made at run time first, so run-time identifiers differ from the first run.
+        _ = new SceneObject("Elsewhere");
+        var load = SaveStore.LoadScene(-1);
+
+        Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+        Assert.Equal(4321.5f, Player.Instance.playerAttributes[AttributeType.Money].Value);
+        Assert.True(Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength]);
+        Assert.Equal(6, TimeSystem.Instance.day.Value);
+        Assert.Equal(Place.EsportsPark, PlaceSystem.Instance.playerPlace);
+        Assert.Equal((TeamType.TeamQilin, 77.75f), (TeamSystem.Instance.curTeam, TeamSystem.Instance.teamValueDic[TeamType.TeamQilin].teamValue));
+        Assert.Equal(55, RankSystem.Instance.KoreaVictoryPoint);
+        Assert.Equal([TeamType.TeamRoyal, TeamType.TeamJitu], RacePanelSystem.Instance.standard);
+        Assert.Equal(3.5f, ProgressBarPanel.Instance.curTime);
+        Assert.NotNull(PlayerAttributeUISystem.Instance.selectButton);
+        Assert.DoesNotContain(second.Log.Captured, e => e.Level == LogLevel.Error);
+
+        // Saving the loaded state again gives the same file: nothing was lost or changed on the way.
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        Assert.Equal(saved, File.ReadAllText(ComponentsFile()));
+    }
+}
