@@ -70,8 +70,15 @@ public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
         set => year.UpdateValue(value);
     }
 
-    /// <summary>Advances the clock; minutes carry into hours, hours wrap without moving the day.</summary>
-    public void SpendTime(int passInMinute) => UpdateTime(minute, hour, minute.Value + passInMinute);
+    /// <summary>
+    /// Advances the clock; minutes carry into hours, hours wrap without moving the day. The period
+    /// label follows the new hour, so the top bar never shows an hour beside another hour's period.
+    /// </summary>
+    public void SpendTime(int passInMinute)
+    {
+        UpdateTime(minute, hour, minute.Value + passInMinute);
+        UpdateTimePeriod();
+    }
 
     /// <summary>Carry step: when the small counter wraps, the big one moves on by one (and no further).</summary>
     public void UpdateTime(TimeUnit passInSmall, TimeUnit passInBig, int passInValue)

@@ -52,17 +52,16 @@ public class CalendarTests
     }
 
     [Theory]
-    // start minute, start hour, minutes spent, minute after, hour after
-    [InlineData(50, 8, 15, 5, 9)]
-    [InlineData(0, 8, 150, 90, 9)]   // one wrap only
-    [InlineData(90, 9, 10, 40, 10)]  // the left-over wraps on the next spend
-    [InlineData(30, 8, 30, 0, 9)]    // reaching the maximum exactly gives 0
-    [InlineData(50, 23, 15, 5, 0)]   // the hour wraps within itself
-    [InlineData(10, 8, -20, -10, 8)] // negative values are stored as they are
-    public void Spending_minutes_carries_once_into_hours_and_never_into_days(int minute, int hour, int spent, int minuteAfter, int hourAfter)
+    // start minute, start hour, minutes spent, minute after, hour after, period after
+    [InlineData(50, 8, 15, 5, 9, "上午")]
+    [InlineData(0, 8, 150, 90, 9, "上午")]   // one wrap only
+    [InlineData(90, 9, 10, 40, 10, "上午")]  // the left-over wraps on the next spend
+    [InlineData(30, 8, 30, 0, 9, "上午")]    // reaching the maximum exactly gives 0
+    [InlineData(50, 23, 15, 5, 0, "深夜")]   // the hour wraps within itself
+    [InlineData(10, 8, -20, -10, 8, "清晨")] // negative values are stored as they are
+    public void Spending_minutes_carries_once_into_hours_and_never_into_days(int minute, int hour, int spent, int minuteAfter, int hourAfter, string period)
     {
         using var c = new Calendar(minute: minute, hour: hour, day: 5);
-        var period = c.Time.timePeriodText!.Text;
 
         c.Time.SpendTime(spent);
 
