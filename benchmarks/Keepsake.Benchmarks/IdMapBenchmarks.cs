@@ -53,7 +53,26 @@ public class IdMapBenchmarks
     }
 
     [Benchmark]
-    public Task UpdateIDMap() => SaveStore.UpdateIDMap(persistables);
+    public Task UpdateIDMap()
+    {
+        KeepsakeSettings.instance!.serializationType = SerializationType.Sync;
+        return SaveStore.UpdateIDMap(persistables);
+    }
+
+    /// <summary>The same registration spread over frames (50 a frame), the frames stepped until it ends.</summary>
+    [Benchmark]
+    public int UpdateIDMapAsync()
+    {
+        KeepsakeSettings.instance!.serializationType = SerializationType.Async;
+        var task = SaveStore.UpdateIDMap(persistables);
+        var frames = 0;
+        while (!task.IsCompleted)
+        {
+            host.Step(0.016f);
+            frames++;
+        }
+        return frames;
+    }
 
     [GlobalCleanup]
     public void Cleanup()

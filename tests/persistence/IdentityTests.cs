@@ -21,10 +21,14 @@ public sealed class IdentityTests : IDisposable
         Assert.Equal("R2SO", SaveStore.GetRuntimeSafeKUID(typeof(SceneObject)));
         Assert.Equal("R3T", SaveStore.GetRuntimeSafeKUID(typeof(Transform)));
 
-        // A KUID given up by its holder no longer blocks.
+        // A KUID given up by its holder no longer blocks, nor does one held on an inactive object.
         SaveStore.runtimeIDs = 7;
         held.GOKUID = "E1";
         Assert.Equal("R7SO", SaveStore.GetRuntimeSafeKUID(typeof(SceneObject)));
+        var hidden = k.Make("Hidden", typeof(OtherSystem));
+        hidden.GetComponent<OtherSystem>()!.GOKUID = "R8SO";
+        hidden.SetActive(false);
+        Assert.Equal("R8SO", SaveStore.GetRuntimeSafeKUID(typeof(SceneObject)));
     }
 
     [Fact]

@@ -22,20 +22,26 @@ public sealed class LoadTests : IDisposable
         scene.Crew.TeamValueDic[Crew.Wolves] = new Crewmate { strength = 80.25f, isPlayerIn = true };
         scene.Crew.Standard = [Crew.Tigers, Crew.Wolves];
         scene.Crate!.Transform.LocalPosition = new Vector3(4, 5, 6);
-        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var save = SaveStore.SaveScene(-1);
+        Assert.True(k.PumpUntil(() => save.IsCompleted));
+        Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
     }
 
-    [Fact]
-    public void A_scene_saved_in_one_run_loads_in_the_next_with_references_and_recreated_objects()
+    [Theory]
+    [InlineData(SerializationType.Sync)]
+    [InlineData(SerializationType.Async)]
+    public void A_scene_saved_in_one_run_loads_in_the_next_with_references_and_recreated_objects(SerializationType mode)
     {
-        SaveFirstRun();
-        using var k = new KeepsakeHost(null, dir);
+        SaveFirstRun(s => s.serializationType = mode);
+        using var k = new KeepsakeHost(s => s.serializationType = mode, dir);
         k.Make("Shifts every identifier made at run time");
         var scene = new SmallScene(k, withCrate: false);
         scene.Crew.Ladder = null;
 
         var load = SaveStore.LoadScene(-1);
 
+        Assert.Equal(mode == SerializationType.Sync, load.IsCompleted);
+        Assert.True(k.PumpUntil(() => load.IsCompleted));
         Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
         Assert.Equal((1234, Ladder.GoldIV), (scene.Ladder.VictoryPoint, scene.Ladder.RankLevel));
         Assert.Equal(Crew.Wolves, scene.Crew.CurTeam);

@@ -127,11 +127,4 @@ public abstract class PersistentComponent : ScriptComponent, IPersistable
         isOn = data.isOn;
         GroupID = data.groupID;
     }
-
-    /// <summary>Plain writes of the group fields, as a restored record makes them: no synchronisation.</summary>
-    internal void RestoreGroupFields(int group, bool sync)
-    {
-        groupID = group;
-        autoSync = sync;
-    }
 }

@@ -3,21 +3,26 @@ using Engine;
 namespace Keepsake;
 
 /// <summary>
-/// Which live persistables hold which runtime KUIDs, so that making an identifier needs no scan
-/// of the scene. Only KUIDs beginning with "R" can equal a candidate, so only those are kept.
-/// An entry is checked against its holder's current KUID list before it counts, so a KUID the
-/// holder has since given up no longer blocks; KUIDs assigned while the index is in use reach it
-/// through the persistables' setters.
+/// Which persistables hold which runtime KUIDs, so that making an identifier needs no scan of
+/// the scene. Only KUIDs beginning with "R" can equal a candidate, so only those are kept. An
+/// entry counts only while its holder is alive, on an active scene object and still holds the
+/// KUID, so objects switched on or off and KUIDs given up are seen as they are at the moment of
+/// the question; KUIDs assigned while the index is in use reach it through the persistables' setters.
 /// </summary>
 internal sealed class RuntimeKuidIndex
 {
     private readonly Dictionary<string, List<IPersistable>> holders = new(StringComparer.Ordinal);
 
-    /// <summary>Indexes the persistables on active scene objects, as the scene stands now.</summary>
+    private RuntimeKuidIndex(EngineHost host) => Host = host;
+
+    /// <summary>The engine whose scenes were indexed.</summary>
+    public EngineHost Host { get; }
+
+    /// <summary>Indexes every persistable of the loaded scenes, inactive ones included.</summary>
     public static RuntimeKuidIndex Build(EngineHost host)
     {
-        var index = new RuntimeKuidIndex();
-        foreach (var persistable in host.Scenes.FindObjectsOfType<IPersistable>(includeInactive: false))
+        var index = new RuntimeKuidIndex(host);
+        foreach (var persistable in host.Scenes.FindObjectsOfType<IPersistable>(includeInactive: true))
         {
             foreach (var kuid in persistable.GetKUIDList())
             {

@@ -56,6 +56,6 @@ public static partial class SaveStore
         {
             return false;
         }
-        return !KeepsakeSettings.Instance.engineComponentDataList.IsInBlackList(property.DeclaringType!, property.Name);
+        return !KeepsakeSettings.Instance.engineComponentDataList.IsInBlackList(property.ReflectedType ?? property.DeclaringType!, property.Name);
     }
 }

@@ -107,6 +107,20 @@ public static partial class SaveStore
             .ToList();
     }
 
+    /// <summary>Reads the current group's components file (or level file) into its slot of <see cref="tempTuples"/>.</summary>
+    public static async Task FillTemporaryJsonTuples(SaveKind kind)
+    {
+        if (tempTuples is null || tempTuples.Length == 0)
+        {
+            tempTuples = new (Type?, string)[]?[Math.Max(S.saveGroups.Count, idMap.Count)];
+        }
+        var path = GetFilePath(ComponentsFileNameOf(kind));
+        var aesKey = S.encryptData ? Key : null;
+        var group = currentGroupID;
+        var text = File.Exists(path) ? await RunTask(() => Decode(File.ReadAllBytes(path), aesKey)) : ReadText(path, aesKey);
+        tempTuples[group] = text is null ? null : GetTypesAndJsonFromString(text);
+    }
+
     internal static string ComponentsFileNameOf(SaveKind kind) =>
         kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension;
 

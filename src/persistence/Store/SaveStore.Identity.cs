@@ -21,7 +21,12 @@ public static partial class SaveStore
     public static string GetRuntimeSafeKUID(Type type)
     {
         using var scope = KuidScope();
-        var index = kuidIndex ??= RuntimeKuidIndex.Build(EngineHost.Current);
+        var host = EngineHost.Current;
+        if (kuidIndex is null || !ReferenceEquals(kuidIndex.Host, host))
+        {
+            kuidIndex = RuntimeKuidIndex.Build(host);
+        }
+        var index = kuidIndex;
         var letters = CapitalLettersOf.GetOrAdd(type, static t => string.Concat(t.Name.Where(char.IsUpper)));
         while (true)
         {
@@ -36,8 +41,7 @@ public static partial class SaveStore
 
     /// <summary>
     /// While a scope is open, identifiers are made against one index of the scene instead of a
-    /// scan per identifier. Scopes nest; the index is dropped when the outermost one closes, and
-    /// must be closed before any frame is given back, since other code may change the scene then.
+    /// scan per identifier. Scopes nest; the index is dropped when the outermost one closes.
     /// </summary>
     internal static KuidIndexScope KuidScope()
     {
@@ -52,10 +56,18 @@ public static partial class SaveStore
 
     private static void CloseKuidScope()
     {
-        if (--kuidScopeDepth == 0)
+        if (--kuidScopeDepth <= 0)
         {
+            kuidScopeDepth = 0;
             kuidIndex = null;
         }
+    }
+
+    /// <summary>Drops the index, also one left open by a registration that never resumed.</summary>
+    private static void DropKuidIndex()
+    {
+        kuidScopeDepth = 0;
+        kuidIndex = null;
     }
 
     /// <summary>Tells the open index that a persistable now holds a KUID.</summary>
@@ -91,10 +103,10 @@ public static partial class SaveStore
                 count++;
                 if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
                 {
+                    // The index stays open across the frame: what other code may change meanwhile
+                    // (activation, KUIDs set through the setters) is seen by it.
                     count = 0;
-                    CloseKuidScope();
                     await EngineHost.Current.NextFrame();
-                    kuidScopeDepth++;
                 }
             }
         }

@@ -233,6 +233,7 @@ public static partial class SaveStore
                 var type = sc.Type!;
                 var c = type == typeof(Transform) ? live.SceneObject.Transform : live.SceneObject.AddComponent(type);
                 live.serializedComponents.Add(new SerializedComponent(c, sc.kuid, sc.persistenceType));
+                NoteKuid(live, sc.kuid);
                 map[sc.kuid] = c;
             }
         }

@@ -63,6 +63,7 @@ public static partial class SaveStore
         _currentParent = null;
         idMap.Clear();
         writtenFiles = null;
+        DropKuidIndex();
         if (failed && EngineHost.HasCurrent)
         {
             foreach (var p in EngineHost.Current.Scenes.FindObjectsOfType<IPersistable>(includeInactive: true))
