@@ -1,0 +1,90 @@
+using SO.Scripts;
+using Character;
+using SomeSystem;
+
+namespace EsportsLife.Balance;
+
+internal enum Milestone
+{
+    FirstPurchase,
+    Gold,
+    Proof,
+    Joined,
+    TournamentEnd,
+}
+
+/// <summary>Where a play stood when it reached a milestone.</summary>
+internal readonly record struct Reached(int Actions, int Taps, long Frames)
+{
+    public double Minutes => Frames / 3600.0;
+
+    /// <summary>The same, with a second of the player's own for every tap.</summary>
+    public double MinutesWithTaps => (Frames + (Taps * 60.0)) / 3600.0;
+}
+
+internal sealed record PlayResult(int Seed, Dictionary<Milestone, Reached> Milestones, string Ending, bool Stuck, long Frames, string Fingerprint, double KoreaChanceAtProof, double NationalChanceAtProof);
+
+/// <summary>One seed played to the end of the tournament, to a dead end, or to the action limit.</summary>
+internal static class Play
+{
+    public const int ActionLimit = 4000;
+
+    public static PlayResult Run(int seed, string assets, string data, bool exact, bool korea, int maxActions, bool trace)
+    {
+        using var session = new Session(seed, assets, Path.Combine(data, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), exact);
+        var policy = new Policy(session, korea);
+        var reached = new Dictionary<Milestone, Reached>();
+        var ending = "action limit";
+        var stuck = false;
+        double koreaChance = -1, nationalChance = -1;
+        var fingerprint = new System.Text.StringBuilder();
+        while (session.Actions < maxActions)
+        {
+            var before = session.Actions;
+            if (!policy.Step())
+            {
+                stuck = !session.Player.isJoinRace;
+                ending = stuck ? "stuck: no action can be paid for" : "tournament played";
+                break;
+            }
+            if (session.Errors.Count > 0)
+            {
+                throw new InvalidOperationException($"seed {seed}: the game logged an error: {session.Errors[0].Message}");
+            }
+            var rank = RankSystem.Instance;
+            var player = session.Player;
+            Note(Milestone.FirstPurchase, player.playerOutCondition.Any(e => e.Value && e.Key is not SpecialObject.ProofOfStrength and not SpecialObject.ProPlayerCertificate));
+            Note(Milestone.Gold, (korea ? rank.KoreaLevel : rank.NationalLevel) >= RankLevel.GoldIV);
+            if (!reached.ContainsKey(Milestone.Proof) && player.HasTargetSpecialObject(SpecialObject.ProofOfStrength))
+            {
+                koreaChance = Chance(rank.koreaRankStrengthDic[rank.KoreaLevel < RankLevel.DiamondII ? RankLevel.DiamondII : rank.KoreaLevel]);
+                nationalChance = Chance(rank.rankStrengthDic[RankLevel.DiamondII]);
+            }
+            Note(Milestone.Proof, player.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
+            Note(Milestone.Joined, TeamSystem.Instance.curTeam != TeamType.NotJoined);
+            Note(Milestone.TournamentEnd, player.isJoinRace);
+            fingerprint.Append(session.Actions).Append(':').Append(player.GetPlayerGameAttribute().ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+            if (trace && session.Actions != before)
+            {
+                var a = player.playerAttributes;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{session.Actions,5} {session.RealMinutes,7:F1}min {PlaceSystem.Instance.playerPlace,-12} g={player.GetPlayerGameAttribute(),6:F1} {rank.NationalLevel,-11}{rank.VictoryPoint,5} K {rank.KoreaLevel,-11}{rank.KoreaVictoryPoint,5} E{a[AttributeType.Energy].Value,5:F0} S{a[AttributeType.Satiety].Value,5:F0} M{a[AttributeType.Mood].Value,5:F0} ${a[AttributeType.Money].Value,6:F0} win {policy.WinChance():P0} {session.LastCaption}"));
+            }
+        }
+        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance);
+
+        void Note(Milestone milestone, bool now)
+        {
+            if (now && !reached.ContainsKey(milestone))
+            {
+                reached[milestone] = new Reached(session.Actions, session.Taps, session.Frames);
+            }
+        }
+
+        double Chance(float strength)
+        {
+            var x = (session.Player.GetPlayerGameAttribute() / strength) - 1f + RankSystem.Instance.baseVictoryRate;
+            return Math.Clamp(Math.Ceiling(100 * x) - 1, 0, 99) / 99.0;
+        }
+    }
+}

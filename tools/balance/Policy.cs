@@ -1,0 +1,196 @@
+using AboutButton;
+using AboutButton.SpecialButtons;
+using Character;
+using SO.Scripts;
+using SomeSystem;
+
+namespace EsportsLife.Balance;
+
+/// <summary>
+/// A simple, sensible player. It keeps satiety, energy and mood above a floor and money above a
+/// small reserve, buys gear that speeds up training while it can spare the money, plays ranked
+/// games while it wins at least <see cref="RankedWinChance"/> of them and trains otherwise,
+/// choosing what brings the most game strength per minute once travel and the time to win back
+/// energy, satiety, mood and money are counted. With the proof it joins the strongest team, then
+/// plays the tournament through.
+/// </summary>
+internal sealed class Policy(Session session, bool korea)
+{
+    public const double RankedWinChance = 0.55;
+    private const float MoneyReserve = 150f;
+
+    private static readonly (AttributeType Type, float Weight)[] Skills =
+    [
+        (AttributeType.Reaction, 1.1f), (AttributeType.Awareness, 1.1f), (AttributeType.Composure, 0.7f), (AttributeType.Mechanics, 1.1f),
+    ];
+
+    private static readonly (AttributeType Type, float Floor)[] Needs =
+    [
+        (AttributeType.Satiety, 30f), (AttributeType.Energy, 35f), (AttributeType.Mood, 30f), (AttributeType.Money, 60f),
+    ];
+
+    private readonly Dictionary<AttributeType, double> price = new()
+    {
+        [AttributeType.Energy] = 3, [AttributeType.Satiety] = 1, [AttributeType.Mood] = 2, [AttributeType.Money] = 1,
+    };
+
+    private Player Player => session.Player;
+
+    /// <summary>Takes one decision and acts on it; false when nothing can be done any more.</summary>
+    public bool Step()
+    {
+        UpdatePrices();
+        var rank = RankSystem.Instance;
+        var teams = TeamSystem.Instance;
+        if (Player.isJoinRace)
+        {
+            return false;
+        }
+        if (session.Menu.Round is { } round && round.Transform.Parent!.SceneObject.ActiveSelf)
+        {
+            return session.PlayRound();
+        }
+        if (Player.HasTargetSpecialObject(SpecialObject.ProofOfStrength) && teams.curTeam == TeamType.NotJoined)
+        {
+            var best = session.Menu.Of<JoinButton>().MaxBy(e => teams.teamValueDic[((JoinButton)e.Button).joinTeam].teamValue);
+            return best is not null && session.Act(best);
+        }
+        if (Player.CanJoinRace && session.Menu.Of<StartRaceButton>().FirstOrDefault() is { } start)
+        {
+            return session.Act(start);
+        }
+
+        foreach (var (need, floor) in Needs)
+        {
+            if (Value(need) < floor && BestFor(need) is { } restore)
+            {
+                return session.Act(restore);
+            }
+        }
+        if (Purchase() is { } purchase)
+        {
+            return session.Act(purchase);
+        }
+        if (Ranked() is { } ranked && WinChance() >= RankedWinChance)
+        {
+            return session.Act(ranked);
+        }
+        if (Training() is { } training)
+        {
+            return session.Act(training);
+        }
+        // Nothing to train with: earn money, or win back whatever stops the training.
+        foreach (var (need, _) in Needs.Reverse())
+        {
+            if (BestFor(need) is { } fallback)
+            {
+                return session.Act(fallback);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The ladder this player climbs: the chance to win its next ranked game.</summary>
+    public double WinChance()
+    {
+        var rank = RankSystem.Instance;
+        var strength = korea ? rank.koreaRankStrengthDic[rank.KoreaLevel] : rank.rankStrengthDic[rank.NationalLevel];
+        var x = (Player.GetPlayerGameAttribute() / strength) - 1f + rank.baseVictoryRate;
+        return Math.Clamp(Math.Ceiling(100 * x) - 1, 0, 99) / 99.0;
+    }
+
+    private double Travel(MenuEntry entry) => PlaceSystem.Instance.playerPlace == entry.Place ? 0 : entry.MoveMinutes;
+
+    private float Value(AttributeType type) => Player.playerAttributes[type].Value;
+
+    private MenuEntry? Ranked() => session.Menu.Of<RankButton>()
+        .FirstOrDefault(e => ((RankButton)e.Button).isKorea == korea && Usable(e) && Affordable(((RankButton)e.Button).modifyEffect!));
+
+    private MenuEntry? Training() => Actions()
+        .Where(a => SkillValue(a.Effect) > 0)
+        .OrderByDescending(a => SkillValue(a.Effect) / Cost(Travel(a.Entry), a.Effect, null))
+        .Select(a => a.Entry)
+        .FirstOrDefault();
+
+    /// <summary>The action that wins back the most of one resource per minute of everything else it costs.</summary>
+    private MenuEntry? BestFor(AttributeType need) => Actions()
+        .Where(a => Gain(a.Effect, need, capped: false) > 0 && LeavesFloor(a.Effect, need))
+        .OrderByDescending(a => Gain(a.Effect, need, capped: true) / Math.Max(Cost(Travel(a.Entry), a.Effect, need), 1))
+        .Select(a => a.Entry)
+        .FirstOrDefault();
+
+    /// <summary>Gear that raises the growth of a skill or a maximum, or unlocks training, while the money can spare it; the cheapest first.</summary>
+    private MenuEntry? Purchase() => session.Menu.Of<FourthPurchaseButton>()
+        .Select(e => (Entry: e, Item: ((FourthPurchaseButton)e.Button).specialObjectPurchase!))
+        .Where(p => !Player.HasTargetSpecialObject(p.Item.ObjectPurchase) && p.Item.NeededMoney <= Value(AttributeType.Money) - MoneyReserve && Pays(p.Item))
+        .OrderBy(p => p.Item.NeededMoney)
+        .Select(p => p.Entry)
+        .FirstOrDefault();
+
+    private bool Pays(SpecialObjectPurchase item) =>
+        item.ModifyValue.Any(e => e.Value > 0 && Skills.Any(s => s.Type == e.Key))
+        || item.ModifyMaxValue.Any(e => e.Value > 0 && e.Key is AttributeType.Energy or AttributeType.Mood || Skills.Any(s => s.Type == e.Key))
+        || session.Menu.Of<FourthActionButton>().Any(e => e.Button.neededCondition.Contains(item.ObjectPurchase)
+            && SkillValue(((FourthActionButton)e.Button).modifyEffect!) > 0);
+
+    private IEnumerable<(MenuEntry Entry, ModifyEffect Effect)> Actions() => session.Menu.Of<FourthActionButton>()
+        .Where(e => e.Button is not RankButton and not JoinButton && Usable(e))
+        .Select(e => (Entry: e, Effect: ((FourthActionButton)e.Button).modifyEffect!))
+        .Where(a => Affordable(a.Effect));
+
+    private bool Usable(MenuEntry entry) => Player.HasTargetSpecialObject(entry.Button.neededCondition);
+
+    private bool Affordable(ModifyEffect effect) => Player.CheckAttribute(effect.MinusDict);
+
+    /// <summary>Whether paying for the action keeps the other needs above zero.</summary>
+    private bool LeavesFloor(ModifyEffect effect, AttributeType need) =>
+        effect.MinusDict.All(e => e.Key == need || Value(e.Key) - e.Value >= 0);
+
+    private static double Chance(ModifyEffect effect) => effect.IsProbability ? Math.Clamp(effect.Probability, 0, 99) / 99.0 : 1.0;
+
+    private double Gain(ModifyEffect effect, AttributeType type, bool capped)
+    {
+        var attribute = Player.playerAttributes[type];
+        var gain = Chance(effect) * (
+            ((effect.AddDict.TryGetValue(type, out var add) ? add : 0f) * attribute.GrowthRate)
+            + (effect.IsProbability ? 0 : (effect.PercentAddDict.TryGetValue(type, out var pct) ? pct : 0f) * attribute.GrowthRate * attribute.MaxValue));
+        return capped ? Math.Min(gain, Math.Max(attribute.MaxValue - attribute.Value, 0)) : gain;
+    }
+
+    private double SkillValue(ModifyEffect effect) => Skills.Sum(s => s.Weight * Gain(effect, s.Type, capped: true));
+
+    /// <summary>Minutes the action really costs: its own, travel, and the time to win back what it spends, less what it brings.</summary>
+    private double Cost(double travel, ModifyEffect effect, AttributeType? except)
+    {
+        var minutes = effect.RequiredTime + travel;
+        foreach (var (type, unit) in price)
+        {
+            if (type == except)
+            {
+                continue;
+            }
+            var spent = effect.MinusDict.TryGetValue(type, out var cost) ? cost * Player.playerAttributes[type].MitigationRate : 0f;
+            minutes += (spent - Gain(effect, type, capped: true)) * unit;
+        }
+        return Math.Max(minutes, 1);
+    }
+
+    /// <summary>Minutes per unit of each resource, from the best action that wins it back.</summary>
+    private void UpdatePrices()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            foreach (var type in price.Keys.ToArray())
+            {
+                var best = session.Menu.Of<FourthActionButton>()
+                    .Where(e => e.Button is not RankButton and not JoinButton && Usable(e))
+                    .Select(e => ((FourthActionButton)e.Button).modifyEffect!)
+                    .Where(a => Gain(a, type, capped: false) > 0)
+                    .Select(a => Cost(0, a, type) / Gain(a, type, capped: false))
+                    .DefaultIfEmpty(10)
+                    .Min();
+                price[type] = Math.Max(best, 0.05);
+            }
+        }
+    }
+}

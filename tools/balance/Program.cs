@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Reflection;
+using Character;
+using EsportsLife.Balance;
+using SomeSystem;
+
+// Plays the authored game scene headless over many seeds with a simple, sensible policy and
+// prints, for each career milestone, the median and the worst number of confirmed actions and of
+// real minutes at the window's pace.
+//   dotnet run --project tools/balance -c Release -- [--seeds 100] [--first 1] [--assets DIR] [--korea] [--check] [--trace SEED]
+
+var seeds = 100;
+var first = 1;
+var check = false;
+var koreaOnly = false;
+int? trace = null;
+var repoRoot = typeof(Session).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!;
+var assets = Path.Combine(repoRoot, "assets");
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--first": first = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--assets": assets = Path.GetFullPath(args[++i]); break;
+        case "--check": check = true; break;
+        case "--korea": koreaOnly = true; break;
+        case "--trace": trace = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
+    }
+}
+var data = Path.Combine(Path.GetTempPath(), "esportslife-balance-" + Environment.ProcessId);
+
+if (check)
+{
+    // The fast pacing must give the same play and the same real time as 60 frames a second.
+    foreach (var seed in new[] { first, first + 1 })
+    {
+        var fast = Play.Run(seed, assets, data, exact: false, korea: false, maxActions: 60, trace: false);
+        var slow = Play.Run(seed, assets, data, exact: true, korea: false, maxActions: 60, trace: false);
+        Console.WriteLine($"seed {seed}: fast {fast.Frames} frames, exact {slow.Frames} frames, same play: {fast.Fingerprint == slow.Fingerprint}");
+    }
+    return 0;
+}
+if (trace is int traced)
+{
+    var result = Play.Run(traced, assets, data, exact: false, korea: koreaOnly, maxActions: Play.ActionLimit, trace: true);
+    Console.WriteLine(result.Ending);
+    return 0;
+}
+
+var ladders = koreaOnly ? new[] { true } : new[] { false, true };
+foreach (var korea in ladders)
+{
+    var results = new List<PlayResult>();
+    for (var seed = first; seed < first + seeds; seed++)
+    {
+        results.Add(Play.Run(seed, assets, data, exact: false, korea, Play.ActionLimit, trace: false));
+    }
+    Report.Print(korea ? "Korea ladder only (for comparison)" : "National ladder", results, korea);
+}
+try
+{
+    Directory.Delete(data, recursive: true);
+}
+catch (DirectoryNotFoundException)
+{
+}
+return 0;

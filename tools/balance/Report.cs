@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace EsportsLife.Balance;
+
+internal static class Report
+{
+    private static readonly Dictionary<Milestone, string> Names = new()
+    {
+        [Milestone.FirstPurchase] = "first purchase",
+        [Milestone.Gold] = "Gold (GoldIV)",
+        [Milestone.Proof] = "DiamondII, proof of strength",
+        [Milestone.Joined] = "joined a team",
+        [Milestone.TournamentEnd] = "tournament over",
+    };
+
+    public static void Print(string title, List<PlayResult> results, bool korea)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine();
+        Console.WriteLine(string.Create(c, $"{title}: {results.Count} seeds ({results.Min(r => r.Seed)} to {results.Max(r => r.Seed)})"));
+        Console.WriteLine("milestone                       reached   actions med/worst    real min med/worst   +1 s a tap med/worst");
+        foreach (var milestone in Enum.GetValues<Milestone>())
+        {
+            if (korea && milestone > Milestone.Proof)
+            {
+                continue;
+            }
+            var got = results.Where(r => r.Milestones.ContainsKey(milestone)).Select(r => r.Milestones[milestone]).ToList();
+            if (got.Count == 0)
+            {
+                Console.WriteLine(string.Create(c, $"{Names[milestone],-30} {0,4}/{results.Count,-4}"));
+                continue;
+            }
+            Console.WriteLine(string.Create(c,
+                $"{Names[milestone],-30} {got.Count,4}/{results.Count,-4} {Median(got.Select(g => (double)g.Actions)),8:F0} /{got.Max(g => g.Actions),6}   {Median(got.Select(g => g.Minutes)),8:F1} /{got.Max(g => g.Minutes),6:F1}   {Median(got.Select(g => g.MinutesWithTaps)),8:F1} /{got.Max(g => g.MinutesWithTaps),6:F1}"));
+        }
+        var stuck = results.Where(r => r.Stuck).Select(r => r.Seed).ToList();
+        Console.WriteLine(stuck.Count == 0 ? "stuck seeds: none" : "stuck seeds: " + string.Join(", ", stuck));
+        var unfinished = results.Where(r => !r.Stuck && r.Ending != "tournament played").Select(r => r.Seed).ToList();
+        if (!korea && unfinished.Count > 0)
+        {
+            Console.WriteLine($"seeds that hit the action limit: {string.Join(", ", unfinished)}");
+        }
+        if (!korea)
+        {
+            var chances = results.Where(r => r.NationalChanceAtProof >= 0).ToList();
+            if (chances.Count > 0)
+            {
+                Console.WriteLine(string.Create(c,
+                    $"win chance at the proof, same player: national DiamondII {Median(chances.Select(r => r.NationalChanceAtProof)):P0}, Korea DiamondII {Median(chances.Select(r => r.KoreaChanceAtProof)):P0} (medians)"));
+            }
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}

@@ -1,0 +1,188 @@
+using AboutButton;
+using AboutButton.SpecialButtons;
+using AboutPanel;
+using Character;
+using Engine;
+using SomeSystem;
+
+namespace EsportsLife.Balance;
+
+/// <summary>
+/// One seeded play of the authored scene, driven only through its buttons. It counts the
+/// confirmed actions (taps that act) and the real time at the window's pace. In the fast mode the
+/// runner's fixed step is raised so that a run takes a few frames; what a run does is the same at
+/// any step, and its real length comes from <see cref="Pace"/> at the authored step. The exact
+/// mode keeps the authored step and steps 60 frames a second, for checking the fast one.
+/// </summary>
+internal sealed class Session : IDisposable
+{
+    private const float FastStep = 1f;
+    private readonly EngineHost host;
+    private readonly bool exact;
+    private readonly Pace pace;
+
+    public Session(int seed, string assetRoot, string dataDirectory, bool exact)
+    {
+        this.exact = exact;
+        host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = assetRoot,
+            Random = new SeededRandom(seed),
+            Log = new Logger { ToConsole = false, Capture = true },
+            PersistentDataPath = dataDirectory,
+        });
+        GameStartup.Configure(host);
+        host.Scenes.LoadScene("Assets/Scenes/Main.scene");
+        GameStartup.OnFirstSceneLoaded(host);
+        pace = new Pace(host.Clock.FixedDeltaTime);
+        host.Step(Pace.FrameTime);
+        if (!exact)
+        {
+            // The runner makes its wait from the step in force when it is enabled.
+            host.Clock.FixedDeltaTime = FastStep;
+            ProgressBarPanel.Instance.Enabled = false;
+            ProgressBarPanel.Instance.Enabled = true;
+        }
+        Menu = new SceneMenu(host);
+        foreach (var error in host.Log.Captured.Where(e => e.Level == LogLevel.Error))
+        {
+            throw new InvalidOperationException("the scene logged an error at start: " + error.Message);
+        }
+    }
+
+    public SceneMenu Menu { get; }
+
+    /// <summary>Taps that acted: an action or ranked game started, a purchase, a join, the tournament opened, a round played.</summary>
+    public int Actions { get; private set; }
+
+    public int Taps { get; private set; }
+
+    /// <summary>The caption of the last button that acted, for traces.</summary>
+    public string LastCaption { get; private set; } = "";
+
+    public int Moves { get; private set; }
+
+    /// <summary>Frames at 60 a second since the start.</summary>
+    public long Frames { get; private set; }
+
+    public double RealMinutes => Frames / 60.0 / 60.0;
+
+    public Player Player => Player.Instance;
+
+    public bool Blocked => ControlPanelSystem.Instance.interactableGroup is { Interactable: false };
+
+    public IReadOnlyList<LogEntry> Errors => host.Log.Captured.Where(e => e.Level == LogLevel.Error).ToList();
+
+    /// <summary>Goes to the button's place and group, then taps it until it acts; false if it never did.</summary>
+    public bool Act(MenuEntry entry)
+    {
+        Navigate(entry);
+        var button = entry.Button;
+        for (var i = 0; i <= Math.Max(button.MaxClickTimes, 0) + 1; i++)
+        {
+            var before = Snapshot();
+            if (!Tap(button))
+            {
+                return false;
+            }
+            if (Acted(button, before))
+            {
+                Actions++;
+                LastCaption = button.Name;
+                if (Blocked)
+                {
+                    RunToEnd(((FourthActionButton)button).modifyEffect!.RequiredTime);
+                }
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>One tap of the tournament panel's round button.</summary>
+    public bool PlayRound()
+    {
+        if (Menu.Round is null || !Tap(Menu.Round))
+        {
+            return false;
+        }
+        Actions++;
+        LastCaption = Menu.Round.buttonText?.Text ?? "";
+        return true;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private void Navigate(MenuEntry entry)
+    {
+        if (!entry.SecondGroup.SceneObject.ActiveInHierarchy)
+        {
+            Require(Tap(entry.First), entry.First);
+        }
+        if (!entry.ThirdGroup.SceneObject.ActiveInHierarchy || PlaceSystem.Instance.playerPlace != entry.Place)
+        {
+            Require(Tap(entry.Second), entry.Second);
+            if (Blocked)
+            {
+                Moves++;
+                RunToEnd(entry.MoveMinutes);
+            }
+        }
+        if (!entry.Group.SceneObject.ActiveInHierarchy)
+        {
+            Require(Tap(entry.Third), entry.Third);
+        }
+    }
+
+    private static void Require(bool tapped, BaseButton button)
+    {
+        if (!tapped)
+        {
+            throw new InvalidOperationException($"the menu button '{button.Path}' could not be tapped");
+        }
+    }
+
+    private bool Tap(BaseButton button)
+    {
+        var tapped = button.GetComponent<Engine.Button>()!.Click();
+        Taps++;
+        Frame();
+        return tapped;
+    }
+
+    private void Frame()
+    {
+        host.Step(exact ? Pace.FrameTime : FastStep);
+        Frames++;
+    }
+
+    private void RunToEnd(int minutes)
+    {
+        var frames = 0L;
+        while (Blocked)
+        {
+            host.Step(exact ? Pace.FrameTime : FastStep);
+            frames++;
+            if (frames > 10_000_000)
+            {
+                throw new InvalidOperationException("a timed run never ended");
+            }
+        }
+        // The tap's frame is already counted; the run ends in its last frame.
+        Frames += exact ? frames : pace.RunFrames(minutes);
+    }
+
+    private (bool Blocked, TeamType Team, bool PanelOpen, int Owned) Snapshot() => (
+        Blocked,
+        TeamSystem.Instance.curTeam,
+        Menu.Round?.Transform.Parent?.SceneObject.ActiveSelf ?? false,
+        Player.playerOutCondition.Count(e => e.Value));
+
+    private bool Acted(FourthButton button, (bool Blocked, TeamType Team, bool PanelOpen, int Owned) before) => button switch
+    {
+        JoinButton => TeamSystem.Instance.curTeam != before.Team,
+        StartRaceButton => Menu.Round?.Transform.Parent?.SceneObject.ActiveSelf == true && !before.PanelOpen,
+        FourthPurchaseButton => Player.playerOutCondition.Count(e => e.Value) > before.Owned,
+        _ => Blocked && !before.Blocked,
+    };
+}
