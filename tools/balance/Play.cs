@@ -44,7 +44,7 @@ internal static class Play
             if (!policy.Step())
             {
                 stuck = !session.Player.isJoinRace;
-                ending = stuck ? "stuck: no action can be paid for" : "tournament played";
+                ending = stuck ? "stuck: " + (session.Failure.Length > 0 ? session.Failure : "no action can be paid for") : "tournament played";
                 break;
             }
             if (session.Errors.Count > 0)

@@ -20,6 +20,7 @@ internal sealed class Session : IDisposable
     private readonly EngineHost host;
     private readonly bool exact;
     private readonly Pace pace;
+    private bool runStarted;
 
     public Session(int seed, string assetRoot, string dataDirectory, bool exact)
     {
@@ -76,6 +77,7 @@ internal sealed class Session : IDisposable
     /// <summary>Goes to the button's place and group, then taps it until it acts; false if it never did.</summary>
     public bool Act(MenuEntry entry)
     {
+        Failure = "";
         Navigate(entry);
         var button = entry.Button;
         for (var i = 0; i <= Math.Max(button.MaxClickTimes, 0) + 1; i++)
@@ -83,21 +85,26 @@ internal sealed class Session : IDisposable
             var before = Snapshot();
             if (!Tap(button))
             {
+                Failure = $"'{button.Path}' could not be tapped";
                 return false;
             }
             if (Acted(button, before))
             {
                 Actions++;
                 LastCaption = button.Name;
-                if (Blocked)
+                if (runStarted)
                 {
                     RunToEnd(((FourthActionButton)button).modifyEffect!.RequiredTime);
                 }
                 return true;
             }
         }
+        Failure = $"'{button.Path}' never acted";
         return false;
     }
+
+    /// <summary>Why the last <see cref="Act"/> failed, for traces.</summary>
+    public string Failure { get; private set; } = "";
 
     /// <summary>One tap of the tournament panel's round button.</summary>
     public bool PlayRound()
@@ -122,7 +129,7 @@ internal sealed class Session : IDisposable
         if (!entry.ThirdGroup.SceneObject.ActiveInHierarchy || PlaceSystem.Instance.playerPlace != entry.Place)
         {
             Require(Tap(entry.Second), entry.Second);
-            if (Blocked)
+            if (runStarted)
             {
                 Moves++;
                 RunToEnd(entry.MoveMinutes);
@@ -142,9 +149,11 @@ internal sealed class Session : IDisposable
         }
     }
 
+    /// <summary>A tap, then the frame it happens in. A run it starts may end within that frame in the fast mode, so whether it started is noted at once.</summary>
     private bool Tap(BaseButton button)
     {
         var tapped = button.GetComponent<Engine.Button>()!.Click();
+        runStarted = Blocked;
         Taps++;
         Frame();
         return tapped;
@@ -168,8 +177,8 @@ internal sealed class Session : IDisposable
                 throw new InvalidOperationException("a timed run never ended");
             }
         }
-        // The tap's frame is already counted; the run ends in its last frame.
-        Frames += exact ? frames : pace.RunFrames(minutes);
+        // The run's first frame is the tap's, already counted; it ends in its last frame.
+        Frames += exact ? frames : pace.RunFrames(minutes) - 1;
     }
 
     private (bool Blocked, TeamType Team, bool PanelOpen, int Owned) Snapshot() => (
@@ -183,6 +192,6 @@ internal sealed class Session : IDisposable
         JoinButton => TeamSystem.Instance.curTeam != before.Team,
         StartRaceButton => Menu.Round?.Transform.Parent?.SceneObject.ActiveSelf == true && !before.PanelOpen,
         FourthPurchaseButton => Player.playerOutCondition.Count(e => e.Value) > before.Owned,
-        _ => Blocked && !before.Blocked,
+        _ => runStarted && !before.Blocked,
     };
 }

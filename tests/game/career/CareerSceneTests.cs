@@ -77,6 +77,33 @@ public sealed class CareerSceneTests : IDisposable
         Assert.False(scene.FindByPath("UI/RacePanel")!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_esports_park_holds_both_ranked_games_a_join_button_per_team_and_the_tournament()
+    {
+        var scene = LoadAndStart();
+        var rank = RankSystem.Instance;
+        var buttons = host.Scenes.FindObjectsOfType<AboutButton.FourthButton>(includeInactive: true);
+
+        var ranked = buttons.OfType<AboutButton.SpecialButtons.RankButton>().ToList();
+        Assert.Equal([false, true], ranked.Select(b => b.isKorea).Order());
+        foreach (var button in ranked)
+        {
+            // The preview shows the ladder's cost line, so what the button takes must be the same.
+            Assert.Equal(rank.modifyEffect!.MinusDict, button.modifyEffect!.MinusDict);
+            Assert.True(button.modifyEffect.RequiredTime > 0 && button.MaxClickTimes >= 1);
+        }
+        var joins = buttons.OfType<AboutButton.SpecialButtons.JoinButton>().ToList();
+        Assert.Equal(TeamSystem.Instance.teamValueDic.Keys.Order(), joins.Select(b => b.joinTeam).Order());
+        Assert.All(joins, b => Assert.False(string.IsNullOrWhiteSpace(b.teamDescription)));
+        Assert.Single(joins.Select(b => b.Transform.Parent).Distinct());
+
+        var start = Assert.Single(buttons.OfType<AboutButton.SpecialButtons.StartRaceButton>());
+        Assert.Same(scene.FindByPath("UI/RacePanel"), start.race);
+        var round = Assert.Single(buttons.OfType<AboutButton.SpecialButtons.RaceButton>());
+        Assert.Same(start.race, round.Transform.Parent!.SceneObject);
+        Assert.Equal("开始小组抽签", round.buttonText!.Text);
+    }
+
     private static Label Label(Scene scene, string path) =>
         (scene.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no object {path}")).GetComponent<Label>()!;
 }
