@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Keepsake;
+
+namespace Scaling;
+
+/// <summary>
+/// The scaling report: save and load of synthetic scenes of growing size in Sync mode against the
+/// System.Text.Json floor, the frames of the same work in Async mode, the growth from each size
+/// to the next, and the save of the real game scene. Prints one table (and writes it to a file
+/// when asked).
+/// </summary>
+internal static class ScalingReport
+{
+    private const float FrameTime = 1f / 60f;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
+    {
+        var sizes = new[] { 100, 1_000, 10_000, 100_000 };
+        string? output = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--sizes" when i + 1 < args.Length:
+                    sizes = args[++i].Split(',').Select(s => int.Parse(s, Inv)).ToArray();
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; use: scaling [--sizes 100,1000,...] [--out FILE]");
+                    return 2;
+            }
+        }
+
+        var rows = new List<Row>();
+        foreach (var n in sizes)
+        {
+            Console.Error.WriteLine($"N = {n} ...");
+            rows.Add(Measure(n));
+        }
+        Console.Error.WriteLine("the game scene ...");
+        var game = GameScene.Measure();
+
+        var table = Format(rows, game);
+        Console.WriteLine(table);
+        if (output is not null)
+        {
+            File.WriteAllText(output, table);
+        }
+        return 0;
+    }
+
+    private static int Iterations(int n) => n switch
+    {
+        <= 1_000 => 21,
+        <= 10_000 => 9,
+        _ => 3,
+    };
+
+    private static Row Measure(int n)
+    {
+        using var scene = SyntheticScene.Build(n);
+        var settings = scene.Settings;
+        settings.serializationType = SerializationType.Sync;
+        // Warm-up: the first save gives the persistent objects their runtime KUIDs.
+        for (var i = 0; i < 2; i++)
+        {
+            Floor.Completed(SaveStore.SaveScene(-1));
+            Floor.Completed(SaveStore.LoadScene(-1));
+        }
+        Check(scene);
+        var iterations = Iterations(n);
+        var save = Sample(iterations, () => Floor.Completed(SaveStore.SaveScene(-1)));
+        var written = scene.BytesOnDisk();
+        var load = Sample(iterations, () => Floor.Completed(SaveStore.LoadScene(-1)));
+        Check(scene);
+
+        var floor = Floor.Prepare(scene);
+        floor.Save();
+        floor.Load();
+        var floorSave = Sample(iterations, floor.Save);
+        var floorLoad = Sample(iterations, () => floor.Load());
+        var floorBytes = floor.FileBytes;
+        File.Delete(Path.Combine(scene.DataDirectory, "floor.json"));
+
+        settings.serializationType = SerializationType.Async;
+        settings.maxBatchCount = 50;
+        var asyncSave = Frames(scene.Host, () => SaveStore.SaveScene(-1), n >= 100_000 ? 1 : 3);
+        var asyncLoad = Frames(scene.Host, () => SaveStore.LoadScene(-1), n >= 100_000 ? 1 : 3);
+        Check(scene);
+        settings.serializationType = SerializationType.Sync;
+
+        return new Row(n, n / 10, save, load, written, floorSave, floorLoad, floorBytes, asyncSave, asyncLoad);
+    }
+
+    /// <summary>A load that ran must have restored the scene as it was: every reference resolved, every object there.</summary>
+    private static void Check(SyntheticScene scene)
+    {
+        var items = scene.Items;
+        for (var i = 1; i < items.Count; i += Math.Max(1, items.Count / 100))
+        {
+            if (!ReferenceEquals(items[i].Rival, items[i - 1]) || items[i].Level != i % 27)
+            {
+                throw new InvalidOperationException($"item {i} was not restored as saved");
+            }
+        }
+        var objects = scene.Host.Scenes.FindObjectsOfType<PersistentObject>(includeInactive: true).Count;
+        if (objects != items.Count / 10)
+        {
+            throw new InvalidOperationException($"{objects} persistent objects after the load instead of {items.Count / 10}");
+        }
+    }
+
+    internal readonly record struct Sampled(double MedianMs, long MedianAllocated);
+
+    internal static Sampled Sample(int iterations, Action action)
+    {
+        var times = new double[iterations];
+        var allocated = new long[iterations];
+        for (var i = 0; i < iterations; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var bytes = GC.GetTotalAllocatedBytes(precise: true);
+            var start = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            allocated[i] = GC.GetTotalAllocatedBytes(precise: true) - bytes;
+        }
+        Array.Sort(times);
+        Array.Sort(allocated);
+        return new Sampled(times[iterations / 2], allocated[iterations / 2]);
+    }
+
+    internal readonly record struct FrameRun(double LongestFrameMs, int Frames, double TotalMs);
+
+    /// <summary>
+    /// Starts an Async run and steps frames until it ends, one frame a millisecond or so. The call
+    /// that starts it counts as the first frame (it runs inside a frame of the game). Of several
+    /// runs, the one with the longest frame is kept.
+    /// </summary>
+    private static FrameRun Frames(EngineHost host, Func<Task> start, int runs)
+    {
+        var worst = new FrameRun(0, 0, 0);
+        for (var r = 0; r < runs; r++)
+        {
+            GC.Collect();
+            var begin = Stopwatch.GetTimestamp();
+            var task = start();
+            var longest = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            var frames = 1;
+            while (!task.IsCompleted)
+            {
+                Thread.Sleep(1);
+                var frameStart = Stopwatch.GetTimestamp();
+                host.Step(FrameTime);
+                longest = Math.Max(longest, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                frames++;
+            }
+            task.GetAwaiter().GetResult();
+            var run = new FrameRun(longest, frames, Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+            if (run.LongestFrameMs > worst.LongestFrameMs)
+            {
+                worst = run;
+            }
+        }
+        return worst;
+    }
+
+    private sealed record Row(int N, int Objects, Sampled Save, Sampled Load, long Written, Sampled FloorSave, Sampled FloorLoad, long FloorBytes, FrameRun AsyncSave, FrameRun AsyncLoad);
+
+    private static string Format(List<Row> rows, GameScene.Result game)
+    {
+        var t = new StringBuilder();
+        t.AppendLine("| N components | objects | Sync save ms | Sync load ms | bytes written | save allocated | load allocated | floor save ms | floor load ms | floor bytes | save / floor | load / floor | Async save: longest frame ms, frames | Async load: longest frame ms, frames | save growth | load growth |");
+        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Row? previous = null;
+        foreach (var r in rows)
+        {
+            var saveGrowth = previous is null ? "" : $"{r.Save.MedianMs / previous.Save.MedianMs:F1}×";
+            var loadGrowth = previous is null ? "" : $"{r.Load.MedianMs / previous.Load.MedianMs:F1}×";
+            t.AppendLine(Inv, $"| {r.N:N0} | {r.Objects:N0} | {r.Save.MedianMs:F2} | {r.Load.MedianMs:F2} | {Bytes(r.Written)} | {Bytes(r.Save.MedianAllocated)} | {Bytes(r.Load.MedianAllocated)} | {r.FloorSave.MedianMs:F2} | {r.FloorLoad.MedianMs:F2} | {Bytes(r.FloorBytes)} | {r.Save.MedianMs / r.FloorSave.MedianMs:F2} | {r.Load.MedianMs / r.FloorLoad.MedianMs:F2} | {r.AsyncSave.LongestFrameMs:F2}, {r.AsyncSave.Frames:N0} | {r.AsyncLoad.LongestFrameMs:F2}, {r.AsyncLoad.Frames:N0} | {saveGrowth} | {loadGrowth} |");
+            previous = r;
+        }
+        t.AppendLine();
+        t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored): save {game.Save.MedianMs:F3} ms median, {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
+        return t.ToString();
+    }
+
+    private static string Bytes(long b) => b switch
+    {
+        >= 10L << 20 => (b / 1048576.0).ToString("F1", Inv) + " MB",
+        >= 10L << 10 => (b / 1024.0).ToString("F1", Inv) + " KB",
+        _ => b.ToString(Inv) + " B",
+    };
+}

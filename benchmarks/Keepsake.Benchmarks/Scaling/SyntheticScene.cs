@@ -1,0 +1,88 @@
+using Engine;
+using Keepsake;
+
+namespace Scaling;
+
+/// <summary>
+/// A headless scene of N persistent <see cref="ScaleItem"/> components with editor KUIDs, each
+/// on its own object and referring to the one before it, plus N/10 persistent objects made at
+/// run time (they get runtime KUIDs at the first save, and a load recreates them). Objects sit
+/// under parents of at most 100 children, as in an authored scene, not all at the root.
+/// </summary>
+internal sealed class SyntheticScene : IDisposable
+{
+    private const int ChildrenPerParent = 100;
+
+    private SyntheticScene(EngineHost host, string dataDirectory, List<ScaleItem> items)
+    {
+        Host = host;
+        DataDirectory = dataDirectory;
+        Items = items;
+    }
+
+    public EngineHost Host { get; }
+
+    public string DataDirectory { get; }
+
+    public List<ScaleItem> Items { get; }
+
+    public KeepsakeSettings Settings => KeepsakeSettings.Instance;
+
+    public static SyntheticScene Build(int count)
+    {
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "keepsake-scaling-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDirectory);
+        var host = new EngineHost(new EngineHostOptions
+        {
+            PersistentDataPath = dataDirectory,
+            Log = new Logger { ToConsole = false },
+        });
+        host.Scenes.CreateScene("Scaling");
+        KeepsakeSettings.instance = new KeepsakeSettings();
+        SaveStore.Init();
+
+        var items = new List<ScaleItem>(count);
+        SceneObject? parent = null;
+        for (var i = 0; i < count; i++)
+        {
+            if (i % ChildrenPerParent == 0)
+            {
+                parent = new SceneObject("Items" + (i / ChildrenPerParent));
+            }
+            var item = new SceneObject("Item" + i, parent!.Transform).AddComponent<ScaleItem>();
+            item.KUID = "C" + i;
+            item.GOKUID = "G" + i;
+            item.Fill(i, i == 0 ? null : items[i - 1]);
+            items.Add(item);
+        }
+        for (var i = 0; i < count / 10; i++)
+        {
+            if (i % ChildrenPerParent == 0)
+            {
+                parent = new SceneObject("Crates" + (i / ChildrenPerParent));
+            }
+            new SceneObject("Crate" + i, parent!.Transform).AddComponent<PersistentObject>();
+        }
+        return new SyntheticScene(host, dataDirectory, items);
+    }
+
+    /// <summary>Bytes of every file under the data directory.</summary>
+    public long BytesOnDisk() =>
+        Directory.GetFiles(DataDirectory, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+
+    public void Dispose()
+    {
+        SaveStore.currentGroupID = -1;
+        SaveStore.idMap.Clear();
+        KeepsakeSettings.instance = null;
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary directory is harmless.
+        }
+    }
+}
