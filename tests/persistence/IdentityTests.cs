@@ -74,6 +74,27 @@ public sealed class IdentityTests : IDisposable
     }
 
     [Fact]
+    public void A_collision_after_a_sibling_was_registered_keeps_one_object_kuid_and_the_save_works()
+    {
+        var a = k.Make("A", typeof(LadderSystem)).GetComponent<LadderSystem>()!;
+        var b = k.Make("B", typeof(OtherSystem), typeof(LadderSystem));
+        var sibling = b.GetComponent<OtherSystem>()!;
+        var newcomer = b.GetComponent<LadderSystem>()!;
+        (a.KUID, a.GOKUID) = ("Same", "ObjA");
+        (sibling.KUID, sibling.GOKUID) = ("Sibling", "ObjB");
+        (newcomer.KUID, newcomer.GOKUID) = ("Same", "ObjB");
+
+        Assert.True(SaveStore.SaveScene(0).IsCompletedSuccessfully);
+
+        Assert.Equal("ObjA", a.GOKUID);
+        Assert.StartsWith("R", newcomer.KUID);
+        Assert.StartsWith("R", sibling.KUID);
+        Assert.Equal(newcomer.GOKUID, sibling.GOKUID);
+        Assert.True(SaveStore.SaveScene(0).IsCompletedSuccessfully);
+        Assert.True(SaveStore.LoadScene(0).IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void Kept_components_with_the_same_kuid_stop_with_the_error_text()
     {
         var o = k.Make("Crate", typeof(Label));

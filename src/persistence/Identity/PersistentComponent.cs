@@ -100,6 +100,8 @@ public abstract class PersistentComponent : ScriptComponent, IPersistable
                 if (!ReferenceEquals(other, this))
                 {
                     other.GenerateRuntimeKUIDs(false);
+                    // A sibling before this one would keep the old object KUID; the object has one.
+                    other.GOKUID = GOKUID;
                 }
             }
         }

@@ -111,6 +111,8 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
                 if (!ReferenceEquals(other, this))
                 {
                     other.GenerateRuntimeKUIDs(false);
+                    // A sibling before this one would keep the old object KUID; the object has one.
+                    other.GOKUID = GOKUID;
                 }
             }
         }

@@ -39,11 +39,13 @@ public static class SaveExtensions
             if (value is SceneObject o && FirstPersistable(o) is { } owner)
             {
                 owner.GenerateRuntimeKUIDs(true);
+                RegisterAgain(dictionary, owner);
                 key = owner.GOKUID;
             }
             else if (value is IPersistable p)
             {
                 p.GenerateRuntimeKUIDs(true);
+                RegisterAgain(dictionary, p);
                 key = p.KUID;
             }
             else
@@ -53,6 +55,37 @@ public static class SaveExtensions
             }
         }
         dictionary[key] = value;
+    }
+
+    /// <summary>
+    /// Fresh KUIDs of a persistable's object also renew its siblings'. Those registered earlier
+    /// in this group would otherwise stay under their old keys, and the object under two, which
+    /// makes every later save of the group fail; they move to their new keys.
+    /// </summary>
+    private static void RegisterAgain(Dictionary<string, EngineObject?> dictionary, IPersistable regenerated)
+    {
+        if (regenerated is not Component { SceneObject: { } o })
+        {
+            return;
+        }
+        var gokuid = regenerated.GOKUID;
+        var moved = new List<IPersistable>();
+        foreach (var (k, v) in dictionary.ToList())
+        {
+            if (v is IPersistable q and Component c && ReferenceEquals(c.SceneObject, o) && k != q.KUID)
+            {
+                dictionary.Remove(k);
+                moved.Add(q);
+            }
+            else if (ReferenceEquals(v, o) && k != gokuid)
+            {
+                dictionary.Remove(k);
+            }
+        }
+        foreach (var q in moved)
+        {
+            TryAddToDictionary(dictionary, q.KUID, (EngineObject)q);
+        }
     }
 
     private static IPersistable? FirstPersistable(SceneObject o) =>
