@@ -173,6 +173,22 @@ public sealed class LoadTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_of_an_interrupted_write_are_removed_at_the_next_start()
+    {
+        var folder = Path.Combine(dir, "SaveFile-0", "no-group", "Test", "data", "Main");
+        Directory.CreateDirectory(folder);
+        var leftover = Path.Combine(folder, "components.ksave." + Guid.NewGuid().ToString("N") + ".tmp");
+        var unrelated = Path.Combine(folder, "notes.tmp");
+        File.WriteAllText(leftover, "half a save");
+        File.WriteAllText(unrelated, "not ours");
+
+        using var k = new KeepsakeHost(null, dir);
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(unrelated));
+    }
+
+    [Fact]
     public void A_save_of_one_group_leaves_the_others_and_an_unnamed_group_is_saved_only_when_asked_for()
     {
         using var k = new KeepsakeHost(null, dir);

@@ -171,6 +171,27 @@ public static partial class SaveStore
         }
     }
 
+    /// <summary>Temporary files of writes that a crash interrupted: "&lt;file&gt;.&lt;32 hex digits&gt;.tmp" beside a save file.</summary>
+    internal static void RemoveLeftoverTemporaryFiles(string dataDirectory)
+    {
+        if (!Directory.Exists(dataDirectory))
+        {
+            return;
+        }
+        foreach (var dir in Directory.GetDirectories(dataDirectory).Where(d => Path.GetFileName(d).StartsWith(SaveFilePrefix, StringComparison.Ordinal) || Path.GetFileName(d) == GlobalDataFolder))
+        {
+            foreach (var file in Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                var dot = name.LastIndexOf('.');
+                if (dot > 0 && name.Length - dot - 1 == 32 && name[(dot + 1)..].All(char.IsAsciiHexDigit))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+    }
+
     /// <summary>AES-128-CBC with PKCS#7 padding over the UTF-8 text; the result is the cipher text alone.</summary>
     public static byte[] EncryptStringToBytes(string plainText, byte[] Key, byte[] IV)
     {

@@ -100,6 +100,7 @@ public static partial class SaveStore
         var settings = KeepsakeSettings.Instance;
         key = EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: settings.encryptData);
         settings.encryptionKey = key;
+        RemoveLeftoverTemporaryFiles(persistentDataPath);
         engineSerializableTypes = GetEngineSerializableTypes();
         sceneToLoadingSceneMap.Clear();
         foreach (var group in settings.sceneGroups)
