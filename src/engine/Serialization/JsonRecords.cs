@@ -85,8 +85,8 @@ public static class JsonRecords
         {
             var f = field;
             var property = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
-            property.Get = f.GetValue;
-            property.Set = f.SetValue;
+            property.Get = FieldAccess.Getter(f);
+            property.Set = FieldAccess.Setter(f);
             info.Properties.Add(property);
         }
         var type = info.Type;
@@ -94,7 +94,7 @@ public static class JsonRecords
         {
             var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
             info.CreateObject = ctor is not null
-                ? () => ctor.Invoke(null)
+                ? FieldAccess.Constructor(ctor)
                 : () => RuntimeHelpers.GetUninitializedObject(type);
         }
         if (typeof(ISerializationCallbacks).IsAssignableFrom(type))

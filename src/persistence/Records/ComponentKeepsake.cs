@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
 
@@ -15,6 +16,7 @@ namespace Keepsake;
 public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent : PersistentComponent
 {
     private static readonly ConcurrentDictionary<Type, (FieldInfo Record, FieldInfo Component)[]> Pairs = new();
+    private static readonly ConcurrentDictionary<Type, Copiers> CopiersOf = new();
 
     protected ComponentKeepsake() { }
 
@@ -22,10 +24,7 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
     protected ComponentKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID)
     {
         var component = LiveObject<TComponent>(KUID);
-        foreach (var (record, field) in FieldPairs(GetType()))
-        {
-            record.SetValue(this, field.GetValue(component));
-        }
+        CopiersFor(GetType()).FromComponent(this, component);
     }
 
     public override void RestoreValues(Component? component)
@@ -34,10 +33,55 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
         {
             throw new InvalidCastException($"{GetType().Name} {KUID} cannot be restored into {component?.ToString() ?? "nothing"}");
         }
-        foreach (var (record, field) in FieldPairs(GetType()))
+        CopiersFor(GetType()).ToComponent(this, target);
+    }
+
+    /// <summary>
+    /// The field copies of a record type, compiled once: a save copies every field of every
+    /// record, and reflection per field would dominate a large save. The copies are the same
+    /// plain field reads and writes as <see cref="FieldInfo.GetValue"/> and <see cref="FieldInfo.SetValue"/>.
+    /// </summary>
+    private sealed record Copiers(Action<object, TComponent> FromComponent, Action<object, TComponent> ToComponent);
+
+    private static Copiers CopiersFor(Type recordType) => CopiersOf.GetOrAdd(recordType, static rt =>
+    {
+        var pairs = FieldPairs(rt);
+        if (pairs.Any(p => p.Record.IsInitOnly || p.Component.IsInitOnly))
         {
-            field.SetValue(target, record.GetValue(this));
+            // A read-only field can only be written through reflection.
+            return new Copiers(
+                (record, component) =>
+                {
+                    foreach (var (r, c) in pairs)
+                    {
+                        r.SetValue(record, c.GetValue(component));
+                    }
+                },
+                (record, component) =>
+                {
+                    foreach (var (r, c) in pairs)
+                    {
+                        c.SetValue(component, r.GetValue(record));
+                    }
+                });
         }
+        return new Copiers(Compile(rt, pairs, toComponent: false), Compile(rt, pairs, toComponent: true));
+    });
+
+    private static Action<object, TComponent> Compile(Type recordType, (FieldInfo Record, FieldInfo Component)[] pairs, bool toComponent)
+    {
+        var recordParameter = Expression.Parameter(typeof(object), "record");
+        var componentParameter = Expression.Parameter(typeof(TComponent), "component");
+        var record = Expression.Variable(recordType, "typed");
+        var body = new List<Expression> { Expression.Assign(record, Expression.Convert(recordParameter, recordType)) };
+        foreach (var (r, c) in pairs)
+        {
+            var recordField = Expression.Field(record, r);
+            var componentField = Expression.Field(componentParameter, c);
+            body.Add(toComponent ? Expression.Assign(componentField, recordField) : Expression.Assign(recordField, componentField));
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, TComponent>>(Expression.Block([record], body), recordParameter, componentParameter).Compile();
     }
 
     /// <summary>The record's own fields, each with the component field of the same name.</summary>

@@ -103,7 +103,8 @@ public static partial class SaveStore
             componentAssemblies = prepared[i].Modules;
             componentNamespaces = prepared[i].Namespaces;
             tempTuples[g] = prepared[i].Lines;
-            ClearReplacedObjects(g, SavedObjectKuids(prepared[i].Lines));
+            checkedRecords = prepared[i].Records;
+            ClearReplacedObjects(g, SavedObjectKuids(prepared[i]));
             await LoadComponents(kind);
             await LoadReferences();
             Log($"Deserialization of group \"{S.saveGroups[g]}\" ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames");
@@ -129,11 +130,11 @@ public static partial class SaveStore
         LogWarning(kind == SaveKind.Scene ? "Loading Group: " + group : "Loading Level: " + _currentLevelName + "/" + group);
     }
 
-    /// <summary>The GOKUIDs of the saved persistent objects, in record order.</summary>
-    private static HashSet<string> SavedObjectKuids((Type? Type, string Json)[] lines)
+    /// <summary>The GOKUIDs of the saved persistent objects, from the records the check parsed (identifiers need no references).</summary>
+    private static HashSet<string> SavedObjectKuids(PreparedGroup group)
     {
-        var objects = lines.First(l => l.Type == typeof(PersistentObjectKeepsake));
-        return JsonHelper.FromJson<PersistentObjectKeepsake>(objects.Json).Select(r => r.GOKUID).ToHashSet(StringComparer.Ordinal);
+        var line = Array.FindIndex(group.Lines, l => l.Type == typeof(PersistentObjectKeepsake));
+        return ((PersistentObjectKeepsake[])group.Records[line]).Select(r => r.GOKUID).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -178,11 +179,18 @@ public static partial class SaveStore
     public static async Task LoadComponents(SaveKind kind)
     {
         var settings = S;
-        foreach (var (recordType, json) in tempTuples![currentGroupID]!)
+        var lines = tempTuples![currentGroupID]!;
+        var parsed = checkedRecords is { } r && r.Length == lines.Length ? r : null;
+        for (var line = 0; line < lines.Length; line++)
         {
+            var (recordType, json) = lines[line];
             var componentType = GetTypeFromKeepsakeType(recordType!);
             Log("Deserializing " + componentType.FullName + "s", DebugMode.Informational);
-            var records = (Array)fromJsonMethod.MakeGenericMethod(recordType!).Invoke(null, [json])!;
+            // Only a persistent object's record reads a reference here (its kept components);
+            // every other record gives only its KUID and GOKUID, which the check's parse holds already.
+            var records = parsed is not null && recordType != typeof(PersistentObjectKeepsake)
+                ? parsed[line]
+                : (Array)fromJsonMethod.MakeGenericMethod(recordType!).Invoke(null, [json])!;
             var count = 0;
             for (var i = 0; i < records.Length; i++)
             {

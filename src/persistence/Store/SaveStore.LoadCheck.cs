@@ -8,7 +8,11 @@ namespace Keepsake;
 public static partial class SaveStore
 {
     /// <summary>A group's files as read and checked before a load changes anything.</summary>
-    internal sealed record PreparedGroup(List<string> Modules, List<string> Namespaces, (Type? Type, string Json)[] Lines);
+    /// <remarks>
+    /// <see cref="Records"/> holds each line as parsed by the check, with every KUID reference
+    /// read as none; the load reuses them where only the identifiers are read.
+    /// </remarks>
+    internal sealed record PreparedGroup(List<string> Modules, List<string> Namespaces, (Type? Type, string Json)[] Lines, Array[] Records);
 
     /// <summary>
     /// Reads, decrypts and parses the modules and components files of every group to load. A
@@ -79,9 +83,11 @@ public static partial class SaveStore
         {
             throw Refuse(componentsPath, "has no line of persistent objects");
         }
+        var parsed = new Array[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
             var records = ParseRecords(componentsPath, i + 1, lines[i].Type!, lines[i].Json);
+            parsed[i] = records;
             foreach (var rec in records.OfType<PersistentObjectKeepsake>())
             {
                 foreach (var kept in rec.serializedComponents ?? [])
@@ -93,7 +99,7 @@ public static partial class SaveStore
                 }
             }
         }
-        return new PreparedGroup(modules, namespaces, lines);
+        return new PreparedGroup(modules, namespaces, lines, parsed);
     }
 
     private static string DecodeForLoad(string path, byte[] bytes, byte[]? aesKey)

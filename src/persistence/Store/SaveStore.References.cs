@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 
@@ -37,8 +38,27 @@ public static partial class SaveStore
     /// their instance identifier, and a reference to nothing (a single digit) never matches.
     /// Touches only the text and the table, so it may run on a worker thread.
     /// </summary>
-    public static string ReplaceInstanceIDs(string json, Dictionary<string, string> table) =>
-        InstanceIdReference().Replace(json, m => table.TryGetValue(m.Value, out var kuid) ? "\"kuid\":" + kuid : m.Value);
+    public static string ReplaceInstanceIDs(string json, Dictionary<string, string> table)
+    {
+        if (!table.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+        {
+            return InstanceIdReference().Replace(json, m => table.TryGetValue(m.Value, out var kuid) ? "\"kuid\":" + kuid : m.Value);
+        }
+        // The same matches, looked up as spans: a large save holds a reference per record, and a
+        // string per match would double the work.
+        StringBuilder? result = null;
+        var copied = 0;
+        foreach (var match in InstanceIdReference().EnumerateMatches(json))
+        {
+            if (lookup.TryGetValue(json.AsSpan(match.Index, match.Length), out var kuid))
+            {
+                result ??= new StringBuilder(json.Length);
+                result.Append(json, copied, match.Index - copied).Append("\"kuid\":").Append(kuid);
+                copied = match.Index + match.Length;
+            }
+        }
+        return result is null ? json : result.Append(json, copied, json.Length - copied).ToString();
+    }
 
     /// <summary>
     /// Turns every KUID reference back into the load form of the live object that carries that
@@ -48,12 +68,35 @@ public static partial class SaveStore
     {
         ArgumentNullException.ThrowIfNull(json);
         var map = currentGroupID >= 0 && currentGroupID < idMap.Count ? idMap[currentGroupID] : null;
-        return KuidReference().Replace(json, m =>
+        if (map is null || !map.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
         {
-            var kuid = m.Value.Split(':')[1];
-            return map is not null && map.TryGetValue(kuid, out var obj) && EngineObject.IsAlive(obj)
-                ? "\"m_FileID\":" + obj.InstanceId.ToString(CultureInfo.InvariantCulture) + ", \"m_PathID\":0"
-                : NothingLoadForm;
-        });
+            return KuidReference().Replace(json, m =>
+            {
+                var kuid = m.Value.Split(':')[1];
+                return map is not null && map.TryGetValue(kuid, out var obj) && EngineObject.IsAlive(obj)
+                    ? "\"m_FileID\":" + obj.InstanceId.ToString(CultureInfo.InvariantCulture) + ", \"m_PathID\":0"
+                    : NothingLoadForm;
+            });
+        }
+        // The same rewriting with the KUID looked up as a span (it follows the only colon of the match).
+        StringBuilder? result = null;
+        var copied = 0;
+        foreach (var match in KuidReference().EnumerateMatches(json))
+        {
+            result ??= new StringBuilder(json.Length);
+            result.Append(json, copied, match.Index - copied);
+            var text = json.AsSpan(match.Index, match.Length);
+            var kuid = text[(text.IndexOf(':') + 1)..];
+            if (lookup.TryGetValue(kuid, out var obj) && EngineObject.IsAlive(obj))
+            {
+                result.Append("\"m_FileID\":").Append(obj.InstanceId.ToString(CultureInfo.InvariantCulture)).Append(", \"m_PathID\":0");
+            }
+            else
+            {
+                result.Append(NothingLoadForm);
+            }
+            copied = match.Index + match.Length;
+        }
+        return result is null ? json : result.Append(json, copied, json.Length - copied).ToString();
     }
 }

@@ -63,6 +63,7 @@ public static partial class SaveStore
         _currentParent = null;
         idMap.Clear();
         writtenFiles = null;
+        checkedRecords = null;
         DropKuidIndex();
         if (failed && EngineHost.HasCurrent)
         {

@@ -281,18 +281,36 @@ public static partial class SaveStore
     {
         var records = Array.CreateInstance(recordType, components.Count);
         var settings = S;
+        var factory = RecordFactory(recordType);
         var count = 0;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            try
+            if (factory is null)
             {
-                records.SetValue(Activator.CreateInstance(recordType, c.GetKUID(), c.SceneObject.GetKUID()), i);
+                try
+                {
+                    records.SetValue(Activator.CreateInstance(recordType, c.GetKUID(), c.SceneObject.GetKUID()), i);
+                }
+                catch (TargetInvocationException e)
+                {
+                    LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException ?? e);
+                }
             }
-            catch (TargetInvocationException e)
+            else
             {
-                LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException ?? e);
+                var kuid = c.GetKUID();
+                var gokuid = c.SceneObject.GetKUID();
+                try
+                {
+                    records.SetValue(factory(kuid, gokuid), i);
+                }
+                catch (Exception)
+                {
+                    LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
+                    throw;
+                }
             }
             count++;
             if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
@@ -303,6 +321,26 @@ public static partial class SaveStore
         }
         return records;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string?, string?, object>?> RecordFactories = new();
+
+    /// <summary>
+    /// The (KUID, GOKUID) constructor of a record type as a compiled call, made once per type:
+    /// a large save builds thousands of records, and binding the constructor by reflection for
+    /// each one would cost more than building it. Null when the type has no such public
+    /// constructor, which then fails through the reflection path as before.
+    /// </summary>
+    private static Func<string?, string?, object>? RecordFactory(Type recordType) => RecordFactories.GetOrAdd(recordType, static t =>
+    {
+        if (t.IsAbstract || t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, [typeof(string), typeof(string)]) is not { } constructor)
+        {
+            return null;
+        }
+        var kuid = System.Linq.Expressions.Expression.Parameter(typeof(string), "kuid");
+        var gokuid = System.Linq.Expressions.Expression.Parameter(typeof(string), "gokuid");
+        var body = System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(constructor, kuid, gokuid), typeof(object));
+        return System.Linq.Expressions.Expression.Lambda<Func<string?, string?, object>>(body, kuid, gokuid).Compile();
+    });
 
     /// <summary>Parents before children: a stable sort by depth, then by sibling index.</summary>
     public static Task<Array> OrderPersistentObjectsByLoadingOrder(Array records) => RunTask(() =>

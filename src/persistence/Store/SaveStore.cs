@@ -49,6 +49,9 @@ public static partial class SaveStore
     internal static string? _currentSceneGroupName;
     internal static string? jsonToSave;
     internal static (Type? Type, string Json)[]?[]? tempTuples;
+
+    /// <summary>The records of the group being loaded as its check parsed them, line by line; null outside a load.</summary>
+    internal static Array[]? checkedRecords;
     internal static List<string>? saveFiles;
     internal static List<Type>? engineSerializableTypes;
 
