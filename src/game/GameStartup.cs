@@ -17,9 +17,36 @@ public static class GameStartup
         host.Types.Add(typeof(PersistentComponent).Assembly);
     }
 
-    /// <summary>Runs once, right after the first scene has been loaded and before the first frame.</summary>
+    /// <summary>
+    /// Runs once, right after the first scene has been loaded and its components created, before
+    /// the first frame: the save library's two start-up hooks (its settings, then its data path,
+    /// scene map and scene and quit callbacks).
+    /// </summary>
     public static void OnFirstSceneLoaded(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        KeepsakeSettings.Init();
+        RefuseDuplicateScenePaths(KeepsakeSettings.Instance);
+        SaveStore.Init();
+    }
+
+    /// <summary>
+    /// A scene listed twice in the scene groups would stop the library's start-up half-way with
+    /// a bare key error; name the mistake as every other authoring mistake is named instead.
+    /// </summary>
+    private static void RefuseDuplicateScenePaths(KeepsakeSettings settings)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var group in settings.sceneGroups)
+        {
+            foreach (var path in group.scenePaths)
+            {
+                if (!seen.Add(path))
+                {
+                    throw new AuthoringException(
+                        $"Assets/Resources/KeepsakeSettings.asset: field sceneGroups: the scene '{path}' is listed more than once; a scene belongs to one scene group");
+                }
+            }
+        }
     }
 }

@@ -11,6 +11,8 @@ public class CalendarTests
         public Calendar(int minute = 0, int hour = 8, int day = 1, int month = 1)
         {
             Game = new GameFixture();
+            // A Sunday pays the wage and lets the teams drift: the calendar needs a team system.
+            new SceneObject("Teams").AddComponent<TeamSystem>();
             var obj = new SceneObject("Time");
             obj.SetActive(false);
             Time = obj.AddComponent<TimeSystem>();

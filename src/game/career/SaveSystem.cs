@@ -1,0 +1,87 @@
+using Character;
+using Engine;
+using Keepsake;
+
+namespace SomeSystem;
+
+/// <summary>
+/// The save, load and quit commands of the top bar. Save and load hand the whole scene to the
+/// save library and do not wait for it; after a load the panels whose texts are not saved
+/// themselves are drawn again from the restored values.
+/// </summary>
+public sealed class SaveSystem : ScriptComponent
+{
+    /// <summary>Saves every save group of the scene.</summary>
+    public void Save() => _ = SaveStore.SaveScene(-1);
+
+    /// <summary>
+    /// Loads every saved group of the scene, then redraws the attribute panel, both ladders, the
+    /// place and the calendar. In Sync mode the load has ended when the call returns and the
+    /// redraw follows at once. A load that is still running (Async mode, or one queued behind a
+    /// save) is waited for on the main thread first, so the screen never shows the values from
+    /// before the load as if they were the loaded ones.
+    /// </summary>
+    public void Load()
+    {
+        var load = SaveStore.LoadScene(-1);
+        if (load.IsCompleted)
+        {
+            Redraw();
+            return;
+        }
+        _ = RedrawWhenLoaded(load);
+    }
+
+    /// <summary>Asks the program to end; the save library's quit hook runs on the way.</summary>
+    public void Quit() => Host.Application.RequestQuit();
+
+    /// <summary>Focus changes neither save nor load: saving is the player's or the calendar's call.</summary>
+    protected override void OnApplicationFocus(bool hasFocus) { }
+
+    private async Task RedrawWhenLoaded(Task load)
+    {
+        try
+        {
+            // Resumes on the main thread: the engine's synchronization context brings it back.
+            await load;
+        }
+        catch (Exception)
+        {
+            // The library has logged why the load ended; a failed load leaves the scene as it
+            // was, and the redraw below shows whatever the scene holds now.
+        }
+        if (!IsAlive(this))
+        {
+            return;
+        }
+        try
+        {
+            Redraw();
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this task, so a fault here would otherwise vanish.
+            Host.Log.Exception(e, "redraw after a load");
+        }
+    }
+
+    private static void Redraw()
+    {
+        PlayerAttributeUISystem.Instance.UpdatePanelText();
+        RankSystem.Instance.UpdateUI();
+        PlaceSystem.Instance.UpdatePlaceText();
+        RedrawCalendar(TimeSystem.Instance);
+    }
+
+    /// <summary>The counter labels are not saved either; without this they kept the pre-load date.</summary>
+    private static void RedrawCalendar(TimeSystem passInTime)
+    {
+        passInTime.year.ShowValue();
+        passInTime.month.ShowValue();
+        passInTime.day.ShowValue();
+        passInTime.hour.ShowValue();
+        passInTime.minute.ShowValue();
+        passInTime.UpdateTimePeriod();
+        passInTime.UpdateDayType();
+    }
+}
