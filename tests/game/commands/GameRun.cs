@@ -3,7 +3,9 @@ using System.Reflection;
 using System.Text;
 using Engine;
 using EsportsLife.Game.Tests.Fixtures;
+using Character;
 using Keepsake;
+using SomeSystem;
 
 namespace EsportsLife.Game.Tests.Commands;
 
@@ -70,14 +72,37 @@ internal sealed class GameRun : IDisposable
         }
     }
 
+    /// <summary>The labels a load must redraw show exactly the game's current values.</summary>
+    public void AssertScreenShowsState()
+    {
+        foreach (var (type, attribute) in Player.Instance.Attributes)
+        {
+            Assert.Equal(Numbers.GeneralInvariant(attribute.Value), Text($"UI/AttributePanel/{type}/Value"));
+        }
+        Assert.Equal(PlaceSystem.PlaceLabel(PlaceSystem.Instance.playerPlace), Text("UI/TopBar/Place"));
+        var time = TimeSystem.Instance;
+        Assert.Equal(
+            $"{time.Year}年 {time.Month}月 {time.Day}日 {time.Hour}时 {time.Minute}分 {TimeSystem.PeriodOf(time.Hour).DisplayName()} {TimeSystem.WeekdayOf(time.Day).DisplayName()}",
+            string.Join(' ', new[] { "Year", "Month", "Day", "Hour", "Minute", "Period", "Weekday" }.Select(n => Text("UI/TopBar/Calendar/" + n))));
+        var rank = RankSystem.Instance;
+        foreach (var (ladder, points, level) in new[] { ("National", rank.VictoryPoint, rank.NationalLevel), ("Korea", rank.KoreaVictoryPoint, rank.KoreaLevel) })
+        {
+            Assert.Equal(level.DisplayName(), Text($"UI/Ladders/{ladder}/Level"));
+            Assert.Equal(RankSystem.PointsText(points - rank.rankLevelDic[level]), Text($"UI/Ladders/{ladder}/Points"));
+            Assert.Equal(rank.iconList[RankSystem.IconTier(level)], Object($"UI/Ladders/{ladder}/Icon").GetComponent<Image>()!.Picture);
+        }
+    }
+
     /// <summary>
     /// Every stored field of every persistent component, one line each: what a save must carry
     /// from one run to the next. Authored references keep their identifiers across runs.
     /// </summary>
-    public string PersistedState()
+    public string PersistedState() => PersistedState(Scene);
+
+    public static string PersistedState(Scene scene)
     {
         var text = new StringBuilder();
-        foreach (var component in Scene.FindAll<PersistentComponent>(includeInactive: true))
+        foreach (var component in scene.FindAll<PersistentComponent>(includeInactive: true))
         {
             text.Append(component.GetType().FullName).Append(' ').AppendLine(JsonRecords.ToJson(component));
         }

@@ -29,27 +29,6 @@ public sealed class SaveSystemTests : IDisposable
         TeamSystem.Instance.JoinTeam(team);
     }
 
-    /// <summary>The labels a load must redraw show exactly the game's current values.</summary>
-    private static void AssertScreenShowsState(GameRun run)
-    {
-        foreach (var (type, attribute) in Player.Instance.Attributes)
-        {
-            Assert.Equal(Numbers.GeneralInvariant(attribute.Value), run.Text($"UI/AttributePanel/{type}/Value"));
-        }
-        Assert.Equal(PlaceSystem.PlaceLabel(PlaceSystem.Instance.playerPlace), run.Text("UI/TopBar/Place"));
-        var time = TimeSystem.Instance;
-        Assert.Equal(
-            $"{time.Year}年 {time.Month}月 {time.Day}日 {time.Hour}时 {time.Minute}分 {TimeSystem.PeriodOf(time.Hour).DisplayName()} {TimeSystem.WeekdayOf(time.Day).DisplayName()}",
-            string.Join(' ', new[] { "Year", "Month", "Day", "Hour", "Minute", "Period", "Weekday" }.Select(n => run.Text("UI/TopBar/Calendar/" + n))));
-        var rank = RankSystem.Instance;
-        foreach (var (ladder, points, level) in new[] { ("National", rank.VictoryPoint, rank.NationalLevel), ("Korea", rank.KoreaVictoryPoint, rank.KoreaLevel) })
-        {
-            Assert.Equal(level.DisplayName(), run.Text($"UI/Ladders/{ladder}/Level"));
-            Assert.Equal(RankSystem.PointsText(points - rank.rankLevelDic[level]), run.Text($"UI/Ladders/{ladder}/Points"));
-            Assert.Equal(rank.iconList[RankSystem.IconTier(level)], run.Object($"UI/Ladders/{ladder}/Icon").GetComponent<Image>()!.Picture);
-        }
-    }
-
     [Fact]
     public void Save_writes_the_files_at_once_and_load_restores_the_state_and_the_screen()
     {
@@ -65,7 +44,7 @@ public sealed class SaveSystemTests : IDisposable
         run.Tap(Load);
 
         Assert.Equal(saved, run.PersistedState());
-        AssertScreenShowsState(run);
+        run.AssertScreenShowsState();
         Assert.Equal(RankLevel.GoldIV.DisplayName(), run.Text("UI/Ladders/National/Level"));
         Assert.Empty(run.Lines(LogLevel.Error));
     }
@@ -96,7 +75,7 @@ public sealed class SaveSystemTests : IDisposable
         run.WaitUntilIdle();
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
         Assert.Equal(saved, run.PersistedState());
-        AssertScreenShowsState(run);
+        run.AssertScreenShowsState();
         Assert.Empty(run.Lines(LogLevel.Error));
     }
 
@@ -116,7 +95,7 @@ public sealed class SaveSystemTests : IDisposable
         second.Tap(Load);
 
         Assert.Equal(saved, second.PersistedState());
-        AssertScreenShowsState(second);
+        second.AssertScreenShowsState();
         Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength), "DiamondII grants the proof again on the redraw");
         Assert.Empty(second.Lines(LogLevel.Error));
     }
@@ -131,7 +110,7 @@ public sealed class SaveSystemTests : IDisposable
         run.Tap(Load);
 
         Assert.Equal(state, run.PersistedState());
-        AssertScreenShowsState(run);
+        run.AssertScreenShowsState();
         Assert.Empty(run.Lines(LogLevel.Error));
         Assert.Equal(-1, SaveStore.CurrentGroupID);
     }
@@ -158,7 +137,7 @@ public sealed class SaveSystemTests : IDisposable
         run.Tap(Load);
 
         Assert.Equal(state, run.PersistedState());
-        AssertScreenShowsState(run);
+        run.AssertScreenShowsState();
         var error = Assert.Single(run.Lines(LogLevel.Error));
         Assert.Contains("components.ksave", error);
         Assert.Equal(-1, SaveStore.CurrentGroupID);
