@@ -111,6 +111,9 @@ public sealed class LoadTests : IDisposable
         { "not a record type", f => File.WriteAllText(f, "{System.Diagnostics.Process, System.Diagnostics.Process}{\"Items\":[]}\n" + File.ReadAllText(f)) },
         { "bad json", f => File.WriteAllText(f, File.ReadAllText(f).Replace("\"victoryPoint\":1234", "\"victoryPoint\":\"many\"", StringComparison.Ordinal)) },
         { "random bytes", f => File.WriteAllBytes(f, [0xff, 0xfe, 0x00, 0x41, 0x0a]) },
+        { "cut after its first line", f => File.WriteAllText(f, File.ReadAllText(f)[..(File.ReadAllText(f).IndexOf('\n') + 1)]) },
+        { "cut before its check line", f => File.WriteAllText(f, File.ReadAllText(f)[..(File.ReadAllText(f).LastIndexOf('\n') + 1)]) },
+        { "a digit changed", f => File.WriteAllText(f, File.ReadAllText(f).Replace("\"victoryPoint\":1234", "\"victoryPoint\":1235", StringComparison.Ordinal)) },
     };
 
     [Theory]
@@ -136,7 +139,34 @@ public sealed class LoadTests : IDisposable
         Assert.True(crate.Alive, damage);
         Assert.Equal((-1, 0), (SaveStore.CurrentGroupID, SaveStore.idMap.Count));
         Assert.DoesNotContain(k.Host.Scenes.FindObjectsOfType<IPersistable>(true), p => p.IsLoading || p.IsSaving);
+
+        // The damaged file is kept aside, the log says where, and the next save leaves it alone.
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "components.ksave.damaged-*"));
+        Assert.Matches(@"\.damaged-\d{8}-\d{6}$", kept);
+        Assert.Contains(k.Lines(LogLevel.Warning), l => l.Contains(kept.Replace('\\', '/'), StringComparison.Ordinal) || l.Contains(kept, StringComparison.Ordinal));
+        var damagedBytes = File.ReadAllBytes(kept);
         Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        Assert.Equal(damagedBytes, File.ReadAllBytes(kept));
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+        Assert.Equal(7, scene.Ladder.VictoryPoint);
+    }
+
+    [Fact]
+    public void Files_written_before_check_lines_existed_still_load()
+    {
+        SaveFirstRun();
+        foreach (var f in Directory.GetFiles(dir, "*.ksave", SearchOption.AllDirectories).Where(f => !f.EndsWith("lastScenePath.ksave", StringComparison.Ordinal)))
+        {
+            var text = File.ReadAllText(f);
+            File.WriteAllText(f, text[..(text.LastIndexOf('\n') + 1)]);
+        }
+        using var k = new KeepsakeHost(null, dir);
+        var scene = new SmallScene(k, withCrate: false);
+
+        var load = SaveStore.LoadScene(-1);
+
+        Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+        Assert.Equal(1234, scene.Ladder.VictoryPoint);
     }
 
     [Fact]
@@ -157,6 +187,7 @@ public sealed class LoadTests : IDisposable
         var failed = SaveStore.SaveScene(-1);
 
         Assert.True(failed.IsFaulted);
+        Assert.Contains(k.Lines(LogLevel.Error), l => l.Contains("Save of the scene was interrupted: " + settingsFile.Replace('\\', '/') + " could not be written", StringComparison.Ordinal));
         Assert.True(File.Exists(stale));
         Assert.Equal((-1, 0), (SaveStore.CurrentGroupID, SaveStore.idMap.Count));
         Assert.DoesNotContain(k.Host.Scenes.FindObjectsOfType<IPersistable>(true), p => p.IsSaving);

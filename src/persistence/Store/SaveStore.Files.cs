@@ -28,7 +28,7 @@ public static partial class SaveStore
         var path = GetFilePath(fileName);
         var encrypt = S.encryptData;
         var aesKey = encrypt ? Key : null;
-        await RunTask(() => WriteAtomically(path, Encode(ReplaceInstanceIDs(json, table), aesKey)));
+        await RunTask(() => WriteAtomically(path, Encode(WithCheckLine(ReplaceInstanceIDs(json, table)), aesKey)));
         writtenFiles?.Add(Path.GetFullPath(path));
     }
 
@@ -162,11 +162,23 @@ public static partial class SaveStore
             }
             File.Move(temp, path, overwrite: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file system's own message (disk full, read-only, no such directory) with the file it concerns.
+            throw new IOException($"{path} could not be written: {e.Message}", e);
+        }
         finally
         {
-            if (File.Exists(temp))
+            try
             {
-                File.Delete(temp);
+                if (File.Exists(temp))
+                {
+                    File.Delete(temp);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Start-up removes what is left of it.
             }
         }
     }

@@ -14,7 +14,7 @@ public static partial class SaveStore
     {
         currentGroupID = groupID;
         await LoadInternal(SaveKind.Scene);
-    });
+    }, "Load of the scene");
 
     /// <summary>Loads the level <paramref name="levelName"/> below a parent, first destroying its children when asked; always waits one frame first.</summary>
     public static Task LoadLevel(string levelName, SceneObject parent, bool destroyChildren = false, int groupID = -1) => Enqueue(async () =>
@@ -34,7 +34,7 @@ public static partial class SaveStore
         _currentParent = parent;
         currentGroupID = groupID;
         await LoadInternal(SaveKind.Level);
-    });
+    }, "Load of level " + levelName);
 
     /// <summary>Overwrites a global data object from its file.</summary>
     public static async Task LoadGlobal(GlobalObject globalObject)

@@ -21,6 +21,19 @@ public static partial class SaveStore
     /// </summary>
     private static async Task<PreparedGroup[]> PrepareGroups(SaveKind kind, int[] groups)
     {
+        try
+        {
+            return await PrepareGroupsChecked(kind, groups);
+        }
+        catch (InvalidDataException e) when (e.Data[DamagedKey] is true && e.Data[RefusedFileKey] is string path)
+        {
+            KeepDamagedFileAside(path);
+            throw;
+        }
+    }
+
+    private static async Task<PreparedGroup[]> PrepareGroupsChecked(SaveKind kind, int[] groups)
+    {
         var prepared = new PreparedGroup[groups.Length];
         var aesKey = S.encryptData ? Key : null;
         for (var i = 0; i < groups.Length; i++)
@@ -63,7 +76,7 @@ public static partial class SaveStore
         if (!File.Exists(path))
         {
             EngineHost.Current.Log.Warning(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first");
-            throw Refuse(path, "the file is missing");
+            throw Refuse(path, "the file is missing", damaged: false);
         }
         return File.ReadAllBytes(path);
     }
@@ -71,14 +84,21 @@ public static partial class SaveStore
     /// <summary>Decodes and parses both files; touches no engine object, so it may run on a worker thread.</summary>
     private static PreparedGroup Check(string modulesPath, byte[] modulesBytes, string componentsPath, byte[] componentsBytes, byte[]? aesKey)
     {
-        var modulesLines = Lines(modulesPath, DecodeForLoad(modulesPath, modulesBytes, aesKey), static n => TypeCatalogue.Resolve(n) == typeof(string) ? typeof(string) : null, "the text type");
+        var (modulesText, modulesChecked) = VerifyCheckLine(modulesPath, DecodeForLoad(modulesPath, modulesBytes, aesKey));
+        var (componentsText, componentsChecked) = VerifyCheckLine(componentsPath, DecodeForLoad(componentsPath, componentsBytes, aesKey));
+        // Files from before check lines have neither; one of a pair without it lost its end.
+        if (modulesChecked != componentsChecked)
+        {
+            throw Refuse(modulesChecked ? componentsPath : modulesPath, "has no check line although the other file of its save has one; the file is truncated or damaged");
+        }
+        var modulesLines = Lines(modulesPath, modulesText, static n => TypeCatalogue.Resolve(n) == typeof(string) ? typeof(string) : null, "the text type");
         if (modulesLines.Length != 2)
         {
             throw Refuse(modulesPath, $"holds {modulesLines.Length} lines instead of two (modules and namespaces)");
         }
         var modules = ParseArray<string>(modulesPath, 1, modulesLines[0].Json).ToList();
         var namespaces = ParseArray<string>(modulesPath, 2, modulesLines[1].Json).ToList();
-        var lines = Lines(componentsPath, DecodeForLoad(componentsPath, componentsBytes, aesKey), TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
+        var lines = Lines(componentsPath, componentsText, TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
         if (!lines.Any(l => l.Type == typeof(PersistentObjectKeepsake)))
         {
             throw Refuse(componentsPath, "has no line of persistent objects");
@@ -174,10 +194,51 @@ public static partial class SaveStore
         }
     }
 
-    private static InvalidDataException Refuse(string path, string what)
+    /// <summary>Logs the one error of a refused load and makes the exception that ends it; <paramref name="damaged"/> is false for a missing file.</summary>
+    private static InvalidDataException Refuse(string path, string what, bool damaged = true)
     {
         var message = $"{path}: {what}";
         LogError(message);
-        return new InvalidDataException(message);
+        var e = new InvalidDataException(message);
+        e.Data[RefusedFileKey] = path;
+        e.Data[DamagedKey] = damaged;
+        return e;
     }
+
+    private const string RefusedFileKey = "Keepsake.RefusedFile";
+    private const string DamagedKey = "Keepsake.Damaged";
+
+    /// <summary>Whether the exception is a refusal that <see cref="Refuse"/> has logged already.</summary>
+    internal static bool IsRefusal(Exception e) => e is InvalidDataException && e.Data.Contains(RefusedFileKey);
+
+    /// <summary>
+    /// Moves a damaged file out of the way as "&lt;name&gt;.damaged-&lt;UTC time&gt;" beside it, so the
+    /// next save writes a fresh file instead of over the only copy of the player's progress.
+    /// </summary>
+    internal static string? KeepDamagedFileAside(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = path + DamagedSuffix + stamp;
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = path + DamagedSuffix + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        try
+        {
+            File.Move(path, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogError($"{path} is damaged and could not be kept aside: {e.Message}");
+            return null;
+        }
+        LogWarning($"{path} is damaged; it was kept aside as {target}, and the next save writes a new file");
+        return target;
+    }
+
+    internal const string DamagedSuffix = ".damaged-";
 }

@@ -16,15 +16,15 @@ public static partial class SaveStore
     /// starts inside the call (so a Sync run also ends inside it). Whatever the outcome, the
     /// shared state is idle again afterwards.
     /// </summary>
-    private static Task Enqueue(Func<Task> run)
+    private static Task Enqueue(Func<Task> run, string what)
     {
         var previous = lastRun;
-        var task = previous.IsCompleted ? Guarded(run) : After(previous, run);
+        var task = previous.IsCompleted ? Guarded(run, what) : After(previous, run, what);
         lastRun = task;
         return task;
     }
 
-    private static async Task After(Task previous, Func<Task> run)
+    private static async Task After(Task previous, Func<Task> run, string what)
     {
         try
         {
@@ -34,16 +34,25 @@ public static partial class SaveStore
         {
             // The earlier run reported its own failure to its caller; this one goes ahead.
         }
-        await Guarded(run);
+        await Guarded(run, what);
     }
 
-    private static async Task Guarded(Func<Task> run)
+    private static async Task Guarded(Func<Task> run, string what)
     {
         var failed = true;
         try
         {
             await run();
             failed = false;
+        }
+        catch (Exception e)
+        {
+            // Callers do not wait for saves and loads, so the log is where a failure shows.
+            if (!IsRefusal(e))
+            {
+                LogError(what + " was interrupted: " + (e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message));
+            }
+            throw;
         }
         finally
         {

@@ -16,7 +16,7 @@ public static partial class SaveStore
         currentGroupID = groupID;
         await SerializeCurrentScenePath();
         await SaveInternal(SaveKind.Scene);
-    });
+    }, "Save of the scene");
 
     /// <summary>Saves the persistables below a parent object as the level <paramref name="fileName"/>.</summary>
     public static Task SaveLevel(string fileName, SceneObject parent, int groupID = -1) => Enqueue(async () =>
@@ -25,7 +25,7 @@ public static partial class SaveStore
         _currentParent = parent;
         currentGroupID = groupID;
         await SaveInternal(SaveKind.Level);
-    });
+    }, "Save of level " + fileName);
 
     /// <summary>Saves one global data object to its own file.</summary>
     public static async Task SaveGlobal(GlobalObject globalObject)
@@ -99,7 +99,8 @@ public static partial class SaveStore
         var root = kind == SaveKind.Scene ? GetGlobalFilePath() : GetSaveGrouplessFilePath();
         foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
         {
-            if (!keep.Contains(Path.GetFullPath(file)))
+            // A damaged file kept aside by a failed load stays until the player deals with it.
+            if (!keep.Contains(Path.GetFullPath(file)) && !Path.GetFileName(file).Contains(DamagedSuffix, StringComparison.Ordinal))
             {
                 File.Delete(file);
             }
