@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Character;
+using Engine;
+using Keepsake;
+using SomeSystem;
+
+namespace EsportsLife.Tests;
+
+/// <summary>
+/// The save, load and quit buttons played as a player plays them: scripts run the real program
+/// under a virtual display, and a later process carries on from the files an earlier one wrote.
+/// </summary>
+public sealed partial class SaveLoadScriptTests
+{
+    private const string Save = "tap UI/TopBar/Commands/Save";
+    private const string Load = "tap UI/TopBar/Commands/Load";
+    private const string Quit = "tap UI/TopBar/Commands/Quit";
+
+    private static readonly string[] Redrawn =
+    [
+        "UI/TopBar/Calendar/Year", "UI/TopBar/Calendar/Month", "UI/TopBar/Calendar/Day", "UI/TopBar/Calendar/Hour",
+        "UI/TopBar/Calendar/Minute", "UI/TopBar/Calendar/Period", "UI/TopBar/Calendar/Weekday", "UI/TopBar/Place",
+        "UI/Ladders/National/Level", "UI/Ladders/National/Points", "UI/Ladders/Korea/Level", "UI/Ladders/Korea/Points",
+    ];
+
+    private static readonly string[] Attributes = ["Reaction", "Composure", "Mechanics", "Awareness", "Mood", "Satiety", "Energy", "Money"];
+
+    [GeneratedRegex("\"KUID\":\"K_TimeSystem\".*?\"day\":\\{\"Value\":(-?\\d+).*?\"month\":\\{\"Value\":(-?\\d+)")]
+    private static partial Regex SavedDate();
+
+    private static string ComponentsFile(string data, string group = "Main") =>
+        Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", group, "components.ksave");
+
+    // A timed run of m minutes lasts m / 20 s of steps of 0.02 s, each resumed on the first frame
+    // after it: two frames of 1/60 s a step, so the waits below are about m / 12 s.
+    private static async Task<ProgramRun> Play(ScratchFolder dir, string name, string data, params string[] lines)
+    {
+        File.WriteAllLines(dir.File(name), lines);
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File(name), "--data-dir", data, "--seed", "5"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return run;
+    }
+
+    private sealed record Dump(Dictionary<string, string> Labels, Dictionary<string, bool> Interactable);
+
+    private static Dump Read(string file)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(file));
+        return new Dump(
+            json.RootElement.GetProperty("labels").EnumerateArray().ToDictionary(l => l.GetProperty("path").GetString()!, l => l.GetProperty("text").GetString()!),
+            json.RootElement.GetProperty("buttons").EnumerateArray().ToDictionary(b => b.GetProperty("path").GetString()!, b => b.GetProperty("interactable").GetBoolean()));
+    }
+
+    /// <summary>
+    /// The panel shows a changed value with one decimal and a redrawn one in the short form
+    /// (3000.0 and 3000); what must match is the number.
+    /// </summary>
+    private static float AttributeValue(Dump dump, string attribute) =>
+        float.Parse(dump.Labels[$"UI/AttributePanel/{attribute}/Value"], CultureInfo.InvariantCulture);
+
+    private static void AssertShowsTheSame(Dump expected, Dump actual)
+    {
+        foreach (var path in Redrawn)
+        {
+            Assert.True(expected.Labels[path] == actual.Labels[path], $"{path}: '{actual.Labels[path]}' instead of '{expected.Labels[path]}'");
+        }
+        foreach (var attribute in Attributes)
+        {
+            Assert.Equal(AttributeValue(expected, attribute), AttributeValue(actual, attribute));
+        }
+    }
+
+    private static string[] LogLines(string data, string level) =>
+        File.ReadAllLines(Path.Combine(data, "EsportsLife.log")).Where(l => l.Contains($"[{level}]", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public async Task A_game_saved_and_quit_carries_on_in_a_new_process_after_load()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        var first = await Play(dir, "play.txt", data,
+            "frames 2",
+            "tap UI/Menu/Tier1/Map/城市地图",
+            "tap UI/Menu/Tier2/Places/商贸城",
+            "wait 4",
+            "tap UI/Menu/Tier3/TradeCenter/健身器材",
+            "tap UI/Menu/Tier4/TradeFitness/哑铃",
+            "tap UI/Menu/Tier4/TradeFitness/哑铃",
+            "tap UI/Menu/Tier2/Places/电竞园区",
+            "wait 5.5",
+            "tap UI/Menu/Tier3/EsportsPark/排位赛",
+            "tap UI/Menu/Tier4/EsportsRanked/国服排位",
+            "tap UI/Menu/Tier4/EsportsRanked/国服排位",
+            "wait 4",
+            Save,
+            "dump saved.json",
+            Quit,
+            "screenshot never.png");
+        Assert.False(File.Exists(dir.File("never.png")), "the quit button did not end the program");
+        var saved = Read(dir.File("saved.json"));
+        var savedFile = File.ReadAllText(ComponentsFile(data));
+        Assert.Equal("位置：电竞园区", saved.Labels["UI/TopBar/Place"]);
+
+        await Play(dir, "load.txt", data,
+            "frames 2",
+            "dump fresh.json",
+            Load,
+            "frames 1",
+            "dump loaded.json",
+            "screenshot loaded.png",
+            Save,
+            "tap UI/Menu/Tier1/Map/城市地图",
+            "tap UI/Menu/Tier2/Places/商贸城",
+            "wait 4",
+            "tap UI/Menu/Tier3/TradeCenter/健身器材",
+            "dump shop.json",
+            "quit");
+
+        var fresh = Read(dir.File("fresh.json"));
+        var loaded = Read(dir.File("loaded.json"));
+        Assert.Equal("位置：公寓", fresh.Labels["UI/TopBar/Place"]);
+        AssertShowsTheSame(saved, loaded);
+        // The loaded game saved again writes the same records: every attribute, owned object,
+        // the calendar, the place, both ladders, the teams and the tournament came back whole.
+        Assert.Equal(savedFile, File.ReadAllText(ComponentsFile(data)));
+        Assert.False(Read(dir.File("shop.json")).Interactable["UI/Menu/Tier4/TradeFitness/哑铃"], "the dumbbell is owned and no longer on sale");
+        Assert.Empty(LogLines(data, "ERROR"));
+    }
+
+    [Fact]
+    public async Task Loading_before_anything_was_saved_changes_nothing_and_logs_no_error()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        await Play(dir, "load.txt", data, "frames 2", "dump before.json", Load, "frames 1", "dump after.json", "quit");
+
+        AssertShowsTheSame(Read(dir.File("before.json")), Read(dir.File("after.json")));
+        Assert.Empty(Directory.GetFiles(data, "*.ksave", SearchOption.AllDirectories));
+        Assert.Empty(LogLines(data, "ERROR"));
+    }
+
+    [Fact]
+    public async Task A_damaged_save_leaves_the_game_as_it_was_and_logs_one_clear_error()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        await Play(dir, "save.txt", data,
+            "frames 2", "tap UI/Menu/Tier1/Map/城市地图", "tap UI/Menu/Tier2/Places/公园", "wait 3", Save, "quit");
+        var file = ComponentsFile(data);
+        var text = File.ReadAllText(file);
+        File.WriteAllText(file, text[..(text.Length * 2 / 3)]);
+
+        await Play(dir, "load.txt", data,
+            "frames 2", "tap UI/Menu/Tier1/Map/城市地图", "tap UI/Menu/Tier2/Places/商店", "wait 2.5",
+            "dump before.json", Load, "frames 1", "dump after.json", "screenshot after.png", "quit");
+
+        var before = Read(dir.File("before.json"));
+        AssertShowsTheSame(before, Read(dir.File("after.json")));
+        Assert.Equal("位置：商店", before.Labels["UI/TopBar/Place"]);
+        var error = Assert.Single(LogLines(data, "ERROR"));
+        Assert.Contains(file.Replace('\\', '/'), error);
+        Assert.Contains("truncated", error);
+    }
+
+    [Fact]
+    public async Task Every_tournament_click_moves_the_calendar_a_week_and_saves()
+    {
+        using var dir = new ScratchFolder();
+        string[] toTheTournament =
+        [
+            "frames 2",
+            Load,
+            "tap UI/Menu/Tier1/Map/城市地图",
+            "tap UI/Menu/Tier2/Places/电竞园区",
+            "wait 5.5",
+            "tap UI/Menu/Tier3/EsportsPark/赛事",
+            "tap UI/Menu/Tier4/EsportsTournament/参加比赛",
+            "tap UI/Menu/Tier4/EsportsTournament/参加比赛",
+        ];
+
+        // One click, then the files on disk.
+        var data = dir.File("one");
+        SaveProPlayer(data);
+        var before = File.ReadAllText(ComponentsFile(data));
+        Assert.Equal(("1", "9"), Date(before));
+        await Play(dir, "one.txt", data, [.. toTheTournament, "tap UI/RacePanel/Round", "quit"]);
+        Assert.Equal(("8", "9"), Date(File.ReadAllText(ComponentsFile(data))));
+        Assert.True(File.Exists(ComponentsFile(data, "Settings")));
+        Assert.Equal("Scenes/Main", File.ReadAllText(Path.Combine(data, "SaveFile-0", "no-group", "lastScenePath.ksave")));
+        Assert.Single(LogLines(data, "WARNING"), l => l.EndsWith("Saving Main", StringComparison.Ordinal));
+
+        // The whole tournament: five clicks, a week each, a save each.
+        data = dir.File("all");
+        SaveProPlayer(data);
+        var lines = toTheTournament.ToList();
+        for (var i = 1; i <= 5; i++)
+        {
+            lines.Add("tap UI/RacePanel/Round");
+            lines.Add($"dump round{i}.json");
+            if (i == 4)
+            {
+                lines.Add("screenshot final.png");
+            }
+        }
+        lines.Add("screenshot closed.png");
+        await Play(dir, "all.txt", data, [.. lines, "quit"]);
+
+        var dates = Enumerable.Range(1, 5).Select(i => Read(dir.File($"round{i}.json")))
+            .Select(d => (d.Labels["UI/TopBar/Calendar/Day"], d.Labels["UI/TopBar/Calendar/Month"])).ToArray();
+        Assert.Equal([("8日", "9月"), ("15日", "9月"), ("22日", "9月"), ("1日", "10月"), ("8日", "10月")], dates);
+        Assert.NotEqual("", Read(dir.File("round4.json")).Labels["UI/RacePanel/Bracket/Champion/Team"]);
+        Assert.Equal(5, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
+        Assert.Equal(("8", "10"), Date(File.ReadAllText(ComponentsFile(data))));
+        Assert.Empty(LogLines(data, "ERROR"));
+    }
+
+    private static (string Day, string Month) Date(string components)
+    {
+        var match = SavedDate().Match(components);
+        Assert.True(match.Success, "the save holds no calendar");
+        return (match.Groups[1].Value, match.Groups[2].Value);
+    }
+
+    /// <summary>
+    /// A save of a player who has climbed to the proof and joined a team, made by the game's own
+    /// code headless: the window then starts from it with one tap of the load button.
+    /// </summary>
+    private static void SaveProPlayer(string data)
+    {
+        var assets = Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, "Assets");
+        using (var host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = assets,
+            PersistentDataPath = data,
+            Log = new Logger { Capture = true, ToConsole = false },
+        }))
+        {
+            GameStartup.Configure(host);
+            host.Scenes.LoadScene("Assets/Scenes/Main.scene");
+            GameStartup.OnFirstSceneLoaded(host);
+            host.Step(host.Clock.FixedDeltaTime);
+            RankSystem.Instance.VictoryPoint = 2250;
+            RankSystem.Instance.UpdateUI();
+            TeamSystem.Instance.JoinTeam(TeamType.TeamRoyal);
+            Player.Instance.playerOutCondition[SpecialObject.ProPlayerCertificate] = true;
+            var save = SaveStore.SaveScene(-1);
+            Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
+            Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
+        }
+        // The library keeps its settings and data path in static state; later headless tests read their own.
+        typeof(KeepsakeSettings).GetField("instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+        typeof(SaveStore).GetField("persistentDataPath", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+    }
+}
