@@ -22,16 +22,17 @@ internal readonly record struct Reached(int Actions, int Taps, long Frames)
     public double MinutesWithTaps => (Frames + (Taps * 60.0)) / 3600.0;
 }
 
-internal sealed record PlayResult(int Seed, Dictionary<Milestone, Reached> Milestones, string Ending, bool Stuck, long Frames, string Fingerprint, double KoreaChanceAtProof, double NationalChanceAtProof);
+internal sealed record PlayResult(int Seed, Dictionary<Milestone, Reached> Milestones, string Ending, bool Stuck, long Frames, string Fingerprint, double KoreaChanceAtProof, double NationalChanceAtProof, bool Champion);
 
 /// <summary>One seed played to the end of the tournament, to a dead end, or to the action limit.</summary>
 internal static class Play
 {
     public const int ActionLimit = 4000;
 
-    public static PlayResult Run(int seed, string assets, string data, bool exact, bool korea, int maxActions, bool trace)
+    public static PlayResult Run(int seed, string assets, string data, bool exact, bool korea, int maxActions, bool trace, TextWriter? script = null)
     {
         using var session = new Session(seed, assets, Path.Combine(data, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), exact);
+        session.Script = script;
         var policy = new Policy(session, korea);
         var reached = new Dictionary<Milestone, Reached>();
         var ending = "action limit";
@@ -71,13 +72,15 @@ internal static class Play
                     $"{session.Actions,5} {session.RealMinutes,7:F1}min {PlaceSystem.Instance.playerPlace,-12} g={player.GetPlayerGameAttribute(),6:F1} {rank.NationalLevel,-11}{rank.VictoryPoint,5} K {rank.KoreaLevel,-11}{rank.KoreaVictoryPoint,5} E{a[AttributeType.Energy].Value,5:F0} S{a[AttributeType.Satiety].Value,5:F0} M{a[AttributeType.Mood].Value,5:F0} ${a[AttributeType.Money].Value,6:F0} win {policy.WinChance():P0} {session.LastCaption}"));
             }
         }
-        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance);
+        var champion = session.Player.isJoinRace && RacePanelSystem.Instance.finalWinTeam == TeamSystem.Instance.curTeam;
+        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance, champion);
 
         void Note(Milestone milestone, bool now)
         {
             if (now && !reached.ContainsKey(milestone))
             {
                 reached[milestone] = new Reached(session.Actions, session.Taps, session.Frames);
+                script?.WriteLine($"screenshot {milestone}.png");
             }
         }
 

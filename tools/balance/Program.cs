@@ -7,13 +7,15 @@ using SomeSystem;
 // Plays the authored game scene headless over many seeds with a simple, sensible policy and
 // prints, for each career milestone, the median and the worst number of confirmed actions and of
 // real minutes at the window's pace.
-//   dotnet run --project tools/balance -c Release -- [--seeds 100] [--first 1] [--assets DIR] [--korea] [--check] [--trace SEED]
+//   dotnet run --project tools/balance -c Release -- [--seeds 100] [--first 1] [--assets DIR] [--korea] [--check]
+//       [--trace SEED [--script-out FILE]]   (one seed action by action; optionally as a script for the program)
 
 var seeds = 100;
 var first = 1;
 var check = false;
 var koreaOnly = false;
 int? trace = null;
+string? scriptOut = null;
 var repoRoot = typeof(Session).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!;
 var assets = Path.Combine(repoRoot, "assets");
 for (var i = 0; i < args.Length; i++)
@@ -26,6 +28,7 @@ for (var i = 0; i < args.Length; i++)
         case "--check": check = true; break;
         case "--korea": koreaOnly = true; break;
         case "--trace": trace = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--script-out": scriptOut = Path.GetFullPath(args[++i]); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -46,7 +49,11 @@ if (check)
 }
 if (trace is int traced)
 {
-    var result = Play.Run(traced, assets, data, exact: false, korea: koreaOnly, maxActions: Play.ActionLimit, trace: true);
+    using var script = scriptOut is null ? null : new StreamWriter(scriptOut);
+    script?.WriteLine($"# The balance player's seed {traced}, replayed: run the program with --seed {traced} and a fresh --data-dir.");
+    script?.WriteLine("frames 1");
+    var result = Play.Run(traced, assets, data, exact: false, korea: koreaOnly, maxActions: Play.ActionLimit, trace: true, script);
+    script?.WriteLine("dump end.json");
     Console.WriteLine(result.Ending);
     return 0;
 }

@@ -43,6 +43,8 @@ internal static class Report
         }
         if (!korea)
         {
+            var played = results.Count(r => r.Milestones.ContainsKey(Milestone.TournamentEnd));
+            Console.WriteLine($"the player's team won the tournament in {results.Count(r => r.Champion)} of {played}");
             var chances = results.Where(r => r.NationalChanceAtProof >= 0).ToList();
             if (chances.Count > 0)
             {

@@ -21,6 +21,7 @@ internal sealed class Session : IDisposable
     private readonly bool exact;
     private readonly Pace pace;
     private bool runStarted;
+    private int rounds;
 
     public Session(int seed, string assetRoot, string dataDirectory, bool exact)
     {
@@ -52,6 +53,9 @@ internal sealed class Session : IDisposable
     }
 
     public SceneMenu Menu { get; }
+
+    /// <summary>When set, every tap and wait is written here as a line of the desktop program's script, to replay the play in the window with the same seed.</summary>
+    public TextWriter? Script { get; set; }
 
     /// <summary>Taps that acted: an action or ranked game started, a purchase, a join, the tournament opened, a round played.</summary>
     public int Actions { get; private set; }
@@ -115,6 +119,8 @@ internal sealed class Session : IDisposable
         }
         Actions++;
         LastCaption = Menu.Round.buttonText?.Text ?? "";
+        rounds++;
+        Script?.WriteLine($"screenshot Round{rounds}.png");
         return true;
     }
 
@@ -154,6 +160,7 @@ internal sealed class Session : IDisposable
     {
         var tapped = button.GetComponent<Engine.Button>()!.Click();
         runStarted = Blocked;
+        Script?.WriteLine("tap " + button.Path);
         Taps++;
         Frame();
         return tapped;
@@ -178,7 +185,9 @@ internal sealed class Session : IDisposable
             }
         }
         // The run's first frame is the tap's, already counted; it ends in its last frame.
-        Frames += exact ? frames : pace.RunFrames(minutes) - 1;
+        var runFrames = exact ? frames : pace.RunFrames(minutes) - 1;
+        Frames += runFrames;
+        Script?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wait {(runFrames + 3) / 60.0:0.###}"));
     }
 
     private (bool Blocked, TeamType Team, bool PanelOpen, int Owned) Snapshot() => (
