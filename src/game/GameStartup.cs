@@ -34,7 +34,7 @@ public static class GameStartup
     /// A scene listed twice in the scene groups would stop the library's start-up half-way with
     /// a bare key error; name the mistake as every other authoring mistake is named instead.
     /// </summary>
-    private static void RefuseDuplicateScenePaths(KeepsakeSettings settings)
+    internal static void RefuseDuplicateScenePaths(KeepsakeSettings settings)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in settings.sceneGroups)
