@@ -39,10 +39,10 @@ var data = Path.Combine(Path.GetTempPath(), "esportslife-balance-" + Environment
 if (check)
 {
     // The fast pacing must give the same play and the same real time as 60 frames a second.
-    foreach (var seed in new[] { first, first + 1 })
+    foreach (var seed in new[] { first, first + 1, first + 2 })
     {
-        var fast = Play.Run(seed, assets, data, exact: false, korea: false, maxActions: 60, trace: false);
-        var slow = Play.Run(seed, assets, data, exact: true, korea: false, maxActions: 60, trace: false);
+        var fast = Play.Run(seed, assets, data, exact: false, korea: false, maxActions: 300, trace: false);
+        var slow = Play.Run(seed, assets, data, exact: true, korea: false, maxActions: 300, trace: false);
         Console.WriteLine($"seed {seed}: fast {fast.Frames} frames, exact {slow.Frames} frames, same play: {fast.Fingerprint == slow.Fingerprint}");
     }
     return 0;
