@@ -9,4 +9,6 @@ ensure_window_packages
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet restore EsportsLife.sln
 dotnet build EsportsLife.sln --no-restore -c Release
+# The authored content as it ships: every fault is listed and fails the run.
+dotnet src/desktop/bin/Release/net10.0/EsportsLife.dll --check-content assets
 dotnet test EsportsLife.sln --no-build -c Release

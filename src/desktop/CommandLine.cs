@@ -15,6 +15,7 @@ internal sealed record CommandLine
           --script FILE    play the commands of FILE in the window, then quit
           --realtime       with --script: pace frames at 60 a second instead of as fast as possible
           --measure-frames N  run the game with vsync off, time N frames after a warm-up, print the table, quit
+          --check-content [ASSETS]  check the authored content (default: the Assets beside the program), list every fault, no window
           --help           show this text
         """;
 
@@ -33,6 +34,9 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Set for <c>--check-content</c>: the assets folder to check, "" for the one beside the program.</summary>
+    public string? CheckContent { get; init; }
+
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it does not understand.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -48,8 +52,10 @@ internal sealed record CommandLine
                 }
                 return args[++i];
             }
+            string Optional() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
             result = arg switch
             {
+                "--check-content" => result with { CheckContent = Optional() },
                 "--scene" => result with { ScenePath = Value() },
                 "--script" => result with { ScriptFile = Value() },
                 "--data-dir" => result with { DataDirectory = Value() },
@@ -63,6 +69,10 @@ internal sealed record CommandLine
         if (result.MeasureFrames is not null && result.ScriptFile is not null)
         {
             throw new UsageException("--measure-frames and --script cannot be combined");
+        }
+        if (result.CheckContent is not null && (result.ScriptFile is not null || result.MeasureFrames is not null))
+        {
+            throw new UsageException("--check-content runs on its own, without --script or --measure-frames");
         }
         return result;
     }

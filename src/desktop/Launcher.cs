@@ -2,6 +2,7 @@ using Engine;
 using EsportsLife.Desktop.Drawing;
 using EsportsLife.Desktop.Measuring;
 using EsportsLife.Desktop.Scripting;
+using EsportsLife.Desktop.Tools;
 
 namespace EsportsLife.Desktop;
 
@@ -31,6 +32,11 @@ internal static class Launcher
         {
             Console.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
+        }
+
+        if (options.CheckContent is { } assets)
+        {
+            return ContentCheck.Run(assets.Length > 0 ? assets : Path.Combine(AppContext.BaseDirectory, "Assets"), options.ScenePath, Console.Out);
         }
 
         Script? script = null;

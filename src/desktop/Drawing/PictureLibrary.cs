@@ -34,6 +34,9 @@ internal sealed class PictureLibrary(AssetStore assets, Logger log) : IDisposabl
         }
     }
 
+    /// <summary>Decodes one picture by name; throws <see cref="AuthoringException"/> when it is missing or broken.</summary>
+    public void Require(string name) => Decode(name);
+
     /// <summary>The texture of a picture, or null when it cannot be had.</summary>
     public Texture2D? Texture(GraphicsDevice device, string name)
     {

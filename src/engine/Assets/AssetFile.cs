@@ -10,9 +10,16 @@ internal static class AssetFile
     /// Reads the asset at <paramref name="assetPath"/> (under the asset root, without extension)
     /// from <paramref name="file"/>. <paramref name="created"/> sees the instance before its fields
     /// are read, so that assets that name each other resolve to the same instances.
+    /// With <paramref name="faults"/>, a bad field is added there and left out instead of stopping the read.
     /// </summary>
-    public static DataAsset Read(EngineHost host, string assetPath, string file, Action<DataAsset>? created = null)
+    public static DataAsset Read(EngineHost host, string assetPath, string file, Action<DataAsset>? created = null, List<AuthoringException>? faults = null)
     {
+        bool Note(AuthoringException fault)
+        {
+            faults?.Add(fault);
+            return faults is not null;
+        }
+
         var display = "Assets/" + assetPath + AssetStore.AssetExtension;
         if (!File.Exists(file))
         {
@@ -43,21 +50,33 @@ internal static class AssetFile
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var member in root.EnumerateObject())
         {
+            AuthoringException? fault = null;
+            var field = member.Name == "type" ? null : StoredFields.Find(type, member.Name);
             if (!seen.Add(member.Name))
             {
-                throw new AuthoringException($"{display}: field {member.Name}: the field is written twice; keep one");
+                fault = new AuthoringException($"{display}: field {member.Name}: the field is written twice; keep one");
             }
-            if (member.Name == "type")
+            else if (member.Name == "type")
             {
                 continue;
             }
-            var field = StoredFields.Find(type, member.Name)
-                ?? throw new AuthoringException($"{display}: {type.Name} has no stored field '{member.Name}'");
-            if (member.Value.ValueKind == JsonValueKind.Null && SceneFile.NullHint(field.FieldType) is { } hint)
+            else if (field is null)
             {
-                throw new AuthoringException($"{display}: field {field.Name}: {hint}");
+                fault = new AuthoringException($"{display}: {type.Name} has no stored field '{member.Name}'");
             }
-            fields.Add((field, member.Value));
+            else if (member.Value.ValueKind == JsonValueKind.Null && SceneFile.NullHint(field.FieldType) is { } hint)
+            {
+                fault = new AuthoringException($"{display}: field {field.Name}: {hint}");
+            }
+            if (fault is not null)
+            {
+                if (Note(fault))
+                {
+                    continue;
+                }
+                throw fault;
+            }
+            fields.Add((field!, member.Value));
         }
 
         var asset = (DataAsset)host.Types.Create(type);
@@ -77,7 +96,12 @@ internal static class AssetFile
                 }
                 catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
                 {
-                    throw new AuthoringException($"{display}: field {field.Name}: {AuthoredJson.Describe(e)}", e);
+                    var fault = new AuthoringException($"{display}: field {field.Name}: {AuthoredJson.Describe(e)}", e);
+                    if (Note(fault))
+                    {
+                        continue;
+                    }
+                    throw fault;
                 }
                 field.SetValue(asset, read);
             }

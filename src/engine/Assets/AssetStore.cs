@@ -45,6 +45,31 @@ public sealed class AssetStore
         }
     }
 
+    /// <summary>
+    /// Loads a data asset for checking content: a bad field is added to <paramref name="faults"/>
+    /// and left out, and the asset is kept with the rest; a file that cannot be read at all is
+    /// added as one fault and gives null.
+    /// </summary>
+    public DataAsset? LoadCollectingFaults(string assetPath, List<AuthoringException> faults)
+    {
+        ArgumentNullException.ThrowIfNull(faults);
+        var key = Normalise(assetPath);
+        if (cache.TryGetValue(key, out var asset))
+        {
+            return asset;
+        }
+        try
+        {
+            return AssetFile.Read(host, key, ResolveFile(key + AssetExtension), created => cache[key] = created, faults);
+        }
+        catch (AuthoringException e)
+        {
+            cache.Remove(key);
+            faults.Add(e);
+            return null;
+        }
+    }
+
     public T Load<T>(string assetPath) where T : DataAsset
     {
         var asset = Load(assetPath);

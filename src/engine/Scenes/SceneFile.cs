@@ -35,8 +35,12 @@ internal static class SceneFile
         return "Assets/" + p;
     }
 
-    /// <summary>Reads and checks a scene file; throws <see cref="AuthoringException"/> naming the fault.</summary>
-    public static SceneModel Parse(EngineHost host, string assetPath)
+    /// <summary>
+    /// Reads and checks a scene file; throws <see cref="AuthoringException"/> naming the fault. With
+    /// <paramref name="faults"/>, every fault the reader can step past is added there instead and the
+    /// object, component or field at fault is left out; only a file that cannot be read at all throws.
+    /// </summary>
+    public static SceneModel Parse(EngineHost host, string assetPath, SceneFaults? faults = null)
     {
         var path = CanonicalPath(assetPath);
         string file;
@@ -60,6 +64,7 @@ internal static class SceneFile
             Name = System.IO.Path.GetFileNameWithoutExtension(path),
             Document = document,
             Lines = JsonLines.Build(bytes),
+            Faults = faults,
         };
         try
         {
@@ -164,34 +169,44 @@ internal static class SceneFile
 
     private static void ReadObjects(EngineHost host, SceneModel model, JsonElement list, ObjectModel? parent, List<ObjectModel> into, string listPointer)
     {
-        var index = 0;
+        var index = -1;
         foreach (var element in list.EnumerateArray())
         {
-            var pointer = $"{listPointer}/{index}";
-            var where = $"{At(model, pointer)}: {(parent is null ? $"root object {index}" : $"child {index} of '{parent.Path}'")}";
-            if (element.ValueKind != JsonValueKind.Object)
-            {
-                throw new AuthoringException($"{where}: an object is written as {{ \"name\": ..., \"components\": [ ... ] }}");
-            }
-            var name = element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-            if (name.Length == 0)
-            {
-                throw new AuthoringException($"{where}: \"name\" is missing; every object needs a name");
-            }
-            if (name.Contains('/') || name.Contains(':') || name is "." or "..")
-            {
-                throw new AuthoringException($"{where}: the name '{name}' may not contain \"/\" or \":\" nor be \".\" or \"..\"");
-            }
-            if (into.Any(o => o.Name == name))
-            {
-                throw new AuthoringException($"{At(model, pointer)}: object '{(parent is null ? name : parent.Path + "/" + name)}': another object under {(parent is null ? "the scene root" : $"'{parent.Path}'")} has the same name; sibling names must be unique");
-            }
-            var obj = new ObjectModel { Name = name, Path = parent is null ? name : parent.Path + "/" + name, Parent = parent, Pointer = pointer };
-            into.Add(obj);
-            model.Objects.Add(obj);
-            ReadObject(host, model, element, obj);
             index++;
+            try
+            {
+                ReadObjectEntry(host, model, element, parent, into, $"{listPointer}/{index}", index);
+            }
+            catch (AuthoringException e) when (Note(model, e))
+            {
+            }
         }
+    }
+
+    private static void ReadObjectEntry(EngineHost host, SceneModel model, JsonElement element, ObjectModel? parent, List<ObjectModel> into, string pointer, int index)
+    {
+        var where = $"{At(model, pointer)}: {(parent is null ? $"root object {index}" : $"child {index} of '{parent.Path}'")}";
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new AuthoringException($"{where}: an object is written as {{ \"name\": ..., \"components\": [ ... ] }}");
+        }
+        var name = element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        if (name.Length == 0)
+        {
+            throw new AuthoringException($"{where}: \"name\" is missing; every object needs a name");
+        }
+        if (name.Contains('/') || name.Contains(':') || name is "." or "..")
+        {
+            throw new AuthoringException($"{where}: the name '{name}' may not contain \"/\" or \":\" nor be \".\" or \"..\"");
+        }
+        if (into.Any(o => o.Name == name))
+        {
+            throw new AuthoringException($"{At(model, pointer)}: object '{(parent is null ? name : parent.Path + "/" + name)}': another object under {(parent is null ? "the scene root" : $"'{parent.Path}'")} has the same name; sibling names must be unique");
+        }
+        var obj = new ObjectModel { Name = name, Path = parent is null ? name : parent.Path + "/" + name, Parent = parent, Pointer = pointer };
+        into.Add(obj);
+        model.Objects.Add(obj);
+        ReadObject(host, model, element, obj);
     }
 
     private static void ReadObject(EngineHost host, SceneModel model, JsonElement element, ObjectModel obj)
@@ -200,75 +215,86 @@ internal static class SceneFile
         JsonElement? children = null;
         foreach (var member in element.EnumerateObject())
         {
-            if (!seen.Add(member.Name))
-            {
-                throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, null, $"\"{member.Name}\" is written twice");
-            }
-            var v = member.Value;
             try
             {
-                switch (member.Name)
-                {
-                    case "name":
-                        break;
-                    case "active":
-                        obj.Active = ReadBool(v);
-                        break;
-                    case "static":
-                        obj.IsStatic = ReadBool(v);
-                        break;
-                    case "layer":
-                        obj.Layer = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var layer) ? layer : throw new AuthoredValueException("the layer is a whole number");
-                        break;
-                    case "tag":
-                        obj.Tag = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new AuthoredValueException("the tag is a text in double quotes");
-                        break;
-                    case "hideFlags":
-                        obj.HideFlags = v.ValueKind switch
-                        {
-                            JsonValueKind.Number when v.TryGetInt64(out var flags) => (HideFlags)AuthoredEnumConverterFactory.FromNumber(typeof(HideFlags), flags),
-                            JsonValueKind.String => (HideFlags)AuthoredEnumConverterFactory.Parse(typeof(HideFlags), v.GetString()!),
-                            _ => throw new AuthoredValueException("hide flags are a number or names such as \"HideInHierarchy\""),
-                        };
-                        break;
-                    case "rect":
-                        var r = AuthoredNumbers.ReadArray(v, 4, "the rectangle is written as [x, y, width, height]");
-                        obj.Rect = new Rect(r[0], r[1], r[2], r[3]);
-                        break;
-                    case "position":
-                        var p = AuthoredNumbers.ReadArray(v, 3, "the position is written as [x, y, z]");
-                        obj.Position = new Vector3(p[0], p[1], p[2]);
-                        break;
-                    case "rotation":
-                        var q = AuthoredNumbers.ReadArray(v, 4, "the rotation is a quaternion written as [x, y, z, w]");
-                        obj.Rotation = new Quaternion(q[0], q[1], q[2], q[3]);
-                        break;
-                    case "scale":
-                        var s = AuthoredNumbers.ReadArray(v, 3, "the scale is written as [x, y, z]");
-                        obj.Scale = new Vector3(s[0], s[1], s[2]);
-                        break;
-                    case "components":
-                        if (v.ValueKind != JsonValueKind.Array)
-                        {
-                            throw new AuthoredValueException("\"components\" is a list [ { \"type\": ... } ]");
-                        }
-                        ReadComponents(host, model, obj, v);
-                        break;
-                    case "children":
-                        children = v.ValueKind == JsonValueKind.Array ? v : throw new AuthoredValueException("\"children\" is a list of objects [ ... ]");
-                        break;
-                    default:
-                        throw new AuthoredValueException($"'{member.Name}' is not understood on an object; write one of {string.Join(", ", ObjectMembers)}");
-                }
+                ReadObjectMember(host, model, obj, member, seen, ref children);
             }
-            catch (AuthoredValueException e)
+            catch (AuthoringException e) when (Note(model, e))
             {
-                throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, member.Name is "components" or "children" or "name" ? null : member.Name, e.Message);
             }
         }
         if (children is { } list)
         {
             ReadObjects(host, model, list, obj, obj.Children, obj.Pointer + "/children");
+        }
+    }
+
+    private static void ReadObjectMember(EngineHost host, SceneModel model, ObjectModel obj, JsonProperty member, HashSet<string> seen, ref JsonElement? children)
+    {
+        if (!seen.Add(member.Name))
+        {
+            throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, null, $"\"{member.Name}\" is written twice");
+        }
+        var v = member.Value;
+        try
+        {
+            switch (member.Name)
+            {
+                case "name":
+                    break;
+                case "active":
+                    obj.Active = ReadBool(v);
+                    break;
+                case "static":
+                    obj.IsStatic = ReadBool(v);
+                    break;
+                case "layer":
+                    obj.Layer = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var layer) ? layer : throw new AuthoredValueException("the layer is a whole number");
+                    break;
+                case "tag":
+                    obj.Tag = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new AuthoredValueException("the tag is a text in double quotes");
+                    break;
+                case "hideFlags":
+                    obj.HideFlags = v.ValueKind switch
+                    {
+                        JsonValueKind.Number when v.TryGetInt64(out var flags) => (HideFlags)AuthoredEnumConverterFactory.FromNumber(typeof(HideFlags), flags),
+                        JsonValueKind.String => (HideFlags)AuthoredEnumConverterFactory.Parse(typeof(HideFlags), v.GetString()!),
+                        _ => throw new AuthoredValueException("hide flags are a number or names such as \"HideInHierarchy\""),
+                    };
+                    break;
+                case "rect":
+                    var r = AuthoredNumbers.ReadArray(v, 4, "the rectangle is written as [x, y, width, height]");
+                    obj.Rect = new Rect(r[0], r[1], r[2], r[3]);
+                    break;
+                case "position":
+                    var p = AuthoredNumbers.ReadArray(v, 3, "the position is written as [x, y, z]");
+                    obj.Position = new Vector3(p[0], p[1], p[2]);
+                    break;
+                case "rotation":
+                    var q = AuthoredNumbers.ReadArray(v, 4, "the rotation is a quaternion written as [x, y, z, w]");
+                    obj.Rotation = new Quaternion(q[0], q[1], q[2], q[3]);
+                    break;
+                case "scale":
+                    var s = AuthoredNumbers.ReadArray(v, 3, "the scale is written as [x, y, z]");
+                    obj.Scale = new Vector3(s[0], s[1], s[2]);
+                    break;
+                case "components":
+                    if (v.ValueKind != JsonValueKind.Array)
+                    {
+                        throw new AuthoredValueException("\"components\" is a list [ { \"type\": ... } ]");
+                    }
+                    ReadComponents(host, model, obj, v);
+                    break;
+                case "children":
+                    children = v.ValueKind == JsonValueKind.Array ? v : throw new AuthoredValueException("\"children\" is a list of objects [ ... ]");
+                    break;
+                default:
+                    throw new AuthoredValueException($"'{member.Name}' is not understood on an object; write one of {string.Join(", ", ObjectMembers)}");
+            }
+        }
+        catch (AuthoredValueException e)
+        {
+            throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, member.Name is "components" or "children" or "name" ? null : member.Name, e.Message);
         }
     }
 
@@ -281,56 +307,80 @@ internal static class SceneFile
 
     private static void ReadComponents(EngineHost host, SceneModel model, ObjectModel obj, JsonElement list)
     {
-        var index = 0;
+        var index = -1;
         foreach (var entry in list.EnumerateArray())
         {
-            var pointer = $"{obj.Pointer}/components/{index}";
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
-            {
-                throw Fault(model, pointer, obj, null, null, $"component {index}: a component is written as {{ \"type\": \"ClassName\", ...fields }}; \"type\" is missing");
-            }
-            var typeName = typeElement.GetString()!;
-            var type = ResolveComponentType(host, model, obj, index, typeName, pointer);
-            var component = new ComponentModel
-            {
-                Type = type,
-                Owner = obj,
-                Ordinal = obj.Components.Count(c => c.Type == type),
-                Pointer = pointer,
-            };
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var member in entry.EnumerateObject())
-            {
-                if (!seen.Add(member.Name))
-                {
-                    throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, "the field is written twice; keep one");
-                }
-                if (member.Name == "type")
-                {
-                    continue;
-                }
-                if (member.Name == "enabled")
-                {
-                    component.Enabled = member.Value.ValueKind switch
-                    {
-                        JsonValueKind.True => true,
-                        JsonValueKind.False => false,
-                        _ => throw Fault(model, pointer + "/enabled", obj, type.Name, "enabled", "the value is true or false"),
-                    };
-                    continue;
-                }
-                var field = StoredFields.Find(type, member.Name)
-                    ?? throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, $"{type.Name} has no stored field '{member.Name}'{Suggest(type, member.Name)}");
-                if (member.Value.ValueKind == JsonValueKind.Null && NullHint(field.FieldType) is { } hint)
-                {
-                    throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, hint);
-                }
-                component.Fields.Add((field, member.Value));
-            }
-            obj.Components.Add(component);
             index++;
+            try
+            {
+                ReadComponent(host, model, obj, entry, index);
+            }
+            catch (AuthoringException e) when (Note(model, e))
+            {
+            }
         }
+    }
+
+    private static void ReadComponent(EngineHost host, SceneModel model, ObjectModel obj, JsonElement entry, int index)
+    {
+        var pointer = $"{obj.Pointer}/components/{index}";
+        if (entry.ValueKind != JsonValueKind.Object
+            || !entry.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
+        {
+            throw Fault(model, pointer, obj, null, null, $"component {index}: a component is written as {{ \"type\": \"ClassName\", ...fields }}; \"type\" is missing");
+        }
+        var typeName = typeElement.GetString()!;
+        var type = ResolveComponentType(host, model, obj, index, typeName, pointer);
+        var component = new ComponentModel
+        {
+            Type = type,
+            Owner = obj,
+            Ordinal = obj.Components.Count(c => c.Type == type),
+            Pointer = pointer,
+        };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in entry.EnumerateObject())
+        {
+            try
+            {
+                ReadComponentField(model, obj, component, member, seen);
+            }
+            catch (AuthoringException e) when (Note(model, e))
+            {
+            }
+        }
+        obj.Components.Add(component);
+    }
+
+    private static void ReadComponentField(SceneModel model, ObjectModel obj, ComponentModel component, JsonProperty member, HashSet<string> seen)
+    {
+        var type = component.Type;
+        var pointer = component.Pointer;
+        if (!seen.Add(member.Name))
+        {
+            throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, "the field is written twice; keep one");
+        }
+        if (member.Name == "type")
+        {
+            return;
+        }
+        if (member.Name == "enabled")
+        {
+            component.Enabled = member.Value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Fault(model, pointer + "/enabled", obj, type.Name, "enabled", "the value is true or false"),
+            };
+            return;
+        }
+        var field = StoredFields.Find(type, member.Name)
+            ?? throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, $"{type.Name} has no stored field '{member.Name}'{Suggest(type, member.Name)}");
+        if (member.Value.ValueKind == JsonValueKind.Null && NullHint(field.FieldType) is { } hint)
+        {
+            throw Fault(model, pointer + "/" + member.Name, obj, type.Name, member.Name, hint);
+        }
+        component.Fields.Add((field, member.Value));
     }
 
     private static Type ResolveComponentType(EngineHost host, SceneModel model, ObjectModel obj, int index, string typeName, string pointer)
@@ -403,6 +453,7 @@ internal static class SceneFile
             var scope = new BindScope { File = model.Path, Scene = model, Holder = o, Build = false };
             foreach (var c in o.Components)
             {
+                var bad = new List<FieldInfo>();
                 foreach (var (field, value) in c.Fields)
                 {
                     try
@@ -411,9 +462,16 @@ internal static class SceneFile
                     }
                     catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
                     {
-                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
+                        var fault = Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
+                        if (!Note(model, fault))
+                        {
+                            throw fault;
+                        }
+                        // Left out, so the field keeps the value its class gives it.
+                        bad.Add(field);
                     }
                 }
+                c.Fields.RemoveAll(f => bad.Contains(f.Field));
             }
         }
     }
@@ -434,46 +492,58 @@ internal static class SceneFile
                     {
                         continue;
                     }
-                    var written = c.Fields.FirstOrDefault(f => f.Field == field);
-                    var value = written.Field is not null && written.Value.ValueKind == JsonValueKind.String ? written.Value.GetString()! : "";
-                    if (value.Length == 0)
+                    try
                     {
-                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, "the editor identifier is missing; write a unique text of letters, digits and underscores");
+                        CheckIdentifier(model, o, c, field, marker, componentIds, objectIds, ref objectId);
                     }
-                    if (!IsIdentifier(value))
+                    catch (AuthoringException e) when (Note(model, e))
                     {
-                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is not a valid editor identifier: use letters, digits and underscores only");
-                    }
-                    if (value[0] == 'R')
-                    {
-                        throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' begins with \"R\", which is kept for identifiers made at run time; choose another");
-                    }
-                    var where = $"{c.Type.Name} on '{o.Path}'";
-                    if (marker.Scope == IdentifierScope.Component)
-                    {
-                        if (componentIds.TryGetValue(value, out var other) || objectIds.TryGetValue(value, out other))
-                        {
-                            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
-                        }
-                        componentIds[value] = where;
-                    }
-                    else
-                    {
-                        if (objectId is not null && objectId != value)
-                        {
-                            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' differs from '{objectId}' written on another component of the same object; components on one object share it");
-                        }
-                        if (objectId is null)
-                        {
-                            if (objectIds.TryGetValue(value, out var other) || componentIds.TryGetValue(value, out other))
-                            {
-                                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
-                            }
-                            objectIds[value] = $"the object '{o.Path}'";
-                            objectId = value;
-                        }
                     }
                 }
+            }
+        }
+    }
+
+    private static void CheckIdentifier(SceneModel model, ObjectModel o, ComponentModel c, FieldInfo field, AuthoredIdentifierAttribute marker,
+        Dictionary<string, string> componentIds, Dictionary<string, string> objectIds, ref string? objectId)
+    {
+        var written = c.Fields.FirstOrDefault(f => f.Field == field);
+        var value = written.Field is not null && written.Value.ValueKind == JsonValueKind.String ? written.Value.GetString()! : "";
+        if (value.Length == 0)
+        {
+            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, "the editor identifier is missing; write a unique text of letters, digits and underscores");
+        }
+        if (!IsIdentifier(value))
+        {
+            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is not a valid editor identifier: use letters, digits and underscores only");
+        }
+        if (value[0] == 'R')
+        {
+            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' begins with \"R\", which is kept for identifiers made at run time; choose another");
+        }
+        var where = $"{c.Type.Name} on '{o.Path}'";
+        if (marker.Scope == IdentifierScope.Component)
+        {
+            if (componentIds.TryGetValue(value, out var other) || objectIds.TryGetValue(value, out other))
+            {
+                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
+            }
+            componentIds[value] = where;
+        }
+        else
+        {
+            if (objectId is not null && objectId != value)
+            {
+                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' differs from '{objectId}' written on another component of the same object; components on one object share it");
+            }
+            if (objectId is null)
+            {
+                if (objectIds.TryGetValue(value, out var other) || componentIds.TryGetValue(value, out other))
+                {
+                    throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
+                }
+                objectIds[value] = $"the object '{o.Path}'";
+                objectId = value;
             }
         }
     }
@@ -514,6 +584,7 @@ internal static class SceneFile
             obj.Attach(component, host.Objects.DeriveId(id, c.Type.FullName!, c.Ordinal));
             c.Instance = component;
             inFileOrder.Add(component);
+            model.Faults?.Locate(component, model.Lines, c.Pointer, o.Path);
         }
     }
 
@@ -546,6 +617,17 @@ internal static class SceneFile
                 throw Fault(model, c.Pointer, o, c.Type.Name, null, $"{c.Type.Name}.OnAfterDeserialize failed: {e.Message}", e);
             }
         }
+    }
+
+    /// <summary>In a checking load, keeps the fault and lets the reader go on without the part at fault.</summary>
+    private static bool Note(SceneModel model, AuthoringException fault)
+    {
+        if (model.Faults is null)
+        {
+            return false;
+        }
+        model.Faults.Add(fault);
+        return true;
     }
 
     /// <summary>"Assets/Scenes/Main.scene line 12", or without the line when the path is not in the file.</summary>

@@ -24,11 +24,26 @@ public sealed class SceneManager
     /// enable steps of its components; scene-start steps follow before the next update. A
     /// malformed file throws an <see cref="AuthoringException"/> and leaves the open scenes as they were.
     /// </summary>
-    public Scene LoadScene(string assetPath, LoadSceneMode mode = LoadSceneMode.Single)
+    public Scene LoadScene(string assetPath, LoadSceneMode mode = LoadSceneMode.Single) => Load(assetPath, mode, null);
+
+    /// <summary>
+    /// Loads a scene for checking its content: every fault the reader can step past (a bad value,
+    /// a dangling reference, an unknown field or component, a bad identifier) goes to
+    /// <paramref name="faults"/> and the part at fault is left out, so one pass finds them all.
+    /// Only a file that cannot be read at all throws. Not for play: the scene may lack what is at fault.
+    /// </summary>
+    public Scene LoadScene(string assetPath, SceneFaults faults)
+    {
+        ArgumentNullException.ThrowIfNull(faults);
+        faults.ScenePath = SceneFile.CanonicalPath(assetPath);
+        return Load(assetPath, LoadSceneMode.Single, faults);
+    }
+
+    private Scene Load(string assetPath, LoadSceneMode mode, SceneFaults? faults)
     {
         host.AssertMainThread();
         // Read and check the whole file first, so a malformed one leaves the open scenes alone.
-        var model = SceneFile.Parse(host, assetPath);
+        var model = SceneFile.Parse(host, assetPath, faults);
         if (mode == LoadSceneMode.Single)
         {
             foreach (var old in loaded.ToArray())

@@ -15,6 +15,9 @@ internal sealed class SceneModel : IDisposable
 
     public required JsonLines Lines { get; init; }
 
+    /// <summary>Where a checking load collects the faults it steps past; null in a normal load, which stops at the first.</summary>
+    public SceneFaults? Faults { get; init; }
+
     public List<ObjectModel> Roots { get; } = [];
 
     /// <summary>Every object, depth first in file order.</summary>

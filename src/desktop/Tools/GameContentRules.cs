@@ -1,0 +1,452 @@
+using AboutButton;
+using AboutButton.SpecialButtons;
+using AboutButtonPanel;
+using AboutButtonPanel.Subsystem;
+using AboutPanel;
+using Character;
+using Engine;
+using Keepsake;
+using SO.Scripts;
+using SomeSystem;
+
+namespace EsportsLife.Desktop.Tools;
+
+/// <summary>
+/// The game's own rules for its authored scene and assets: what the game reads and assumes is
+/// there. Each rule names the place and says what to write. The game stops an operation (or
+/// shows nothing) where one of these is broken, so every one of them is a fault a player would meet.
+/// </summary>
+internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentReport report, Func<string, string?> pictureFault)
+{
+    private const int RankIconCount = 9;
+    private static readonly AttributeType[] Attributes = Enum.GetValues<AttributeType>();
+    private static readonly SpecialObject[] SpecialObjects = Enum.GetValues<SpecialObject>();
+    private static readonly TeamType[] Teams = Enum.GetValues<TeamType>().Where(t => t != TeamType.NotJoined).ToArray();
+    private static readonly RankLevel[] Levels = Enum.GetValues<RankLevel>();
+
+    private Player? player;
+
+    public void Run()
+    {
+        CheckSystems();
+        CheckPlayer();
+        CheckAssets();
+        CheckAttributePanel();
+        CheckTeams();
+        CheckLadders();
+        CheckTournament();
+        CheckCalendarAndPlace();
+        CheckButtons();
+        CheckGroups();
+        CheckPersistence();
+    }
+
+    private List<T> All<T>() where T : class => scene.FindAll<T>(includeInactive: true);
+
+    private void Fault(Component component, string? field, string what)
+    {
+        var place = where.Where(component, field);
+        // The loader has already said what is wrong with this field (a dangling reference, a bad value).
+        if (field is null || !where.Faults.Any(f => f.Message.StartsWith(place + ":", StringComparison.Ordinal)))
+        {
+            report.Add($"{place}: {what}");
+        }
+    }
+
+    private void CheckSystems()
+    {
+        Type[] systems =
+        [
+            typeof(Player), typeof(PlayerAttributeUISystem), typeof(TimeSystem), typeof(PlaceSystem), typeof(TeamSystem),
+            typeof(RankSystem), typeof(RacePanelSystem), typeof(ProgressBarPanel), typeof(InformationPanelSystem),
+            typeof(ControlPanelSystem), typeof(FirstButtonSystem), typeof(SecondButtonSystem), typeof(ThirdButtonSystem), typeof(FourthButtonSystem),
+        ];
+        foreach (var type in systems)
+        {
+            var found = scene.FindAll(type, includeInactive: true).Where(c => c.GetType() == type).ToArray();
+            if (found.Length == 0)
+            {
+                report.Add($"{scene.Path}: the scene has no {type.Name}; the game needs one (add a \"{type.FullName}\" component)");
+            }
+            else if (found.Length > 1)
+            {
+                Fault(found[1], null, $"a second {type.Name} (the first is on '{found[0].Path}'); the game uses only one, keep one");
+            }
+        }
+        player = All<Player>().FirstOrDefault();
+    }
+
+    private void CheckPlayer()
+    {
+        if (player is null)
+        {
+            return;
+        }
+        foreach (var type in Attributes)
+        {
+            if (!player.playerAttributes.TryGetValue(type, out var attribute))
+            {
+                Fault(player, nameof(Player.playerAttributes), $"there is no record for {type}; add \"{type}\": {{ \"Value\": 0, \"maxValue\": 100, \"Type\": \"{type}\" }}");
+            }
+            else if (attribute is null)
+            {
+                Fault(player, nameof(Player.playerAttributes), $"the record for {type} is null; write {{ \"Value\": ..., \"Type\": \"{type}\" }}");
+            }
+            else if (attribute.Type != type)
+            {
+                Fault(player, nameof(Player.playerAttributes), $"the record under {type} has \"Type\": \"{attribute.Type}\"; a record's Type must be its key, so write \"Type\": \"{type}\"");
+            }
+        }
+        foreach (var special in SpecialObjects)
+        {
+            if (!player.playerOutCondition.ContainsKey(special))
+            {
+                Fault(player, nameof(Player.playerOutCondition), $"there is no entry for {special}; add \"{special}\": false");
+            }
+        }
+    }
+
+    /// <summary>Every attribute an action, move or purchase names must be one the player has.</summary>
+    private void CheckAssets()
+    {
+        var unknown = new Dictionary<AttributeType, List<string>>();
+        void CheckAttributeMap(string file, string field, InspectorMap<AttributeType, float> map)
+        {
+            foreach (var type in map.Keys)
+            {
+                if (player is not null && !player.playerAttributes.ContainsKey(type))
+                {
+                    (unknown.TryGetValue(type, out var users) ? users : unknown[type] = []).Add($"{file} ({field})");
+                }
+            }
+        }
+        foreach (var asset in report.Assets)
+        {
+            var file = $"Assets/{asset.AssetPath}{AssetStore.AssetExtension}";
+            switch (asset)
+            {
+                case ModifyEffect action:
+                    CheckAttributeMap(file, "addDict", action.AddDict);
+                    CheckAttributeMap(file, "percentAddDict", action.PercentAddDict);
+                    CheckAttributeMap(file, "minusDict", action.MinusDict);
+                    CheckAttributeMap(file, "modifyMaxValue", action.ModifyMaxValue);
+                    CheckAttributeMap(file, "failAddDict", action.FailAddDict);
+                    CheckAttributeMap(file, "failMinusDict", action.FailMinusDict);
+                    if (action.RequiredTime < 0)
+                    {
+                        report.Add($"{file}: field requiredTime: {action.RequiredTime} minutes; an action takes 0 minutes or more");
+                    }
+                    break;
+                case MoveEffect move when move.RequiredTime < 0:
+                    report.Add($"{file}: field requiredTime: {move.RequiredTime} minutes; a move takes 0 minutes or more");
+                    break;
+                case SpecialObjectPurchase purchase:
+                    CheckAttributeMap(file, "modifyValue", purchase.ModifyValue);
+                    CheckAttributeMap(file, "modifyMaxValue", purchase.ModifyMaxValue);
+                    if (!Enum.IsDefined(purchase.ObjectPurchase))
+                    {
+                        report.Add($"{file}: field objectPurchase: {(int)purchase.ObjectPurchase} is not a special object; write one of {string.Join(", ", SpecialObjects)}");
+                    }
+                    break;
+                default:
+                    break;
+            }
+        }
+        foreach (var (type, users) in unknown)
+        {
+            // One line per attribute: the fix is one entry in the player's map, however many assets name it.
+            report.Add($"{where.Where(player!, nameof(Player.playerAttributes))}: {type} is named by {users.Count} action and purchase maps "
+                + $"but the player has no such attribute, so each of them stops there: {string.Join(", ", users)}");
+        }
+    }
+
+    private void CheckAttributePanel()
+    {
+        foreach (var panel in All<PlayerAttributeUISystem>())
+        {
+            foreach (var type in Attributes)
+            {
+                if (!panel.textDict.TryGetValue(type, out var label))
+                {
+                    Fault(panel, nameof(PlayerAttributeUISystem.textDict), $"there is no label for {type}; add \"{type}\": \"<path of its value label>\"");
+                }
+                else if (label is null)
+                {
+                    Fault(panel, nameof(PlayerAttributeUISystem.textDict), $"the label for {type} is empty; give the path of its value label");
+                }
+            }
+        }
+    }
+
+    private void CheckTeams()
+    {
+        foreach (var teams in All<TeamSystem>())
+        {
+            foreach (var team in Teams)
+            {
+                if (!teams.teamValueDic.TryGetValue(team, out var record) || record is null)
+                {
+                    Fault(teams, nameof(TeamSystem.teamValueDic), $"there is no record for {team}; add \"{team}\": {{ \"teamValue\": 100, \"isPlayerIn\": false }}");
+                }
+            }
+            if (teams.teamValueDic.ContainsKey(TeamType.NotJoined))
+            {
+                Fault(teams, nameof(TeamSystem.teamValueDic), "NotJoined is not a team; remove its entry");
+            }
+        }
+        foreach (var join in All<JoinButton>())
+        {
+            if (!Teams.Contains(join.joinTeam))
+            {
+                Fault(join, nameof(JoinButton.joinTeam), $"{join.joinTeam} is not a team the player can join; write one of {string.Join(", ", Teams)}");
+            }
+        }
+    }
+
+    private void CheckLadders()
+    {
+        foreach (var ranks in All<RankSystem>())
+        {
+            CheckTable(ranks, nameof(RankSystem.rankLevelDic), ranks.rankLevelDic, "the points at which it begins");
+            CheckTable(ranks, nameof(RankSystem.rankStrengthDic), ranks.rankStrengthDic, "its strength");
+            CheckTable(ranks, nameof(RankSystem.koreaRankStrengthDic), ranks.koreaRankStrengthDic, "its strength");
+            foreach (var (map, name) in new[] { (ranks.rankStrengthDic, nameof(RankSystem.rankStrengthDic)), (ranks.koreaRankStrengthDic, nameof(RankSystem.koreaRankStrengthDic)) })
+            {
+                foreach (var (level, strength) in map)
+                {
+                    if (!(strength > 0))
+                    {
+                        Fault(ranks, name, $"the strength of {level} is {strength}; a ranked game divides by it, so write a number above 0");
+                    }
+                }
+            }
+            var previous = (Level: (RankLevel?)null, Points: int.MinValue);
+            foreach (var level in Levels)
+            {
+                if (ranks.rankLevelDic.TryGetValue(level, out var points))
+                {
+                    if (points <= previous.Points)
+                    {
+                        Fault(ranks, nameof(RankSystem.rankLevelDic), $"{level} begins at {points} points, not above {previous.Level} at {previous.Points}; each level must begin higher than the one below");
+                    }
+                    previous = (level, points);
+                }
+            }
+            if (ranks.iconList.Count < RankIconCount)
+            {
+                Fault(ranks, nameof(RankSystem.iconList), $"{ranks.iconList.Count} rank icons; the ladders need {RankIconCount}, Iron to King (for example \"Icons/Rank/Iron\")");
+            }
+            for (var i = 0; i < ranks.iconList.Count; i++)
+            {
+                var icon = ranks.iconList[i];
+                if (string.IsNullOrEmpty(icon))
+                {
+                    Fault(ranks, nameof(RankSystem.iconList), $"icon {i} is empty; name a PNG under Assets/ without its extension");
+                }
+                else if (pictureFault(icon) is { } problem)
+                {
+                    Fault(ranks, nameof(RankSystem.iconList), $"icon {i}: {problem}");
+                }
+                else
+                {
+                    report.Pictures.Add(icon);
+                }
+            }
+            if (ranks.modifyEffect is null)
+            {
+                Fault(ranks, nameof(RankSystem.modifyEffect), "no action; name the ladder's action asset (the gains of a win, the effects of a loss), for example \"Data/Actions/LadderGame\"");
+            }
+            Required(ranks, nameof(RankSystem.curVictoryPoint), ranks.curVictoryPoint, "the national points label");
+            Required(ranks, nameof(RankSystem.curRankLevel), ranks.curRankLevel, "the national level label");
+            Required(ranks, nameof(RankSystem.rankIcon), ranks.rankIcon, "the national icon image");
+            Required(ranks, nameof(RankSystem.koreaVictoryPointText), ranks.koreaVictoryPointText, "the Korea points label");
+            Required(ranks, nameof(RankSystem.koreaRankLevelText), ranks.koreaRankLevelText, "the Korea level label");
+            Required(ranks, nameof(RankSystem.koreaRankIcon), ranks.koreaRankIcon, "the Korea icon image");
+        }
+    }
+
+    private void CheckTable<T>(RankSystem ranks, string field, InspectorMap<RankLevel, T> table, string what)
+    {
+        var missing = Levels.Where(l => !table.ContainsKey(l)).ToArray();
+        if (missing.Length > 0)
+        {
+            Fault(ranks, field, $"{table.Count} of the {Levels.Length} levels; add {string.Join(", ", missing)} with {what}");
+        }
+    }
+
+    private void CheckTournament()
+    {
+        foreach (var race in All<RacePanelSystem>())
+        {
+            LabelList(race, nameof(RacePanelSystem.firstRoundTeam), race.firstRoundTeam, 8, "the eight drawn teams");
+            LabelList(race, nameof(RacePanelSystem.secondRoundTeam), race.secondRoundTeam, 4, "the four quarter-final winners");
+            LabelList(race, nameof(RacePanelSystem.thirdRoundTeam), race.thirdRoundTeam, 2, "the two semi-final winners");
+            Required(race, nameof(RacePanelSystem.winnerTeam), race.winnerTeam, "the champion's label");
+        }
+    }
+
+    private void LabelList(Component owner, string field, List<Label> labels, int needed, string what)
+    {
+        if (labels.Count < needed)
+        {
+            Fault(owner, field, $"{labels.Count} labels; the bracket needs {needed}, for {what}");
+        }
+        for (var i = 0; i < labels.Count; i++)
+        {
+            if (labels[i] is null)
+            {
+                Fault(owner, field, $"label {i} is empty; give the path of a label");
+            }
+        }
+    }
+
+    private void CheckCalendarAndPlace()
+    {
+        foreach (var time in All<TimeSystem>())
+        {
+            foreach (var (unit, name) in new[] { (time.minute, "minute"), (time.hour, "hour"), (time.day, "day"), (time.month, "month"), (time.year, "year") })
+            {
+                if (unit is null || unit.Text is null)
+                {
+                    Fault(time, name, "no label to show it in; write \"Text\": \"<path of its label>\"");
+                }
+                else if (unit.MaxValue <= 1)
+                {
+                    Fault(time, name, $"\"MaxValue\": {unit.MaxValue}; the counter wraps at MaxValue, so it must be 2 or more");
+                }
+            }
+            Required(time, nameof(TimeSystem.timePeriodText), time.timePeriodText, "the period label");
+            Required(time, nameof(TimeSystem.dayTypeText), time.dayTypeText, "the weekday label");
+        }
+        foreach (var place in All<PlaceSystem>())
+        {
+            Required(place, nameof(PlaceSystem.placeText), place.placeText, "the place label");
+        }
+    }
+
+    private void CheckButtons()
+    {
+        foreach (var button in All<BaseButton>())
+        {
+            if (button.GetComponent<InteractableGroup>() is null)
+            {
+                Fault(button, null, "its object has no InteractableGroup, so the button cannot be switched off; add { \"type\": \"InteractableGroup\" } beside it");
+            }
+            switch (button)
+            {
+                case SecondButton second:
+                    Opens(second, second.awakeSubsystem, "the place's third-tier group");
+                    if (second.moveEffect is null)
+                    {
+                        Fault(second, nameof(SecondButton.moveEffect), "no move; name a move asset, for example \"Data/Moves/ToPark\"");
+                    }
+                    break;
+                case FirstButton first:
+                    Opens(first, first.awakeSubsystem, "a second-tier group");
+                    break;
+                case ThirdButton third:
+                    Opens(third, third.awakeSubsystem, "a fourth-tier group");
+                    break;
+                case JoinButton:
+                    break;
+                case FourthActionButton action when action.modifyEffect is null:
+                    Fault(action, nameof(FourthActionButton.modifyEffect), "no action; name an action asset, for example \"Data/Actions/Sleep\"");
+                    break;
+                case FourthPurchaseButton purchase when purchase.specialObjectPurchase is null:
+                    Fault(purchase, nameof(FourthPurchaseButton.specialObjectPurchase), "no purchase; name a purchase asset, for example \"Data/Purchases/Dumbbell\"");
+                    break;
+                case StartRaceButton start when start.race is null:
+                    Fault(start, nameof(StartRaceButton.race), "no tournament panel; give the path of the panel the button opens");
+                    break;
+                default:
+                    break;
+            }
+        }
+    }
+
+    private void Opens<T>(BaseButton<T> button, T? group, string what) where T : BaseSubsystem
+    {
+        if (group is null)
+        {
+            Fault(button, nameof(BaseButton<T>.awakeSubsystem), $"opens no group; give the path of {what}");
+        }
+    }
+
+    /// <summary>A group that no button opens can never be shown.</summary>
+    private void CheckGroups()
+    {
+        var opened = new HashSet<BaseSubsystem>();
+        foreach (var button in All<BaseButton>())
+        {
+            BaseSubsystem? group = button switch
+            {
+                FirstButton b => b.awakeSubsystem,
+                SecondButton b => b.awakeSubsystem,
+                ThirdButton b => b.awakeSubsystem,
+                _ => null,
+            };
+            if (group is not null)
+            {
+                opened.Add(group);
+            }
+        }
+        foreach (var group in All<BaseSubsystem>())
+        {
+            // First-tier groups show themselves at the start.
+            if (group is not FirstSubsystem && !opened.Contains(group))
+            {
+                Fault(group, null, "no button opens this group, so it is never shown; point a button's awakeSubsystem at it, or remove it");
+            }
+        }
+    }
+
+    /// <summary>A persistent component in a save group without a name is never saved.</summary>
+    private void CheckPersistence()
+    {
+        var settings = report.Assets.OfType<KeepsakeSettings>().FirstOrDefault();
+        if (settings is null)
+        {
+            report.Add("Assets/Resources/KeepsakeSettings.asset: the save library's settings are missing; the game cannot save or load without them");
+            return;
+        }
+        const string file = "Assets/Resources/KeepsakeSettings.asset";
+        foreach (var name in settings.saveGroups.Where(n => n.Length > 0))
+        {
+            if (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            {
+                report.Add($"{file}: field saveGroups: '{name}' is also a folder name of the saves; use letters, digits, '-' and '_'");
+            }
+        }
+        if (settings.maxBatchCount < 1)
+        {
+            report.Add($"{file}: field maxBatchCount: {settings.maxBatchCount}; write 1 or more");
+        }
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var group in settings.sceneGroups)
+        {
+            foreach (var path in group.scenePaths)
+            {
+                if (!listed.Add(path))
+                {
+                    report.Add($"{file}: field sceneGroups: the scene {path} is listed twice; a scene belongs to one group once");
+                }
+            }
+        }
+        foreach (var component in All<PersistentComponent>())
+        {
+            var id = component.GroupID;
+            if (id < 0 || id >= settings.saveGroups.Count || settings.saveGroups[id].Length == 0)
+            {
+                Fault(component, "groupID", $"save group {id} has no name in {file}, so this component is never saved; use a named group (0 is \"{settings.saveGroups.FirstOrDefault()}\")");
+            }
+        }
+    }
+
+    private void Required(Component owner, string field, object? value, string what)
+    {
+        if (value is null)
+        {
+            Fault(owner, field, $"empty; give the path of {what}");
+        }
+    }
+}
