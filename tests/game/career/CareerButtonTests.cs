@@ -61,6 +61,8 @@ public class CareerButtonTests
         var panel = new SceneObject("RacePanel");
         panel.SetActive(false);
         var round = NewRaceButton(panel, "开始小组抽签");
+        var myTeam = new SceneObject("MyTeam", panel.Transform).AddComponent<Label>();
+        new SceneObject("MyTeamLabel", panel.Transform).AddComponent<PlayerTeamLabel>().label = myTeam;
         var start = career.Menu.Button<StartRaceButton>(park, "比赛", b => (b.MaxClickTimes, b.race) = (2, panel));
         career.Start();
         career.Menu.Fourth.UpdateCurSubsystem(park);
@@ -78,6 +80,7 @@ public class CareerButtonTests
         Assert.False(panel.ActiveSelf);
         career.Menu.Tap(start);
         Assert.True(panel.ActiveSelf);
+        Assert.Equal("我的战队：凤凰战队", myTeam.Text);
         Assert.False(Usable(start));
 
         career.Random.Queue(0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1);
