@@ -238,9 +238,11 @@ public sealed class SceneObject : EngineObject
                 result.Add(c);
             }
         }
-        foreach (var child in obj.Transform.Children)
+        // Indexed: the scene-wide searches walk every object, and the children's list interface would box an enumerator for each.
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            CollectInChildren(child.SceneObject, type, includeInactive, result);
+            CollectInChildren(transform.GetChild(i).SceneObject, type, includeInactive, result);
         }
     }
 
@@ -257,9 +259,11 @@ public sealed class SceneObject : EngineObject
                 result.Add(t);
             }
         }
-        foreach (var child in obj.Transform.Children)
+        // Indexed: the scene-wide searches walk every object, and the children's list interface would box an enumerator for each.
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            CollectInChildren(child.SceneObject, includeInactive, result);
+            CollectInChildren(transform.GetChild(i).SceneObject, includeInactive, result);
         }
     }
 

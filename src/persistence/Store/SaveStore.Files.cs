@@ -24,7 +24,7 @@ public static partial class SaveStore
     public static async Task WriteToFile(string fileName, string json)
     {
         // Everything that reads engine objects or shared state is taken here, on the main thread.
-        var table = BuildReferenceTable(CurrentMap);
+        var table = S.serializationType == SerializationType.Async ? await BuildReferenceTableAsync(CurrentMap) : BuildReferenceTable(CurrentMap);
         var path = GetFilePath(fileName);
         var encrypt = S.encryptData;
         var aesKey = encrypt ? Key : null;

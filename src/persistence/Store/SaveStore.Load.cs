@@ -84,13 +84,16 @@ public static partial class SaveStore
         var selected = groups.Where(g => g >= 0 && (requested == -1 || g == requested)).Distinct().ToArray();
         var prepared = await PrepareGroups(kind, selected);
         tempTuples = new (Type?, string)[]?[Math.Max(S.saveGroups.Count, idMap.Count)];
+        var budget = new FrameBudget();
         for (var i = 0; i < selected.Length; i++)
         {
             var g = selected[i];
+            await YieldWhenSpent(budget);
             currentGroupID = g;
             idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
             LogLevelLoading(kind);
             var persistables = GroupPersistables(kind);
+            await YieldWhenSpent(budget);
             await UpdateIDMap(persistables);
             foreach (var p in persistables)
             {
@@ -104,7 +107,7 @@ public static partial class SaveStore
             componentNamespaces = prepared[i].Namespaces;
             tempTuples[g] = prepared[i].Lines;
             checkedRecords = prepared[i].Records;
-            ClearReplacedObjects(g, SavedObjectKuids(prepared[i]));
+            await ClearReplacedObjects(g, SavedObjectKuids(prepared[i]));
             await LoadComponents(kind);
             await LoadReferences();
             Log($"Deserialization of group \"{S.saveGroups[g]}\" ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames");
@@ -141,12 +144,14 @@ public static partial class SaveStore
     /// Destroys the group's persistent scene objects that the save will recreate (runtime GOKUIDs)
     /// or no longer holds; their keys stay in the ID map with no object.
     /// </summary>
-    private static void ClearReplacedObjects(int group, HashSet<string> savedObjects)
+    private static async Task ClearReplacedObjects(int group, HashSet<string> savedObjects)
     {
         var map = CurrentMap;
         var cleared = new List<string>();
+        var budget = new FrameBudget();
         foreach (var (key, obj) in map.ToList())
         {
+            await YieldWhenSpent(budget);
             if (obj is not SceneObject o
                 || (savedObjects.Contains(key) && !key.StartsWith('R'))
                 || !EngineObject.IsAlive(o)
@@ -190,7 +195,7 @@ public static partial class SaveStore
             // every other record gives only its KUID and GOKUID, which the check's parse holds already.
             var records = parsed is not null && recordType != typeof(PersistentObjectKeepsake)
                 ? parsed[line]
-                : (Array)fromJsonMethod.MakeGenericMethod(recordType!).Invoke(null, [json])!;
+                : await ReadRecordLine(recordType!, json);
             var count = 0;
             for (var i = 0; i < records.Length; i++)
             {
@@ -252,6 +257,24 @@ public static partial class SaveStore
         return records;
     }
 
+    /// <summary>In Async mode, gives the frame back when the budget of this frame is spent; in Sync mode never waits.</summary>
+    private static async Task YieldWhenSpent(FrameBudget budget)
+    {
+        if (S.serializationType == SerializationType.Async && budget.Spent)
+        {
+            await budget.NextFrame();
+        }
+    }
+
+    /// <summary>
+    /// The records of one line, their references resolved against the ID map as it is now. In
+    /// Async mode the line is read over as many frames as the <see cref="FrameBudget"/> needs.
+    /// </summary>
+    private static async Task<Array> ReadRecordLine(Type recordType, string json) =>
+        S.serializationType == SerializationType.Async
+            ? await (Task<Array>)fromJsonAsyncMethod.MakeGenericMethod(recordType).Invoke(null, [json])!
+            : (Array)fromJsonMethod.MakeGenericMethod(recordType).Invoke(null, [json])!;
+
     /// <summary>Second pass: restores every record into its live component, references now resolving.</summary>
     public static async Task LoadReferences()
     {
@@ -263,8 +286,9 @@ public static partial class SaveStore
             {
                 continue;
             }
-            var records = (Array)fromJsonMethod.MakeGenericMethod(recordType).Invoke(null, [json])!;
+            var records = await ReadRecordLine(recordType, json);
             var count = 0;
+            var budget = new FrameBudget();
             foreach (Keepsake rec in records)
             {
                 var component = CurrentMap[rec.KUID] as Component;
@@ -276,7 +300,12 @@ public static partial class SaveStore
                 if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
                 {
                     count = 0;
-                    await EngineHost.Current.NextFrame();
+                    await budget.NextFrame();
+                }
+                else if (settings.serializationType == SerializationType.Async && budget.Spent)
+                {
+                    // Records of persistent components are restored without a batch pause; a long run of them still gives the frame back.
+                    await budget.NextFrame();
                 }
             }
         }

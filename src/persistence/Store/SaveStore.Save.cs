@@ -61,18 +61,21 @@ public static partial class SaveStore
         var idList = GetIDListFromGroupID(requested);
         AppendMaps(idList);
         writtenFiles = new HashSet<string>(StringComparer.Ordinal);
+        var budget = new FrameBudget();
         foreach (var entry in idList)
         {
             if (requested != -1 && entry != requested)
             {
                 continue;
             }
+            await YieldWhenSpent(budget);
             currentGroupID = entry;
             var components = GetPersistentComponentsInScene(kind);
             var objects = GetPersistentObjectsInScene(kind);
             var serializables = new List<IPersistable>(objects.Count + components.Count);
             serializables.AddRange(objects);
             serializables.AddRange(components);
+            await YieldWhenSpent(budget);
             await UpdateIDMap(serializables);
             OnPreSave(serializables);
             LogCurrentSave(kind);
@@ -355,11 +358,14 @@ public static partial class SaveStore
 
     public static async Task ReflectedSave(Array records)
     {
-        saveMethod.MakeGenericMethod(records.GetType().GetElementType()!).Invoke(null, [records]);
+        var recordType = records.GetType().GetElementType()!;
         if (S.serializationType == SerializationType.Async)
         {
+            await (Task)saveMethodAsync.MakeGenericMethod(recordType).Invoke(null, [records])!;
             await EngineHost.Current.NextFrame();
+            return;
         }
+        saveMethod.MakeGenericMethod(recordType).Invoke(null, [records]);
     }
 
     public static async Task SerializeData(SaveKind kind)
