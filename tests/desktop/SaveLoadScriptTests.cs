@@ -185,9 +185,9 @@ public sealed partial class SaveLoadScriptTests
         var data = dir.File("one");
         SaveProPlayer(data);
         var before = File.ReadAllText(ComponentsFile(data));
-        Assert.Equal(("1", "9"), Date(before));
+        Assert.Equal(("7", "9"), Date(before));
         await Play(dir, "one.txt", data, [.. toTheTournament, "tap UI/RacePanel/Round", "quit"]);
-        Assert.Equal(("8", "9"), Date(File.ReadAllText(ComponentsFile(data))));
+        Assert.Equal(("14", "9"), Date(File.ReadAllText(ComponentsFile(data))));
         Assert.True(File.Exists(ComponentsFile(data, "Settings")));
         Assert.Equal("Scenes/Main", File.ReadAllText(Path.Combine(data, "SaveFile-0", "no-group", "lastScenePath.ksave")));
         Assert.Single(LogLines(data, "WARNING"), l => l.EndsWith("Saving Main", StringComparison.Ordinal));
@@ -210,10 +210,11 @@ public sealed partial class SaveLoadScriptTests
 
         var dates = Enumerable.Range(1, 5).Select(i => Read(dir.File($"round{i}.json")))
             .Select(d => (d.Labels["UI/TopBar/Calendar/Day"], d.Labels["UI/TopBar/Calendar/Month"])).ToArray();
-        Assert.Equal([("8日", "9月"), ("15日", "9月"), ("22日", "9月"), ("1日", "10月"), ("8日", "10月")], dates);
+        // The game starts on a Sunday, so the first three clicks land on paydays; 28 + 7 wraps to the 6th.
+        Assert.Equal([("14日", "9月"), ("21日", "9月"), ("28日", "9月"), ("6日", "10月"), ("13日", "10月")], dates);
         Assert.NotEqual("", Read(dir.File("round4.json")).Labels["UI/RacePanel/Bracket/Champion/Team"]);
         Assert.Equal(5, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
-        Assert.Equal(("8", "10"), Date(File.ReadAllText(ComponentsFile(data))));
+        Assert.Equal(("13", "10"), Date(File.ReadAllText(ComponentsFile(data))));
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
