@@ -16,6 +16,7 @@ internal sealed record CommandLine
           --realtime       with --script: pace frames at 60 a second instead of as fast as possible
           --measure-frames N  run the game with vsync off, time N frames after a warm-up, print the table, quit
           --check-content [ASSETS]  check the authored content (default: the Assets beside the program), list every fault, no window
+          --inspect-save [DIR]      print the save files of the data directory (or of DIR) in readable form, no window
           --help           show this text
         """;
 
@@ -37,6 +38,9 @@ internal sealed record CommandLine
     /// <summary>Set for <c>--check-content</c>: the assets folder to check, "" for the one beside the program.</summary>
     public string? CheckContent { get; init; }
 
+    /// <summary>Set for <c>--inspect-save</c>: the directory to inspect, "" for the data directory.</summary>
+    public string? InspectSave { get; init; }
+
     /// <summary>Reads the arguments; throws <see cref="UsageException"/> for anything it does not understand.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +60,7 @@ internal sealed record CommandLine
             result = arg switch
             {
                 "--check-content" => result with { CheckContent = Optional() },
+                "--inspect-save" => result with { InspectSave = Optional() },
                 "--scene" => result with { ScenePath = Value() },
                 "--script" => result with { ScriptFile = Value() },
                 "--data-dir" => result with { DataDirectory = Value() },
@@ -70,9 +75,10 @@ internal sealed record CommandLine
         {
             throw new UsageException("--measure-frames and --script cannot be combined");
         }
-        if (result.CheckContent is not null && (result.ScriptFile is not null || result.MeasureFrames is not null))
+        var tools = (result.CheckContent is null ? 0 : 1) + (result.InspectSave is null ? 0 : 1);
+        if (tools > 1 || (tools == 1 && (result.ScriptFile is not null || result.MeasureFrames is not null)))
         {
-            throw new UsageException("--check-content runs on its own, without --script or --measure-frames");
+            throw new UsageException("--check-content and --inspect-save each run on their own, without --script, --measure-frames or each other");
         }
         return result;
     }

@@ -38,6 +38,11 @@ internal static class Launcher
         {
             return ContentCheck.Run(assets.Length > 0 ? assets : Path.Combine(AppContext.BaseDirectory, "Assets"), options.ScenePath, Console.Out);
         }
+        if (options.InspectSave is { } saves)
+        {
+            var dir = saves.Length > 0 ? saves : options.DataDirectory ?? DataPaths.DefaultPersistentDataPath();
+            return SaveInspector.Run(dir, options.ScenePath, Console.Out);
+        }
 
         Script? script = null;
         if (options.ScriptFile is not null)

@@ -1,0 +1,420 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Keepsake;
+
+namespace EsportsLife.Desktop.Tools;
+
+/// <summary>
+/// <c>--inspect-save [DIR]</c>: every save file of a data directory, with its size, whether it is
+/// complete and reads as a load would read it, and its records in readable form per save slot,
+/// scene, save group and record type. It only reads; a damaged file is described, never fatal.
+/// </summary>
+internal static class SaveInspector
+{
+    private static readonly CompositeFormat Bytes = CompositeFormat.Parse("{0:N0} bytes");
+
+    /// <summary>Prints the report; 0 when every file is sound, 1 when one is not, 2 when there is no such directory.</summary>
+    public static int Run(string directory, string scenePath, TextWriter output)
+    {
+        var (text, sound) = Inspect(directory, scenePath);
+        output.Write(text);
+        return sound is null ? ExitCodes.BadInput : sound.Value ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>The report, and whether every file was sound (null when the directory does not exist).</summary>
+    public static (string Report, bool? Sound) Inspect(string directory, string scenePath)
+    {
+        var root = Path.GetFullPath(directory);
+        var output = new StringBuilder();
+        if (!Directory.Exists(root))
+        {
+            output.Append(CultureInfo.InvariantCulture, $"There is no directory {root}; give the data directory (or a copy of it) that holds the SaveFile-* folders.\n");
+            return (output.ToString(), null);
+        }
+        var previous = SynchronizationContext.Current;
+        var scratch = Path.Combine(Path.GetTempPath(), "esportslife-inspect-" + Guid.NewGuid().ToString("N"));
+        // A host of its own, for the library's type lookups and messages and for naming scene objects;
+        // it never sees the inspected directory, so nothing there can change.
+        var host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            PersistentDataPath = scratch,
+            Log = new Logger { ToConsole = false },
+        });
+        try
+        {
+            host.Types.Add(typeof(SaveInspector).Assembly);
+            GameStartup.Configure(host);
+            var run = new Inspection(root, output, LoadScene(host, scenePath));
+            run.All();
+            return (output.ToString(), run.Sound);
+        }
+        finally
+        {
+            host.Dispose();
+            SynchronizationContext.SetSynchronizationContext(previous);
+            if (Directory.Exists(scratch))
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>The game's scene, so that a reference by instance identifier can be named; null when it cannot be loaded.</summary>
+    private static Scene? LoadScene(EngineHost host, string scenePath)
+    {
+        try
+        {
+            return host.Scenes.LoadScene(scenePath);
+        }
+        catch (Exception e) when (e is AuthoringException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class Inspection(string root, StringBuilder output, Scene? scene)
+    {
+        private byte[]? key;
+        private string? keyProblem;
+
+        public bool Sound { get; private set; } = true;
+
+        public void All()
+        {
+            output.Append(CultureInfo.InvariantCulture, $"Save files in {root} (only read; nothing is changed)\n");
+            ReadKey();
+            var saveDirs = Directory.GetDirectories(root)
+                .Where(d => Path.GetFileName(d).StartsWith("SaveFile-", StringComparison.Ordinal) || Path.GetFileName(d) == "GlobalData")
+                .Order(StringComparer.Ordinal)
+                .ToArray();
+            foreach (var file in Directory.GetFiles(root).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(file);
+                output.Append(CultureInfo.InvariantCulture, $"{name}  {Size(file)}{(name == EncryptionKeyFile.FileName ? "  the key of encrypted saves (not shown)" : "")}\n");
+            }
+            if (saveDirs.Length == 0)
+            {
+                output.Append("No save files: there is no SaveFile-* folder (nothing has been saved here yet).\n");
+                return;
+            }
+            foreach (var dir in saveDirs)
+            {
+                foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    try
+                    {
+                        File(file);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // Whatever a damaged file does to the reading, the report goes on with the next one.
+                        Damaged($"it cannot be shown: {e.Message}");
+                    }
+                }
+            }
+            output.Append(Sound ? "Every save file is complete and reads.\n" : "Some save files are damaged; see DAMAGED above.\n");
+        }
+
+        private void ReadKey()
+        {
+            try
+            {
+                key = EncryptionKeyFile.Load(root, AppContext.BaseDirectory, create: false);
+                output.Append(key is null
+                    ? "No key file: encrypted saves cannot be read here.\n"
+                    : $"Encrypted saves are read with the key file {EncryptionKeyFile.FileName}.\n");
+            }
+            catch (AuthoringException e)
+            {
+                keyProblem = e.Message;
+                output.Append(CultureInfo.InvariantCulture, $"The key file cannot be used: {e.Message}\n");
+            }
+        }
+
+        private void File(string file)
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            var name = Path.GetFileName(file);
+            var parts = relative.Split('/');
+            output.Append('\n').Append(relative).Append("  ").Append(Size(file)).Append('\n');
+            if (name.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                output.Append("  left by a write that was interrupted; the game removes it at its next start, and it is never loaded\n");
+                return;
+            }
+            if (name.Contains(".damaged-", StringComparison.Ordinal))
+            {
+                output.Append("  a damaged save file the game set aside so the next save could not overwrite it; it is never loaded\n");
+                return;
+            }
+            if (!name.EndsWith(".ksave", StringComparison.Ordinal))
+            {
+                output.Append("  not a save file\n");
+                return;
+            }
+            output.Append("  ").Append(Describe(parts)).Append('\n');
+            if (parts[0] == "GlobalData" || (parts.Length > 1 && parts[1] == "GlobalData"))
+            {
+                Global(file, Path.GetFileNameWithoutExtension(name));
+            }
+            else if (name == "lastScenePath.ksave")
+            {
+                Text(file);
+            }
+            else if (name.StartsWith("assemblies", StringComparison.Ordinal))
+            {
+                Modules(file);
+            }
+            else
+            {
+                Components(file);
+            }
+        }
+
+        /// <summary>What the place of a file means: slot, scene group, scene, save group.</summary>
+        private static string Describe(string[] p)
+        {
+            string Slot(string dir) => $"slot {dir["SaveFile-".Length..]}";
+            return p switch
+            {
+                ["GlobalData", var file] => $"global data {Path.GetFileNameWithoutExtension(file)}, shared by every slot",
+                [var slot, "GlobalData", var file] => $"global data {Path.GetFileNameWithoutExtension(file)} of {Slot(slot)}",
+                [var slot, var group, "lastScenePath.ksave"] => $"the scene last saved in scene group {group} of {Slot(slot)}",
+                [var slot, var group, var sceneName, "data", var saveGroup, var file] =>
+                    $"{(file.StartsWith("assemblies", StringComparison.Ordinal) ? "modules" : "records")} of save group {saveGroup}, scene {sceneName}, scene group {group}, {Slot(slot)}",
+                [var slot, var group, var sceneName, "levels", var level, var saveGroup, var file] =>
+                    $"{(file.StartsWith("assemblies", StringComparison.Ordinal) ? "modules" : "records")} of save group {saveGroup}, level {level} of scene {sceneName}, scene group {group}, {Slot(slot)}",
+                _ => "a file in an unexpected place; the game does not read it",
+            };
+        }
+
+        /// <summary>The key for a file: encrypted files do not begin with the "{" of a record line.</summary>
+        private byte[]? KeyFor(byte[] bytes, out string? problem)
+        {
+            problem = null;
+            if (bytes.Length == 0 || bytes[0] == (byte)'{' || bytes[0] == (byte)'#')
+            {
+                return null;
+            }
+            if (key is null)
+            {
+                problem = keyProblem ?? "it looks encrypted, and there is no key file to read it with";
+            }
+            return key;
+        }
+
+        private void Components(string file)
+        {
+            var bytes = System.IO.File.ReadAllBytes(file);
+            var aesKey = KeyFor(bytes, out var problem);
+            if (problem is not null)
+            {
+                Damaged(problem);
+                return;
+            }
+            try
+            {
+                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, aesKey, modulesFile: false);
+                output.Append(CultureInfo.InvariantCulture, $"  complete and reads: {Count(lines.Count, "record type")}, {Count(lines.Sum(l => l.Records.Length), "record")}{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
+                Print(lines.Select(l => (l.Type.FullName ?? l.Type.Name, (Type?)l.Type, l.Json)).ToArray());
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Damaged(Reason(file, e.Message));
+                // Show what can still be read, so a support person sees how far the file is intact.
+                if (Readable(bytes, aesKey) is { } text)
+                {
+                    output.Append("  what can still be read of it:\n");
+                    Print(SaveStore.GetTypesAndJsonFromString(text).Select((l, i) => (l.Type?.FullName ?? $"line {i + 1} (unknown type)", l.Type, l.Json)).ToArray());
+                }
+            }
+        }
+
+        private void Print((string Name, Type? Type, string Json)[] lines)
+        {
+            var index = KuidIndex(lines.Select(l => l.Json));
+            var printer = new RecordPrinter(k => index.TryGetValue(k, out var what) ? what : null, DescribeInstance);
+            foreach (var (name, type, json) in lines)
+            {
+                try
+                {
+                    using var document = JsonDocument.Parse(RecordPrinter.QuoteKuids(json));
+                    var items = document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("Items", out var i) && i.ValueKind == JsonValueKind.Array ? i : (JsonElement?)null;
+                    if (items is not { } records)
+                    {
+                        output.Append(CultureInfo.InvariantCulture, $"  {name}: not a list of records\n");
+                        continue;
+                    }
+                    output.Append(CultureInfo.InvariantCulture, $"  {name} ({Count(records.GetArrayLength(), "record")})\n");
+                    var text = new StringBuilder();
+                    printer.WriteRecords(text, records, type, "    ");
+                    output.Append(text);
+                }
+                catch (JsonException e)
+                {
+                    output.Append(CultureInfo.InvariantCulture, $"  {name}: cannot be read ({e.Message})\n");
+                }
+            }
+        }
+
+        /// <summary>What each KUID of a save group names: a record's component, its scene object, or a component a persistent object keeps.</summary>
+        private static Dictionary<string, string> KuidIndex(IEnumerable<string> lines)
+        {
+            var index = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var json in lines)
+            {
+                try
+                {
+                    using var document = JsonDocument.Parse(RecordPrinter.QuoteKuids(json));
+                    if (!document.RootElement.TryGetProperty("Items", out var items) || items.ValueKind != JsonValueKind.Array)
+                    {
+                        continue;
+                    }
+                    foreach (var record in items.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object))
+                    {
+                        var kuid = record.TryGetProperty("KUID", out var k) ? k.ToString() : "";
+                        var gokuid = record.TryGetProperty("GOKUID", out var g) ? g.ToString() : "";
+                        if (record.TryGetProperty("objectData", out var data) && data.ValueKind == JsonValueKind.Object)
+                        {
+                            var objectName = data.TryGetProperty("name", out var n) ? n.ToString() : "?";
+                            index.TryAdd(kuid, $"the persistent object on scene object '{objectName}'");
+                            index.TryAdd(gokuid, $"scene object '{objectName}'");
+                            if (record.TryGetProperty("serializedComponents", out var kept) && kept.ValueKind == JsonValueKind.Array)
+                            {
+                                foreach (var c in kept.EnumerateArray().Where(c => c.ValueKind == JsonValueKind.Object && c.TryGetProperty("kuid", out _)))
+                                {
+                                    var type = c.TryGetProperty("typeFullName", out var t) ? t.ToString().Split(',')[0] : "a component";
+                                    index.TryAdd(c.GetProperty("kuid").ToString(), $"the {type} kept on scene object '{objectName}'");
+                                }
+                            }
+                        }
+                        else if (kuid.Length > 0)
+                        {
+                            index.TryAdd(kuid, $"a saved component on scene object {gokuid}");
+                            index.TryAdd(gokuid, $"a scene object holding saved components");
+                        }
+                    }
+                }
+                catch (JsonException)
+                {
+                    // Described where the line is printed.
+                }
+            }
+            return index;
+        }
+
+        private string? DescribeInstance(int id)
+        {
+            if (scene is null)
+            {
+                return null;
+            }
+            return EngineHost.Current.Objects.Find(id) switch
+            {
+                SceneObject o => $"scene object '{o.Path}' of {scene.Path}",
+                Component c => $"{c.GetType().Name} on '{c.Path}' of {scene.Path}",
+                DataAsset a => $"asset {a.AssetPath}",
+                _ => $"nothing in {scene.Path} has this identifier; the scene may have changed since the save",
+            };
+        }
+
+        private void Modules(string file)
+        {
+            var bytes = System.IO.File.ReadAllBytes(file);
+            var aesKey = KeyFor(bytes, out var problem);
+            if (problem is not null)
+            {
+                Damaged(problem);
+                return;
+            }
+            try
+            {
+                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, aesKey, modulesFile: true);
+                output.Append(CultureInfo.InvariantCulture, $"  complete and reads{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
+                output.Append(CultureInfo.InvariantCulture, $"    modules: {List(lines[0].Records)}\n");
+                output.Append(CultureInfo.InvariantCulture, $"    namespaces: {List(lines[1].Records)}\n");
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Damaged(Reason(file, e.Message));
+            }
+        }
+
+        private void Text(string file)
+        {
+            var bytes = System.IO.File.ReadAllBytes(file);
+            if (Readable(bytes, null) is { } text && !text.Any(char.IsControl))
+            {
+                output.Append(CultureInfo.InvariantCulture, $"  reads: {text}\n");
+                return;
+            }
+            if (key is not null && Readable(bytes, key) is { } decrypted)
+            {
+                output.Append(CultureInfo.InvariantCulture, $"  reads (encrypted): {decrypted}\n");
+                return;
+            }
+            Damaged("it is neither text nor readable with the key file");
+        }
+
+        private void Global(string file, string typeName)
+        {
+            var bytes = System.IO.File.ReadAllBytes(file);
+            var aesKey = KeyFor(bytes, out var problem);
+            var text = problem is null ? Readable(bytes, aesKey) : null;
+            if (text is null)
+            {
+                Damaged(problem ?? "it is neither text nor readable with the key file");
+                return;
+            }
+            try
+            {
+                using var document = JsonDocument.Parse(RecordPrinter.QuoteKuids(text));
+                output.Append(CultureInfo.InvariantCulture, $"  complete and reads{Encrypted(aesKey)}\n");
+                var type = EngineHost.Current.Types.Resolve(typeName);
+                var printed = new StringBuilder();
+                new RecordPrinter(_ => null, DescribeInstance).WriteValue(printed, document.RootElement, type, "    ");
+                output.Append(printed);
+            }
+            catch (Exception e) when (e is JsonException or System.Reflection.AmbiguousMatchException)
+            {
+                Damaged($"it is not valid JSON: {e.Message}");
+            }
+        }
+
+        private static string? Readable(byte[] bytes, byte[]? aesKey)
+        {
+            try
+            {
+                return aesKey is null
+                    ? new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes)
+                    : SaveStore.DecryptStringFromBytes(bytes, aesKey, aesKey);
+            }
+            catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+            {
+                return null;
+            }
+        }
+
+        private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
+
+        private static string List(Array items) => items.Length == 0 ? "(none)" : string.Join(", ", items.Cast<string>());
+
+        private static string Encrypted(byte[]? aesKey) => aesKey is null ? "" : ", encrypted";
+
+        /// <summary>The load's message without the path, which the report has already given.</summary>
+        private static string Reason(string file, string message) =>
+            message.StartsWith(file.Replace('\\', '/') + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..]
+            : message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
+
+        private void Damaged(string why)
+        {
+            Sound = false;
+            output.Append("  DAMAGED: ").Append(why).Append('\n');
+        }
+
+        private static string Size(string file) => string.Format(CultureInfo.InvariantCulture, Bytes, new FileInfo(file).Length);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Security.Cryptography;
+using System.Text;
+using Character;
+using Engine;
+using EsportsLife.Desktop;
+using EsportsLife.Desktop.Tools;
+using Keepsake;
+using SO.Scripts;
+using SomeSystem;
+
+namespace EsportsLife.Tests.Tools;
+
+/// <summary>The save inspector on a save the game wrote, on damaged copies of it, and on references between records.</summary>
+public sealed class SaveInspectorTests : IDisposable
+{
+    private readonly ScratchFolder dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private string Data => dir.File("data");
+
+    private string MainGroup(string file) => Path.Combine(Data, "SaveFile-0", "no-group", "Main", "data", "Main", file);
+
+    private string SettingsGroup(string file) => Path.Combine(Data, "SaveFile-0", "no-group", "Main", "data", "Settings", file);
+
+    /// <summary>Plays a little headless and saves every group, as the save button does.</summary>
+    private void SaveTheGame()
+    {
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
+            PersistentDataPath = Data,
+            Log = new Logger { ToConsole = false },
+        });
+        GameStartup.Configure(host);
+        host.Scenes.LoadScene(CommandLine.DefaultScene);
+        GameStartup.OnFirstSceneLoaded(host);
+        host.Step(1f / 60f);
+        Player.Instance.playerAttributes[AttributeType.Money].Value = 1234.5f;
+        PlaceSystem.Instance.playerPlace = Place.EsportsPark;
+        var save = SaveStore.SaveScene(-1);
+        Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
+    }
+
+    private static Dictionary<string, string> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => f, f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+
+    [Fact]
+    public void A_save_of_the_game_is_shown_by_group_and_record_type_in_readable_form_and_left_as_it_was()
+    {
+        SaveTheGame();
+        var before = Snapshot(Data);
+
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.True(sound, report);
+        Assert.Contains("SaveFile-0/no-group/Main/data/Main/components.ksave  ", report);
+        Assert.Contains("records of save group Main, scene Main, scene group no-group, slot 0", report);
+        Assert.Contains("complete and reads: 9 record types, 8 records, check line matches", report);
+        Assert.Contains("Character.PlayerKeepsake (1 record)\n    0. K_Player (scene object G_Player)\n", report);
+        Assert.Contains("Money: { Value 1234.5, maxValue", report);
+        Assert.Contains("Type Money }", report);
+        Assert.Contains("playerPlace: EsportsPark", report);
+        Assert.Contains("curTeam: NotJoined", report);
+        Assert.Contains("TeamQilin: { teamValue 190, isPlayerIn false }", report);
+        Assert.Contains("timePeriodText: → instance ", report);
+        Assert.Contains("(Label on 'UI/TopBar/Calendar/Period' of Assets/Scenes/Main.scene)", report);
+        Assert.Contains("modules: EsportsLife.Game", report);
+        Assert.Contains("reads: Scenes/Main", report);
+        Assert.Contains("Every save file is complete and reads.", report);
+        Assert.Equal(before, Snapshot(Data));
+    }
+
+    [Fact]
+    public void Damaged_files_are_named_with_what_is_wrong_and_the_rest_is_still_shown()
+    {
+        SaveTheGame();
+        var components = MainGroup("components.ksave");
+        var whole = File.ReadAllBytes(components);
+        File.WriteAllBytes(components, whole[..(whole.Length * 2 / 3)]);
+        var settings = SettingsGroup("components.ksave");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"Items\":[]", "\"Items\":[1]", StringComparison.Ordinal));
+        File.WriteAllBytes(MainGroup("assemblies.ksave"), RandomNumberGenerator.GetBytes(64));
+        File.WriteAllText(components + ".0123456789abcdef0123456789abcdef.tmp", "");
+        var before = Snapshot(Data);
+
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.False(sound);
+        Assert.Contains("DAMAGED: ends inside a line; the file is truncated or damaged\n  what can still be read of it:\n", report);
+        Assert.Contains("0. K_Player (scene object G_Player)", report);
+        Assert.Contains("DAMAGED: does not match its check line; the file is damaged", report);
+        Assert.Contains("0. not a record: 1", report);
+        Assert.Contains("DAMAGED: it looks encrypted, and there is no key file to read it with", report);
+        Assert.Contains("left by a write that was interrupted", report);
+        Assert.EndsWith("Some save files are damaged; see DAMAGED above.\n", report);
+        Assert.Equal(before, Snapshot(Data));
+    }
+
+    [Fact]
+    public void An_encrypted_save_is_read_with_the_key_file_and_a_wrong_key_is_reported()
+    {
+        SaveTheGame();
+        var key = RandomNumberGenerator.GetBytes(16);
+        foreach (var file in new[] { MainGroup("components.ksave"), MainGroup("assemblies.ksave") })
+        {
+            File.WriteAllBytes(file, SaveStore.EncryptStringToBytes(File.ReadAllText(file), key, key));
+        }
+        File.WriteAllText(Path.Combine(Data, EncryptionKeyFile.FileName), Convert.ToBase64String(key));
+
+        var (readable, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.True(sound, readable);
+        Assert.Contains("complete and reads: 9 record types, 8 records, encrypted, check line matches", readable);
+        Assert.Contains("playerPlace: EsportsPark", readable);
+        Assert.DoesNotContain(Convert.ToBase64String(key), readable);
+
+        File.WriteAllText(Path.Combine(Data, EncryptionKeyFile.FileName), Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)));
+        var (wrong, _) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+        Assert.Contains("DAMAGED: cannot be decrypted with this key", wrong);
+    }
+
+    [Fact]
+    public void A_reference_between_records_names_the_KUID_and_what_it_is()
+    {
+        // A file of the older form, without a check line: a persistent object and a record that refers to it and to nothing.
+        var file = MainGroup("components.ksave");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var text = new StringBuilder()
+            .Append("{Keepsake.PersistentObjectKeepsake, Keepsake.Runtime}")
+            .Append("""{"Items":[{"KUID":"K_Crate","GOKUID":"G_Crate","groupID":0,"enabled":true,"objectData":{"name":"Crate"},"serializedComponents":[{"typeFullName":"Engine.Label, Engine","persistenceType":0,"component":{"kuid":K_Label},"kuid":"K_Label"}]}]}""")
+            .Append('\n')
+            .Append("{SomeSystem.PlayerAttributeUISystemKeepsake, EsportsLife.Game}")
+            .Append("""{"Items":[{"KUID":"K_Panel","GOKUID":"G_Panel","selectButton":{"kuid":G_Crate},"groupID":0,"autoSync":true}]}""")
+            .Append('\n')
+            .Append("{SomeSystem.PlaceSystemKeepsake, EsportsLife.Game}")
+            .Append("""{"Items":[{"KUID":"K_Place","GOKUID":"G_Place","playerPlace":42,"groupID":0,"autoSync":true}]}""")
+            .Append('\n');
+        File.WriteAllText(file, text.ToString());
+
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.True(sound, report);
+        Assert.Contains("written before check lines", report);
+        Assert.Contains("component: → K_Label (the Engine.Label kept on scene object 'Crate')", report);
+        Assert.Contains("selectButton: → G_Crate (scene object 'Crate')", report);
+        Assert.Contains("playerPlace: 42 (not a Place)", report);
+    }
+
+    [Fact]
+    public async Task The_command_reports_damage_with_exit_code_1_and_a_missing_directory_with_2()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(MainGroup("components.ksave"))!);
+        File.WriteAllText(MainGroup("components.ksave"), "{Character.PlayerKeepsake, EsportsLife.Game}{\"Items\":[");
+
+        var damaged = await ProgramRun.Start(dir.Path, virtualDisplay: false, ["--inspect-save", Data]);
+        var missing = await ProgramRun.Start(dir.Path, virtualDisplay: false, ["--inspect-save", dir.File("nowhere")]);
+
+        Assert.True(damaged.ExitCode == 1, damaged.ToString());
+        Assert.Contains("DAMAGED: ends inside a line", damaged.Output);
+        Assert.True(missing.ExitCode == 2, missing.ToString());
+        Assert.Contains("There is no directory", missing.Output);
+        Assert.Equal("", damaged.Errors + missing.Errors);
+    }
+}
