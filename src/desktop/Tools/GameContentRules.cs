@@ -155,7 +155,7 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         foreach (var (type, users) in unknown)
         {
             // One line per attribute: the fix is one entry in the player's map, however many assets name it.
-            report.Add($"{where.Where(player!, nameof(Player.playerAttributes))}: {type} is named by {users.Count} action and purchase maps "
+            Fault(player!, nameof(Player.playerAttributes), $"{type} is named by {users.Count} action and purchase maps "
                 + $"but the player has no such attribute, so each of them stops there: {string.Join(", ", users)}");
         }
     }
