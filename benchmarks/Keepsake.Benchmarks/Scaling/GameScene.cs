@@ -9,7 +9,7 @@ internal static class GameScene
 {
     private const int Iterations = 51;
 
-    internal sealed record Result(int Components, int Iterations, ScalingReport.Sampled Save, ScalingReport.Sampled Load, long Written);
+    internal sealed record Result(int Components, int Iterations, ScalingReport.Sampled Save, ScalingReport.Sampled SaveUnflushed, ScalingReport.Sampled Load, long Written);
 
     public static Result Measure()
     {
@@ -37,10 +37,11 @@ internal static class GameScene
                 Floor.Completed(SaveStore.LoadScene(-1));
             }
             var save = ScalingReport.Sample(Iterations, () => Floor.Completed(SaveStore.SaveScene(-1)));
+            var saveUnflushed = ScalingReport.WithoutDiskFlush(() => ScalingReport.Sample(Iterations, () => Floor.Completed(SaveStore.SaveScene(-1))));
             var written = Directory.GetFiles(dataDirectory, "*.ksave", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
             var load = ScalingReport.Sample(Iterations, () => Floor.Completed(SaveStore.LoadScene(-1)));
             var components = host.Scenes.FindObjectsOfType<PersistentComponent>(includeInactive: true).Count;
-            return new Result(components, Iterations, save, load, written);
+            return new Result(components, Iterations, save, saveUnflushed, load, written);
         }
         finally
         {

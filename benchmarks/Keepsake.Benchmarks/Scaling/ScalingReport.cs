@@ -78,6 +78,7 @@ internal static class ScalingReport
         var iterations = Iterations(n);
         var save = Sample(iterations, () => Floor.Completed(SaveStore.SaveScene(-1)));
         var written = scene.BytesOnDisk();
+        var saveUnflushed = WithoutDiskFlush(() => Sample(iterations, () => Floor.Completed(SaveStore.SaveScene(-1))));
         var load = Sample(iterations, () => Floor.Completed(SaveStore.LoadScene(-1)));
         Check(scene);
 
@@ -96,7 +97,7 @@ internal static class ScalingReport
         Check(scene);
         settings.serializationType = SerializationType.Sync;
 
-        return new Row(n, n / 10, save, load, written, floorSave, floorLoad, floorBytes, asyncSave, asyncLoad);
+        return new Row(n, n / 10, save, saveUnflushed, load, written, floorSave, floorLoad, floorBytes, asyncSave, asyncLoad);
     }
 
     /// <summary>A load that ran must have restored the scene as it was: every reference resolved, every object there.</summary>
@@ -119,6 +120,20 @@ internal static class ScalingReport
 
     internal readonly record struct Sampled(double MedianMs, long MedianAllocated);
 
+    /// <summary>Runs a measurement with the save files written but not flushed to the disk, to tell the library's time from the disk's.</summary>
+    internal static T WithoutDiskFlush<T>(Func<T> measure)
+    {
+        SaveStore.FlushWritesToDisk = false;
+        try
+        {
+            return measure();
+        }
+        finally
+        {
+            SaveStore.FlushWritesToDisk = true;
+        }
+    }
+
     internal static Sampled Sample(int iterations, Action action)
     {
         var times = new double[iterations];
@@ -139,7 +154,7 @@ internal static class ScalingReport
         return new Sampled(times[iterations / 2], allocated[iterations / 2]);
     }
 
-    internal readonly record struct FrameRun(double LongestFrameMs, int Frames, double TotalMs);
+    internal readonly record struct FrameRun(double LongestFrameMs, double LongestFrameWithoutCollectionMs, int Frames, double TotalMs, double PausedMs);
 
     /// <summary>
     /// Starts an Async run and steps frames until it ends, one frame a millisecond or so. The call
@@ -148,24 +163,33 @@ internal static class ScalingReport
     /// </summary>
     private static FrameRun Frames(EngineHost host, Func<Task> start, int runs)
     {
-        var worst = new FrameRun(0, 0, 0);
+        var worst = new FrameRun(0, 0, 0, 0, 0);
         for (var r = 0; r < runs; r++)
         {
             GC.Collect();
+            var pausedBefore = GC.GetTotalPauseDuration();
             var begin = Stopwatch.GetTimestamp();
+            var collections = GC.CollectionCount(0);
             var task = start();
             var longest = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            var longestClean = GC.CollectionCount(0) == collections ? longest : 0;
             var frames = 1;
             while (!task.IsCompleted)
             {
                 Thread.Sleep(1);
+                collections = GC.CollectionCount(0);
                 var frameStart = Stopwatch.GetTimestamp();
                 host.Step(FrameTime);
-                longest = Math.Max(longest, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                var frame = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                longest = Math.Max(longest, frame);
+                if (GC.CollectionCount(0) == collections)
+                {
+                    longestClean = Math.Max(longestClean, frame);
+                }
                 frames++;
             }
             task.GetAwaiter().GetResult();
-            var run = new FrameRun(longest, frames, Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+            var run = new FrameRun(longest, longestClean, frames, Stopwatch.GetElapsedTime(begin).TotalMilliseconds, (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
             if (run.LongestFrameMs > worst.LongestFrameMs)
             {
                 worst = run;
@@ -174,24 +198,43 @@ internal static class ScalingReport
         return worst;
     }
 
-    private sealed record Row(int N, int Objects, Sampled Save, Sampled Load, long Written, Sampled FloorSave, Sampled FloorLoad, long FloorBytes, FrameRun AsyncSave, FrameRun AsyncLoad);
+    private sealed record Row(int N, int Objects, Sampled Save, Sampled SaveUnflushed, Sampled Load, long Written, Sampled FloorSave, Sampled FloorLoad, long FloorBytes, FrameRun AsyncSave, FrameRun AsyncLoad);
 
     private static string Format(List<Row> rows, GameScene.Result game)
     {
         var t = new StringBuilder();
-        t.AppendLine("| N components | objects | Sync save ms | Sync load ms | bytes written | save allocated | load allocated | floor save ms | floor load ms | floor bytes | save / floor | load / floor | Async save: longest frame ms, frames | Async load: longest frame ms, frames | save growth | load growth |");
-        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        t.AppendLine("| N components | objects | Sync save ms | (no disk flush) | Sync load ms | bytes written | save allocated | load allocated | floor save ms | floor load ms | floor bytes | save / floor | (no flush) / floor | load / floor | Async save: longest frame ms (without a GC), frames | Async load: longest frame ms (without a GC), frames | save growth | (no flush) | load growth |");
+        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         Row? previous = null;
         foreach (var r in rows)
         {
-            var saveGrowth = previous is null ? "" : $"{r.Save.MedianMs / previous.Save.MedianMs:F1}×";
-            var loadGrowth = previous is null ? "" : $"{r.Load.MedianMs / previous.Load.MedianMs:F1}×";
-            t.AppendLine(Inv, $"| {r.N:N0} | {r.Objects:N0} | {r.Save.MedianMs:F2} | {r.Load.MedianMs:F2} | {Bytes(r.Written)} | {Bytes(r.Save.MedianAllocated)} | {Bytes(r.Load.MedianAllocated)} | {r.FloorSave.MedianMs:F2} | {r.FloorLoad.MedianMs:F2} | {Bytes(r.FloorBytes)} | {r.Save.MedianMs / r.FloorSave.MedianMs:F2} | {r.Load.MedianMs / r.FloorLoad.MedianMs:F2} | {r.AsyncSave.LongestFrameMs:F2}, {r.AsyncSave.Frames:N0} | {r.AsyncLoad.LongestFrameMs:F2}, {r.AsyncLoad.Frames:N0} | {saveGrowth} | {loadGrowth} |");
+            string Growth(Func<Row, Sampled> of) => previous is null ? "" : $"{of(r).MedianMs / of(previous).MedianMs:F1}×";
+            t.AppendLine(Inv, $"| {r.N:N0} | {r.Objects:N0} | {r.Save.MedianMs:F2} | {r.SaveUnflushed.MedianMs:F2} | {r.Load.MedianMs:F2} | {Bytes(r.Written)} | {Bytes(r.Save.MedianAllocated)} | {Bytes(r.Load.MedianAllocated)} | {r.FloorSave.MedianMs:F2} | {r.FloorLoad.MedianMs:F2} | {Bytes(r.FloorBytes)} | {r.Save.MedianMs / r.FloorSave.MedianMs:F2} | {r.SaveUnflushed.MedianMs / r.FloorSave.MedianMs:F2} | {r.Load.MedianMs / r.FloorLoad.MedianMs:F2} | {Frames(r.AsyncSave)} | {Frames(r.AsyncLoad)} | {Growth(x => x.Save)} | {Growth(x => x.SaveUnflushed)} | {Growth(x => x.Load)} |");
             previous = r;
         }
         t.AppendLine();
-        t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored): save {game.Save.MedianMs:F3} ms median, {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
+        t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored, log file attached): save {game.Save.MedianMs:F3} ms median ({game.SaveUnflushed.MedianMs:F3} ms without the disk flush), {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
+        t.AppendLine(Inv, $"Machine load while measuring (1-minute load average at the end): {MachineLoad()}.");
         return t.ToString();
+    }
+
+    private static string Frames(FrameRun run) =>
+        string.Create(Inv, $"{run.LongestFrameMs:F2} ({run.LongestFrameWithoutCollectionMs:F2}), {run.Frames:N0}");
+
+    private static string MachineLoad()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0] + $" on {Environment.ProcessorCount} cores";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static string Bytes(long b) => b switch

@@ -56,21 +56,17 @@ public static partial class SaveStore
     }
 
     /// <summary>
-    /// <see cref="BuildReferenceTable"/> for Async mode: the same table and the same failures,
+    /// <see cref="BuildInstanceTable"/> for Async mode: the same table and the same failures,
     /// built over as many frames as the <see cref="FrameBudget"/> needs. The ID map must not
     /// change meanwhile, as for the rest of the save.
     /// </summary>
-    internal static async Task<Dictionary<string, string>> BuildReferenceTableAsync(Dictionary<string, EngineObject?> map)
+    internal static async Task<Dictionary<int, string>> BuildInstanceTableAsync(Dictionary<string, EngineObject?> map)
     {
-        var table = new Dictionary<string, string>(map.Count, StringComparer.Ordinal);
+        var table = new Dictionary<int, string>(map.Count);
         var budget = new FrameBudget();
         foreach (var (kuid, obj) in map)
         {
-            if (obj is null)
-            {
-                throw new ArgumentException($"The KUID {kuid} is registered without an object", nameof(map));
-            }
-            table.Add(JsonRecords.ReferenceText(obj.InstanceId), kuid);
+            AddToInstanceTable(table, kuid, obj);
             if (budget.Spent)
             {
                 await budget.NextFrame();

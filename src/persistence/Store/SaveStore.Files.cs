@@ -14,6 +14,12 @@ public static partial class SaveStore
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>
+    /// Whether a save waits for the disk to hold each file before it replaces the old one. Always
+    /// on in the game; the benchmarks switch it off to tell the library's own time from the disk's.
+    /// </summary>
+    internal static bool FlushWritesToDisk { get; set; } = true;
+
     /// <summary>Files written by the running save; stale files of its scope are removed once all are written.</summary>
     private static HashSet<string>? writtenFiles;
 
@@ -24,11 +30,11 @@ public static partial class SaveStore
     public static async Task WriteToFile(string fileName, string json)
     {
         // Everything that reads engine objects or shared state is taken here, on the main thread.
-        var table = S.serializationType == SerializationType.Async ? await BuildReferenceTableAsync(CurrentMap) : BuildReferenceTable(CurrentMap);
+        var table = S.serializationType == SerializationType.Async ? await BuildInstanceTableAsync(CurrentMap) : BuildInstanceTable(CurrentMap);
         var path = GetFilePath(fileName);
         var encrypt = S.encryptData;
         var aesKey = encrypt ? Key : null;
-        await RunTask(() => WriteAtomically(path, Encode(WithCheckLine(ReplaceInstanceIDs(json, table)), aesKey)));
+        await RunTask(() => WriteAtomically(path, EncodeWithCheckLine(ReplaceInstanceIDs(json, table), aesKey)));
         writtenFiles?.Add(Path.GetFullPath(path));
     }
 
@@ -158,7 +164,7 @@ public static partial class SaveStore
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: FlushWritesToDisk);
             }
             File.Move(temp, path, overwrite: true);
         }

@@ -20,15 +20,25 @@ public static partial class SaveStore
     /// </summary>
     internal static string WithCheckLine(string text)
     {
-        var lines = 0;
-        foreach (var c in text)
+        return text + CheckLine(text.AsSpan().Count('\n'), text);
+    }
+
+    /// <summary>
+    /// The bytes <c>Encode(WithCheckLine(text), aesKey)</c> gives, encoding the text only once
+    /// when there is no encryption (the hash is taken of the very bytes that are written).
+    /// </summary>
+    internal static byte[] EncodeWithCheckLine(string text, byte[]? aesKey)
+    {
+        if (aesKey is not null)
         {
-            if (c == '\n')
-            {
-                lines++;
-            }
+            return Encode(WithCheckLine(text), aesKey);
         }
-        return text + CheckLine(lines, text);
+        var body = Utf8NoBom.GetBytes(text);
+        var line = Utf8NoBom.GetBytes(CheckLinePrefix + "lines=" + text.AsSpan().Count('\n').ToString(CultureInfo.InvariantCulture) + " sha256=" + Convert.ToHexStringLower(SHA256.HashData(body)));
+        var bytes = new byte[body.Length + line.Length];
+        body.CopyTo(bytes, 0);
+        line.CopyTo(bytes, body.Length);
+        return bytes;
     }
 
     private static string CheckLine(int lines, string body) =>
@@ -52,7 +62,8 @@ public static partial class SaveStore
         {
             throw Refuse(path, "ends inside a line; the file is truncated or damaged");
         }
-        var lines = body.Count(c => c == '\n');
+        // A vectorised count: a large save is millions of characters.
+        var lines = body.AsSpan().Count('\n');
         if (!string.Equals(tail, CheckLine(lines, body), StringComparison.Ordinal))
         {
             throw Refuse(path, "does not match its check line; the file is damaged");

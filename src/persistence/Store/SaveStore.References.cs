@@ -34,6 +34,59 @@ public static partial class SaveStore
     }
 
     /// <summary>
+    /// The reference table keyed by instance identifier rather than by reference text: the same
+    /// entries and the same failures as <see cref="BuildReferenceTable"/>, without a string made
+    /// and hashed per object. Main thread.
+    /// </summary>
+    internal static Dictionary<int, string> BuildInstanceTable(Dictionary<string, EngineObject?> map)
+    {
+        var table = new Dictionary<int, string>(map.Count);
+        foreach (var (kuid, obj) in map)
+        {
+            AddToInstanceTable(table, kuid, obj);
+        }
+        return table;
+    }
+
+    private static void AddToInstanceTable(Dictionary<int, string> table, string kuid, EngineObject? obj)
+    {
+        if (obj is null)
+        {
+            throw new ArgumentException($"The KUID {kuid} is registered without an object", "map");
+        }
+        if (!table.TryAdd(obj.InstanceId, kuid))
+        {
+            throw new ArgumentException($"An item with the same key has already been added. Key: {JsonRecords.ReferenceText(obj.InstanceId)}");
+        }
+    }
+
+    /// <summary>
+    /// <see cref="ReplaceInstanceIDs(string, Dictionary{string, string})"/> with the table keyed by
+    /// identifier: a match is replaced exactly when its text is the reference text of an
+    /// identifier in the table (so never a form with a leading zero, which that text never has).
+    /// </summary>
+    internal static string ReplaceInstanceIDs(string json, Dictionary<int, string> table)
+    {
+        const int prefix = 11; // "m_FileID":
+        StringBuilder? result = null;
+        var copied = 0;
+        foreach (var match in InstanceIdReference().EnumerateMatches(json))
+        {
+            var digits = json.AsSpan(match.Index + prefix, match.Length - prefix - ",\"m_PathID\":0".Length);
+            var unsigned = digits[0] == '-' ? digits[1..] : digits;
+            if (unsigned[0] != '0'
+                && int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)
+                && table.TryGetValue(id, out var kuid))
+            {
+                result ??= new StringBuilder(json.Length);
+                result.Append(json, copied, match.Index - copied).Append("\"kuid\":").Append(kuid);
+                copied = match.Index + match.Length;
+            }
+        }
+        return result is null ? json : result.Append(json, copied, json.Length - copied).ToString();
+    }
+
+    /// <summary>
     /// Replaces every reference to an object of the table by its KUID form; other references keep
     /// their instance identifier, and a reference to nothing (a single digit) never matches.
     /// Touches only the text and the table, so it may run on a worker thread.
