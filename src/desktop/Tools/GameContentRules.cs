@@ -332,6 +332,16 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             {
                 Fault(button, null, "its object has no InteractableGroup, so the button cannot be switched off; add { \"type\": \"InteractableGroup\" } beside it");
             }
+            var widget = button.GetComponent<Button>();
+            if (widget is null || !widget.OnClick.Listeners.Any(l => ReferenceEquals(l.target, button) && l.method == nameof(BaseButton.OnClick)))
+            {
+                Fault(button, null, $"a tap never reaches it; give its object {{ \"type\": \"Button\", \"onClick\": [ {{ \"target\": \".:{button.GetType().Name}\", \"method\": \"OnClick\" }} ] }}");
+            }
+            if (TierGroup(button) is { } tier && button.SceneObject.GetComponentInParent(typeof(BaseSubsystem)) is var group && (group is null || !tier.IsInstanceOfType(group)))
+            {
+                Fault(button, null, $"it sits {(group is null ? "in no menu group" : $"in the {group.GetType().Name} '{group.Path}'")}; "
+                    + $"a {button.GetType().Name} belongs under a {tier.Name}, which shows it and refreshes it");
+            }
             switch (button)
             {
                 case SecondButton second:
@@ -363,6 +373,17 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             }
         }
     }
+
+    /// <summary>The group class a button of this kind belongs under; null for the tournament panel's round button, which has none.</summary>
+    private static Type? TierGroup(BaseButton button) => button switch
+    {
+        FirstButton => typeof(FirstSubsystem),
+        SecondButton => typeof(SecondSubsystem),
+        ThirdButton => typeof(ThirdSubsystem),
+        RaceButton => null,
+        FourthButton => typeof(FourthSubsystem),
+        _ => null,
+    };
 
     private void Opens<T>(BaseButton<T> button, T? group, string what) where T : BaseSubsystem
     {

@@ -39,6 +39,8 @@ public sealed class ContentCheckTests
             ["object 'UI/AttributePanel', component PlayerAttributeUISystem, field _gokuid", "not a valid editor identifier"]),
         new("Scenes/Main.scene", "\"picture\": \"Icons/Rank/Iron\", \"blocksTaps\": false", "\"picture\": \"Icons/Rank/Irn\", \"blocksTaps\": false",
             ["object 'UI/Ladders/National/Icon', component Image, field picture", "Assets/Icons/Rank/Irn.png: picture file not found"]),
+        new("Scenes/Main.scene", "{ \"type\": \"Button\", \"onClick\": [ { \"target\": \".:FourthActionButton\", \"method\": \"OnClick\" } ] }", "{ \"type\": \"Button\" }",
+            ["object 'UI/Menu/Tier4/ApartmentRest/睡觉', component FourthActionButton", "a tap never reaches it"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
     ];
