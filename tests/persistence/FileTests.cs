@@ -77,6 +77,15 @@ public sealed class FileTests : IDisposable
         var op = SaveStore.LoadSceneGroup("City", out var assetPath);
         Assert.Equal("Assets/Scenes/Start.scene", assetPath);
         Assert.False(op.IsDone);
+
+        // Nor does a damaged or wrongly encrypted one stop a scene from opening.
+        File.WriteAllBytes(path, [0xff, 0xfe, 0x80]);
+        Assert.Equal("Scenes/Start", SaveStore.GetLastSavedScenePath("City"));
+        k.Settings.encryptData = true;
+        File.WriteAllText(path, "Scenes/Test");
+        Assert.Equal("Scenes/Start", SaveStore.GetLastSavedScenePath("City"));
+        Assert.Equal(2, k.Lines(LogLevel.Warning).Count(l => l.StartsWith(path + " cannot be read", StringComparison.Ordinal)));
+        k.Settings.encryptData = false;
     }
 
     [Fact]

@@ -87,7 +87,17 @@ public static partial class SaveStore
             EngineHost.Current.Log.Warning(MissingFileText(path) + ", Loading first scene in " + sceneGroupName + " instead");
             return group?.scenePaths.FirstOrDefault() ?? throw new ArgumentException($"There is no scene group named {sceneGroupName}", nameof(sceneGroupName));
         }
-        var saved = Decode(File.ReadAllBytes(path), S.encryptData ? Key : null);
+        string saved;
+        try
+        {
+            saved = Decode(File.ReadAllBytes(path), S.encryptData ? Key : null);
+        }
+        catch (Exception e) when (e is CryptographicException or DecoderFallbackException or ArgumentException)
+        {
+            // A damaged or wrongly encrypted file must not stop the game from opening a scene.
+            EngineHost.Current.Log.Warning($"{path} cannot be read ({e.Message}); Loading first scene in {sceneGroupName} instead");
+            return group?.scenePaths.FirstOrDefault() ?? throw new ArgumentException($"There is no scene group named {sceneGroupName}", nameof(sceneGroupName));
+        }
         // The file decides which scene opens, so it may only name a scene of its own group.
         if (group is not null && !group.scenePaths.Contains(saved))
         {

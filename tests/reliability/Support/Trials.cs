@@ -1,0 +1,87 @@
+using System.Text.RegularExpressions;
+using Keepsake.Reliability;
+using Xunit.Abstractions;
+
+namespace Keepsake.Reliability.Tests;
+
+/// <summary>Trial counts (short in CI, long with RELIABILITY_LONG=1) and the report every case writes.</summary>
+public static partial class Trials
+{
+    public static bool Long => Environment.GetEnvironmentVariable("RELIABILITY_LONG") == "1";
+
+    /// <summary>The seed of every random choice; RELIABILITY_SEED replays a run.</summary>
+    public static int Seed => int.TryParse(Environment.GetEnvironmentVariable("RELIABILITY_SEED"), out var s) ? s : 20261223;
+
+    public static int Count(int ci, int longRun) => Long ? longRun : ci;
+
+    public static string Assets => GameSession.RepositoryAssets();
+
+    public static string NewDirectory(string what) => Path.Combine(Path.GetTempPath(), "keepsake-reliability", what + "-" + Guid.NewGuid().ToString("N")[..8]);
+
+    private static readonly Lock ReportLock = new();
+
+    /// <summary>
+    /// One row of the results table: the fault, the trials, how many passed and what happened.
+    /// Written to the test output and, when RELIABILITY_REPORT names a file, appended to it.
+    /// </summary>
+    public static void Report(ITestOutputHelper output, string fault, int trials, int passed, string outcome)
+    {
+        var row = $"| {fault} | {trials} | {passed} | {outcome} |";
+        output.WriteLine(row);
+        if (Environment.GetEnvironmentVariable("RELIABILITY_REPORT") is { Length: > 0 } path)
+        {
+            lock (ReportLock)
+            {
+                File.AppendAllText(path, row + "\n");
+            }
+        }
+    }
+
+    /// <summary>What an error says, without the library's prefix, files, numbers and parser details: for counting outcomes.</summary>
+    public static string Reason(string error)
+    {
+        var text = error;
+        var prefix = text.IndexOf("</b> ", StringComparison.Ordinal);
+        if (prefix >= 0)
+        {
+            text = text[(prefix + 5)..];
+        }
+        text = Paths().Replace(text, "FILE");
+        text = Quoted().Replace(text, "'…'");
+        if (text.StartsWith("FILE: ", StringComparison.Ordinal))
+        {
+            text = text[6..];
+        }
+        text = Digits().Replace(text, "N");
+        if (text.IndexOf(" list: ", StringComparison.Ordinal) is > 0 and var list)
+        {
+            text = text[..(list + 5)];
+        }
+        var cut = text.IndexOfAny([';', '(']);
+        return (cut > 0 ? text[..cut] : text).Trim().TrimEnd(':', '.');
+    }
+
+    public static string Summary(IEnumerable<string> reasons) =>
+        string.Join("; ", reasons.GroupBy(r => r).OrderByDescending(g => g.Count()).Select(g => $"{g.Count()}× \"{g.Key}\""));
+
+    public static void DeleteDirectory(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary directory is harmless.
+        }
+    }
+
+    [GeneratedRegex(@"'?/[^\s':]+'?")]
+    private static partial Regex Paths();
+
+    [GeneratedRegex(@"'[^']*'")]
+    private static partial Regex Quoted();
+
+    [GeneratedRegex(@"(?<!UTF-)\d+")]
+    private static partial Regex Digits();
+}
