@@ -47,7 +47,9 @@ internal static class SaveInspector
         {
             host.Types.Add(typeof(SaveInspector).Assembly);
             GameStartup.Configure(host);
-            var run = new Inspection(root, output, LoadScene(host, scenePath));
+            // A copied slot folder (SaveFile-0) is read as part of the data directory around it.
+            var slot = Path.GetFileName(root).StartsWith("SaveFile-", StringComparison.Ordinal) || Path.GetFileName(root) == "GlobalData" ? Path.GetFileName(root) : null;
+            var run = new Inspection(slot is null ? root : Path.GetDirectoryName(root)!, output, LoadScene(host, scenePath), slot);
             run.All();
             return (output.ToString(), run.Sound);
         }
@@ -75,7 +77,7 @@ internal static class SaveInspector
         }
     }
 
-    private sealed class Inspection(string root, StringBuilder output, Scene? scene)
+    private sealed class Inspection(string root, StringBuilder output, Scene? scene, string? onlySlot)
     {
         private byte[]? key;
         private string? keyProblem;
@@ -86,11 +88,10 @@ internal static class SaveInspector
         {
             output.Append(CultureInfo.InvariantCulture, $"Save files in {root} (only read; nothing is changed)\n");
             ReadKey();
-            var saveDirs = Directory.GetDirectories(root)
-                .Where(d => Path.GetFileName(d).StartsWith("SaveFile-", StringComparison.Ordinal) || Path.GetFileName(d) == "GlobalData")
-                .Order(StringComparer.Ordinal)
-                .ToArray();
-            foreach (var file in Directory.GetFiles(root).Order(StringComparer.Ordinal))
+            var saveDirs = Directory.GetDirectories(root).Where(IsSaveDirectory)
+                .Where(d => onlySlot is null || Path.GetFileName(d) == onlySlot)
+                .Order(StringComparer.Ordinal).ToArray();
+            foreach (var file in onlySlot is null ? Directory.GetFiles(root).Order(StringComparer.Ordinal).ToArray() : [])
             {
                 var name = Path.GetFileName(file);
                 output.Append(CultureInfo.InvariantCulture, $"{name}  {Size(file)}{(name == EncryptionKeyFile.FileName ? "  the key of encrypted saves (not shown)" : "")}\n");
@@ -117,6 +118,9 @@ internal static class SaveInspector
             }
             output.Append(Sound ? "Every save file is complete and reads.\n" : "Some save files are damaged; see DAMAGED above.\n");
         }
+
+        private static bool IsSaveDirectory(string dir) =>
+            Path.GetFileName(dir).StartsWith("SaveFile-", StringComparison.Ordinal) || Path.GetFileName(dir) == "GlobalData";
 
         private void ReadKey()
         {

@@ -69,6 +69,9 @@ public sealed class SaveInspectorTests : IDisposable
         Assert.Contains("modules: EsportsLife.Game", report);
         Assert.Contains("reads: Scenes/Main", report);
         Assert.Contains("Every save file is complete and reads.", report);
+        var (slotOnly, _) = SaveInspector.Inspect(Path.Combine(Data, "SaveFile-0"), CommandLine.DefaultScene);
+        Assert.Contains("SaveFile-0/no-group/Main/data/Main/components.ksave  ", slotOnly);
+        Assert.Contains("playerPlace: EsportsPark", slotOnly);
         Assert.Equal(before, Snapshot(Data));
     }
 
