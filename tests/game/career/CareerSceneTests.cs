@@ -8,22 +8,11 @@ namespace EsportsLife.Game.Tests.Career;
 /// <summary>The career content of the authored game scene, loaded headless as the program loads it.</summary>
 public sealed class CareerSceneTests : IDisposable
 {
-    private readonly EngineHost host = new(new EngineHostOptions
-    {
-        AssetRoot = Repository.AssetRoot,
-        Log = new Logger { Capture = true, ToConsole = false },
-        PersistentDataPath = Path.Combine(Path.GetTempPath(), "esportslife-tests"),
-    });
+    private readonly EngineHost host = AuthoredScene.NewHost();
 
     public void Dispose() => host.Dispose();
 
-    private Scene LoadAndStart()
-    {
-        var scene = host.Scenes.LoadScene("Assets/Scenes/Main.scene");
-        host.Step(host.Clock.FixedDeltaTime);
-        Assert.DoesNotContain(host.Log.Captured, e => e.Level != LogLevel.Info);
-        return scene;
-    }
+    private Scene LoadAndStart() => AuthoredScene.LoadAndStart(host);
 
     [Fact]
     public void The_authored_ladder_tables_hold_every_row()

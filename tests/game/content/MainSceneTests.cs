@@ -9,22 +9,11 @@ namespace EsportsLife.Game.Tests.Content;
 /// <summary>The authored game scene and data assets, loaded headless as the program loads them.</summary>
 public sealed class MainSceneTests : IDisposable
 {
-    private readonly EngineHost host = new(new EngineHostOptions
-    {
-        AssetRoot = Repository.AssetRoot,
-        Log = new Logger { Capture = true, ToConsole = false },
-        PersistentDataPath = Path.Combine(Path.GetTempPath(), "esportslife-tests"),
-    });
+    private readonly EngineHost host = AuthoredScene.NewHost();
 
     public void Dispose() => host.Dispose();
 
-    private Scene LoadAndStart()
-    {
-        var scene = host.Scenes.LoadScene("Assets/Scenes/Main.scene");
-        host.Step(host.Clock.FixedDeltaTime);
-        Assert.DoesNotContain(host.Log.Captured, e => e.Level != LogLevel.Info);
-        return scene;
-    }
+    private Scene LoadAndStart() => AuthoredScene.LoadAndStart(host);
 
     private static string Text(Scene scene, string path) =>
         (scene.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no object {path}")).GetComponent<Label>()!.Text;

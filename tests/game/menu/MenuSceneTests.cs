@@ -12,23 +12,13 @@ namespace EsportsLife.Game.Tests.Menu;
 /// <summary>The menu of the authored game scene, played headless through its buttons as a player taps them.</summary>
 public sealed class MenuSceneTests : IDisposable
 {
-    private readonly EngineHost host = new(new EngineHostOptions
-    {
-        AssetRoot = Repository.AssetRoot,
-        Log = new Logger { Capture = true, ToConsole = false },
-        PersistentDataPath = Path.Combine(Path.GetTempPath(), "esportslife-tests"),
-    });
+    private readonly EngineHost host = AuthoredScene.NewHost();
 
     private Scene scene = null!;
 
     public void Dispose() => host.Dispose();
 
-    private void LoadAndStart()
-    {
-        scene = host.Scenes.LoadScene("Assets/Scenes/Main.scene");
-        host.Step(host.Clock.FixedDeltaTime);
-        Assert.DoesNotContain(host.Log.Captured, e => e.Level != LogLevel.Info);
-    }
+    private void LoadAndStart() => scene = AuthoredScene.LoadAndStart(host);
 
     private SceneObject Object(string path) => scene.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no object {path}");
 
