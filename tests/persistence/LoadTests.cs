@@ -210,13 +210,19 @@ public sealed class LoadTests : IDisposable
         Directory.CreateDirectory(folder);
         var leftover = Path.Combine(folder, "components.ksave." + Guid.NewGuid().ToString("N") + ".tmp");
         var unrelated = Path.Combine(folder, "notes.tmp");
+        var keyLeftover = Path.Combine(dir, EncryptionKeyFile.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
         File.WriteAllText(leftover, "half a save");
         File.WriteAllText(unrelated, "not ours");
+        File.WriteAllText(keyLeftover, "");
 
-        using var k = new KeepsakeHost(null, dir);
+        using var k = new KeepsakeHost(s => s.encryptData = true, dir);
 
         Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(keyLeftover));
         Assert.True(File.Exists(unrelated));
+        // The key is made whole or not at all: no temporary file of it stays.
+        Assert.Equal(EncryptionKeyFile.KeyLength, Convert.FromBase64String(File.ReadAllText(Path.Combine(dir, EncryptionKeyFile.FileName))).Length);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
     [Fact]

@@ -18,10 +18,13 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         File.Delete(dir + ".journal");
     }
 
-    [Fact]
-    public void A_game_killed_mid_save_always_loads_one_complete_earlier_save()
+    [Theory]
+    [InlineData("", 20, 200)]
+    [InlineData("encrypt", 5, 50)]
+    [InlineData("async", 5, 50)]
+    public void A_game_killed_mid_save_always_loads_one_complete_earlier_save(string options, int ci, int longRun)
     {
-        var kills = Trials.Count(20, 200);
+        var kills = Trials.Count(ci, longRun);
         var random = new Random(Trials.Seed);
         var journal = dir + ".journal";
         var lastSaved = 0;
@@ -31,7 +34,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         {
             // The last run is not killed: it only loads and reports.
             var last = i == kills;
-            var lines = Run(journal, saves: last ? 0 : -1, killAfterMs: last ? null : random.Next(0, 150));
+            var lines = Run(journal, options, saves: last ? 0 : -1, killAfterMs: last ? null : random.Next(0, 150));
             var problem = Judge(lines, journal, lastSaved, i > 0, out var loaded);
             if (problem is not null)
             {
@@ -50,7 +53,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             lastSaved = saved.Count > 0 ? saved[^1] : Math.Max(lastSaved, loaded);
         }
 
-        Trials.Report(output, "Killed mid-save (SIGKILL at a random moment, then a fresh process loads)", kills, kills - failures.Count,
+        var mode = options switch { "encrypt" => ", encrypted saves", "async" => ", Async mode", _ => "" };
+        Trials.Report(output, $"Killed mid-save (SIGKILL at a random moment, then a fresh process loads){mode}", kills, kills - failures.Count,
             $"{savesMade} saves made; every load was one complete earlier save (all singletons of one save, its journal hash); " +
             $"{leftTemporary} kills left a temporary file, removed at the next start; {newerThanReported} loads found the save the killed run had finished but not yet reported" +
             (failures.Count > 0 ? "; FAILED: " + string.Join(" | ", failures.Take(5)) : ""));
@@ -101,7 +105,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Runs the harness; kills it that long after its first save, or lets it end.</summary>
-    private List<string> Run(string journal, int saves, int? killAfterMs)
+    private List<string> Run(string journal, string options, int saves, int? killAfterMs)
     {
         var harness = Path.Combine(AppContext.BaseDirectory, "Keepsake.FaultHarness.dll");
         // The same dotnet that runs the tests (the SDK names it), whatever is on the path.
@@ -111,7 +115,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { harness, "play", dir, journal, saves.ToString(CultureInfo.InvariantCulture), Trials.Assets })
+        foreach (var a in new[] { harness, "play", dir, journal, saves.ToString(CultureInfo.InvariantCulture), Trials.Assets, options }.Where(a => a.Length > 0))
         {
             info.ArgumentList.Add(a);
         }

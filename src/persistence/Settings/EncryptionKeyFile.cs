@@ -47,21 +47,45 @@ public static class EncryptionKeyFile
         return bytes;
     }
 
+    /// <summary>
+    /// Writes a new key through a temporary file moved into place, so a crash never leaves an
+    /// empty or partial key file that would stop every later start. When another run made the
+    /// key first, its key is the one used.
+    /// </summary>
     private static byte[] Create(string path)
     {
         var bytes = RandomNumberGenerator.GetBytes(KeyLength);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
-        using (var stream = new FileStream(path, options))
-        using (var writer = new StreamWriter(stream))
+        try
         {
-            writer.Write(Convert.ToBase64String(bytes));
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(Convert.ToBase64String(bytes));
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            try
+            {
+                File.Move(temp, path, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                return Read(path);
+            }
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
         }
         return bytes;
     }

@@ -199,22 +199,35 @@ public static partial class SaveStore
         }
     }
 
-    /// <summary>Temporary files of writes that a crash interrupted: "&lt;file&gt;.&lt;32 hex digits&gt;.tmp" beside a save file.</summary>
+    /// <summary>
+    /// Temporary files of writes that a crash interrupted: "&lt;file&gt;.&lt;32 hex digits&gt;.tmp" beside a
+    /// save file, and those of a key file being made. One that cannot be removed (a read-only
+    /// disk) stays; it is never read, so it must not stop the game from starting.
+    /// </summary>
     internal static void RemoveLeftoverTemporaryFiles(string dataDirectory)
     {
         if (!Directory.Exists(dataDirectory))
         {
             return;
         }
+        var leftovers = Directory.GetFiles(dataDirectory, EncryptionKeyFile.FileName + ".*.tmp").ToList();
         foreach (var dir in Directory.GetDirectories(dataDirectory).Where(d => Path.GetFileName(d).StartsWith(SaveFilePrefix, StringComparison.Ordinal) || Path.GetFileName(d) == GlobalDataFolder))
         {
-            foreach (var file in Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories))
+            leftovers.AddRange(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        }
+        foreach (var file in leftovers)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var dot = name.LastIndexOf('.');
+            if (dot > 0 && name.Length - dot - 1 == 32 && name[(dot + 1)..].All(char.IsAsciiHexDigit))
             {
-                var name = Path.GetFileNameWithoutExtension(file);
-                var dot = name.LastIndexOf('.');
-                if (dot > 0 && name.Length - dot - 1 == 32 && name[(dot + 1)..].All(char.IsAsciiHexDigit))
+                try
                 {
                     File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineHost.Current.Log.Warning($"{file} is left over from an interrupted write and could not be removed: {e.Message}");
                 }
             }
         }

@@ -10,27 +10,37 @@ using SomeSystem;
 // the day, which saves. It prints one line per event and runs until it is killed or has made
 // the number of saves asked for.
 //
-//   play <data directory> <journal file> <saves, -1 for no end> [assets folder]
+//   play <data directory> <journal file> <saves, -1 for no end> [assets folder] [async] [encrypt]
+//
+// "async" switches the library to Async mode (file work on worker threads, frames stepped until
+// each save has ended); "encrypt" encrypts the save files with a key made in the data directory.
 
 if (args.Length < 3 || args[0] != "play")
 {
-    Console.Error.WriteLine("usage: play <data directory> <journal file> <saves, -1 for no end> [assets folder]");
+    Console.Error.WriteLine("usage: play <data directory> <journal file> <saves, -1 for no end> [assets folder] [async] [encrypt]");
     return 2;
 }
 var data = args[1];
 var journal = args[2];
 var saves = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : -1;
 var assets = args.Length > 4 ? args[4] : GameSession.RepositoryAssets();
+var async = args.Skip(5).Contains("async");
+var encrypt = args.Skip(5).Contains("encrypt");
 
 int TemporaryFiles() => Directory.Exists(data) ? Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Length : 0;
 
 var before = TemporaryFiles();
-using var game = new GameSession(assets, data);
+using var game = new GameSession(assets, data, settings =>
+{
+    settings.serializationType = async ? SerializationType.Async : SerializationType.Sync;
+    settings.encryptData = encrypt;
+});
 Console.WriteLine($"start tmp-before={before} tmp-after={TemporaryFiles()}");
 
 if (File.Exists(game.ComponentsFile))
 {
     var load = SaveStore.LoadScene(-1);
+    game.WaitUntilIdle();
     if (!load.IsCompletedSuccessfully)
     {
         Console.WriteLine("loadfailed " + (load.Exception?.InnerException?.Message ?? "not finished").ReplaceLineEndings(" "));
@@ -59,6 +69,7 @@ for (var made = 0; saves < 0 || made < saves; made++, next++)
     notes.Flush();
     game.Host.Log.ClearCaptured();
     TimeSystem.Instance.Day = Markers.DayOf(next);
+    game.WaitUntilIdle();
     var error = SaveStore.IsBusy ? "still running" : game.Lines(LogLevel.Error).FirstOrDefault();
     if (error is not null)
     {
