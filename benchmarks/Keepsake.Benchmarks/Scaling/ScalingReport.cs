@@ -92,6 +92,9 @@ internal static class ScalingReport
 
         settings.serializationType = SerializationType.Async;
         settings.maxBatchCount = 50;
+        // One run of each first, unmeasured: the Async paths are compiled on their first use.
+        Frames(scene.Host, () => SaveStore.SaveScene(-1), 1);
+        Frames(scene.Host, () => SaveStore.LoadScene(-1), 1);
         var asyncSave = Frames(scene.Host, () => SaveStore.SaveScene(-1), n >= 100_000 ? 1 : 3);
         var asyncLoad = Frames(scene.Host, () => SaveStore.LoadScene(-1), n >= 100_000 ? 1 : 3);
         Check(scene);

@@ -47,12 +47,22 @@ public static partial class SaveStore
             writer.WriteEndArray();
             writer.WriteEndObject();
         }
-        var line = "{" + typeof(T).AssemblyQualifiedName + "}" + Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var head = "{" + typeof(T).AssemblyQualifiedName + "}";
         if (ShouldLog(DebugMode.Informational))
         {
-            Log("Serializing: " + typeof(T).FullName + " " + line, DebugMode.Informational);
+            Log("Serializing: " + typeof(T).FullName + " " + head + Encoding.UTF8.GetString(buffer.WrittenSpan), DebugMode.Informational);
         }
-        jsonToSave = (jsonToSave ?? "") + line + "\n";
+        // The text so far, the line and its line feed in one string made once: a large line
+        // would otherwise be copied three times in the frame that ends it.
+        var before = jsonToSave ?? "";
+        var length = before.Length + head.Length + Encoding.UTF8.GetCharCount(buffer.WrittenSpan) + 1;
+        jsonToSave = string.Create(length, (before, head, buffer), static (text, parts) =>
+        {
+            parts.before.CopyTo(text);
+            parts.head.CopyTo(text[parts.before.Length..]);
+            var written = Encoding.UTF8.GetChars(parts.buffer.WrittenSpan, text[(parts.before.Length + parts.head.Length)..]);
+            text[parts.before.Length + parts.head.Length + written] = '\n';
+        });
     }
 
     /// <summary>
@@ -75,36 +85,56 @@ public static partial class SaveStore
         return table;
     }
 
-    /// <summary><see cref="ReplaceKUIDs"/> over as many frames as the budget needs; the ID map is read as each match is reached.</summary>
-    internal static async Task<string> ReplaceKUIDsAsync(string json, FrameBudget budget)
+    /// <summary>
+    /// The text <see cref="ReplaceKUIDs"/> makes of <paramref name="json"/>, written straight
+    /// into UTF-8 for the parser (so the rewritten line never exists as a second string). With a
+    /// budget it works over as many frames as the budget needs; the ID map is read as each match
+    /// is reached. Without one it never waits.
+    /// </summary>
+    internal static async Task<ArrayBufferWriter<byte>> ResolveToUtf8(string json, FrameBudget? budget)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var result = new StringBuilder(json.Length);
+        var output = new ArrayBufferWriter<byte>(json.Length + (json.Length / 4) + 16);
         var copied = 0;
-        while (true)
+        while (!ResolveSome(json, output, ref copied, budget))
         {
-            // The enumeration restarts where the last frame stopped: the pattern has no anchors or
-            // look-arounds, so the matches from there on are the same as in one pass.
-            var more = false;
-            foreach (var match in KuidReference().EnumerateMatches(json, copied))
-            {
-                result.Append(json, copied, match.Index - copied);
-                var text = json.AsSpan(match.Index, match.Length);
-                result.Append(LoadFormOf(text[(text.IndexOf(':') + 1)..]));
-                copied = match.Index + match.Length;
-                if (budget.Spent)
-                {
-                    more = true;
-                    break;
-                }
-            }
-            if (!more)
-            {
-                break;
-            }
-            await budget.NextFrame();
+            await budget!.NextFrame();
         }
-        return result.Append(json, copied, json.Length - copied).ToString();
+        return output;
+    }
+
+    /// <summary>Rewrites from <paramref name="copied"/> on until the budget is spent; true when the text is done.</summary>
+    private static bool ResolveSome(string json, ArrayBufferWriter<byte> output, ref int copied, FrameBudget? budget)
+    {
+        // The enumeration restarts where the last frame stopped: the pattern has no anchors or
+        // look-arounds, so the matches from there on are the same as in one pass.
+        foreach (var match in KuidReference().EnumerateMatches(json, copied))
+        {
+            Utf8NoBom.GetBytes(json.AsSpan(copied, match.Index - copied), output);
+            var text = json.AsSpan(match.Index, match.Length);
+            Utf8NoBom.GetBytes(LoadFormOf(text[(text.IndexOf(':') + 1)..]), output);
+            copied = match.Index + match.Length;
+            if (budget is { Spent: true })
+            {
+                return false;
+            }
+        }
+        Utf8NoBom.GetBytes(json.AsSpan(copied), output);
+        copied = json.Length;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="JsonHelper.FromJson{T}"/> in one go, parsing the rewritten line from UTF-8: the
+    /// same records, without the rewritten text as a string and its conversion by the parser.
+    /// </summary>
+    public static Array FromJsonUtf8<T>(string json)
+    {
+        var resolved = ResolveToUtf8(json, null);
+        var bytes = resolved.IsCompleted ? resolved.GetAwaiter().GetResult() : throw new InvalidOperationException("Rewriting without a budget waited for a frame");
+        var wrapper = JsonSerializer.Deserialize<JsonHelper.Wrapper<T>>(bytes.WrittenSpan, JsonRecords.Options)
+            ?? throw new JsonException("A record line holds null instead of an object with Items");
+        return wrapper.Items ?? [];
     }
 
     /// <summary>The load form of a reference to the object a KUID names in the current group's ID map now, or of a reference to nothing.</summary>
@@ -126,7 +156,7 @@ public static partial class SaveStore
     public static async Task<Array> FromJsonAsync<T>(string json)
     {
         var budget = new FrameBudget();
-        var bytes = Encoding.UTF8.GetBytes(await ReplaceKUIDsAsync(json, budget));
+        var bytes = (await ResolveToUtf8(json, budget)).WrittenMemory;
         var options = JsonRecords.Options;
         var readerOptions = new JsonReaderOptions
         {
@@ -146,7 +176,7 @@ public static partial class SaveStore
     /// The reading of one wrapper <c>{"Items":[...]}</c>, resumable between frames: the reader's
     /// state and position are kept, the reader itself is made again for each step.
     /// </summary>
-    private sealed class LineParse<T>(byte[] bytes, JsonReaderOptions readerOptions)
+    private sealed class LineParse<T>(ReadOnlyMemory<byte> bytes, JsonReaderOptions readerOptions)
     {
         private readonly List<T> items = [];
         private JsonReaderState state = new(readerOptions);
@@ -160,7 +190,7 @@ public static partial class SaveStore
         /// <summary>Reads until the budget is spent or the line ends; true when it has ended.</summary>
         public bool Step(JsonSerializerOptions options, FrameBudget budget)
         {
-            var reader = new Utf8JsonReader(bytes.AsSpan((int)consumed), isFinalBlock: true, state);
+            var reader = new Utf8JsonReader(bytes.Span[(int)consumed..], isFinalBlock: true, state);
             try
             {
                 return Read(ref reader, options, budget);

@@ -273,7 +273,7 @@ public static partial class SaveStore
     private static async Task<Array> ReadRecordLine(Type recordType, string json) =>
         S.serializationType == SerializationType.Async
             ? await (Task<Array>)fromJsonAsyncMethod.MakeGenericMethod(recordType).Invoke(null, [json])!
-            : (Array)fromJsonMethod.MakeGenericMethod(recordType).Invoke(null, [json])!;
+            : (Array)fromJsonUtf8Method.MakeGenericMethod(recordType).Invoke(null, [json])!;
 
     /// <summary>Second pass: restores every record into its live component, references now resolving.</summary>
     public static async Task LoadReferences()

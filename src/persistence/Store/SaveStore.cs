@@ -42,6 +42,10 @@ public static partial class SaveStore
     internal static readonly MethodInfo fromJsonMethod =
         typeof(JsonHelper).GetMethod(nameof(JsonHelper.FromJson), BindingFlags.Public | BindingFlags.Static)!;
 
+    /// <summary><see cref="FromJsonUtf8{T}"/>, the load's reading of a line in Sync mode.</summary>
+    internal static readonly MethodInfo fromJsonUtf8Method =
+        typeof(SaveStore).GetMethod(nameof(FromJsonUtf8), BindingFlags.Public | BindingFlags.Static)!;
+
     /// <summary><see cref="FromJsonAsync{T}"/>, the same for Async mode.</summary>
     internal static readonly MethodInfo fromJsonAsyncMethod =
         typeof(SaveStore).GetMethod(nameof(FromJsonAsync), BindingFlags.Public | BindingFlags.Static)!;
