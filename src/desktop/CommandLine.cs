@@ -15,6 +15,7 @@ internal sealed record CommandLine
           --script FILE    play the commands of FILE in the window, then quit
           --realtime       with --script: pace frames at 60 a second instead of as fast as possible
           --measure-frames N  run the game with vsync off, time N frames after a warm-up, print the table, quit
+                           (with --script: the frames the script plays, counted from its start)
           --check-content [ASSETS]  check the authored content (default: the Assets beside the program), list every fault, no window
           --inspect-save [DIR]      print the save files of the data directory (or of DIR) in readable form, no window
           --help           show this text
@@ -70,10 +71,6 @@ internal sealed record CommandLine
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
-        }
-        if (result.MeasureFrames is not null && result.ScriptFile is not null)
-        {
-            throw new UsageException("--measure-frames and --script cannot be combined");
         }
         var tools = (result.CheckContent is null ? 0 : 1) + (result.InspectSave is null ? 0 : 1);
         if (tools > 1 || (tools == 1 && (result.ScriptFile is not null || result.MeasureFrames is not null)))

@@ -114,6 +114,10 @@ internal static class Launcher
         {
             Console.WriteLine(meter.Report(options.ScenePath));
         }
+        else if (meter is not null)
+        {
+            Console.Error.WriteLine($"EsportsLife: the run ended before {FrameMeter.WarmUpFrames} warm-up and {options.MeasureFrames} measured frames; nothing was measured");
+        }
         host.Dispose();
         return exitCode;
     }
