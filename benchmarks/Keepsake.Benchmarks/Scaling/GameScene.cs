@@ -36,8 +36,11 @@ internal static class GameScene
                 Floor.Completed(SaveStore.SaveScene(-1));
                 Floor.Completed(SaveStore.LoadScene(-1));
             }
-            var save = ScalingReport.Sample(Iterations, () => Floor.Completed(SaveStore.SaveScene(-1)));
-            var saveUnflushed = ScalingReport.WithoutDiskFlush(() => ScalingReport.Sample(Iterations, () => Floor.Completed(SaveStore.SaveScene(-1))));
+            // Every save first moves the progress bar's time on, so the components file changes as in play.
+            var bar = AboutPanel.ProgressBarPanel.Instance;
+            void Touch() => bar.curTime += 0.25f;
+            var save = ScalingReport.Sample(Iterations, () => { Touch(); Floor.Completed(SaveStore.SaveScene(-1)); });
+            var saveUnflushed = ScalingReport.WithoutDiskFlush(() => ScalingReport.Sample(Iterations, () => { Touch(); Floor.Completed(SaveStore.SaveScene(-1)); }));
             var written = Directory.GetFiles(dataDirectory, "*.ksave", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
             var load = ScalingReport.Sample(Iterations, () => Floor.Completed(SaveStore.LoadScene(-1)));
             var components = host.Scenes.FindObjectsOfType<PersistentComponent>(includeInactive: true).Count;

@@ -59,8 +59,8 @@ internal static class ScalingReport
     private static int Iterations(int n) => n switch
     {
         <= 1_000 => 21,
-        <= 10_000 => 9,
-        _ => 3,
+        <= 10_000 => 15,
+        _ => 5,
     };
 
     private static Row Measure(int n)
@@ -76,17 +76,22 @@ internal static class ScalingReport
         }
         Check(scene);
         var iterations = Iterations(n);
-        var save = Sample(iterations, () => Floor.Completed(SaveStore.SaveScene(-1)));
-        var written = scene.BytesOnDisk();
-        var saveUnflushed = WithoutDiskFlush(() => Sample(iterations, () => Floor.Completed(SaveStore.SaveScene(-1))));
-        var load = Sample(iterations, () => Floor.Completed(SaveStore.LoadScene(-1)));
-        Check(scene);
-
         var floor = Floor.Prepare(scene);
         floor.Save();
         floor.Load();
-        var floorSave = Sample(iterations, floor.Save);
-        var floorLoad = Sample(iterations, () => floor.Load());
+        // Ours and the floor take turns, so that both meet the same load of a shared machine.
+        // Every save first changes a value, as a game's saves do, so the components file is written each time.
+        var saves = Interleaved(iterations,
+            () => { scene.Touch(); Floor.Completed(SaveStore.SaveScene(-1)); },
+            () => { scene.Touch(); WithoutDiskFlush(() => Floor.Completed(SaveStore.SaveScene(-1)), 0); },
+            floor.Save);
+        var (save, saveUnflushed, floorSave) = (saves[0], saves[1], saves[2]);
+        var written = scene.BytesOnDisk() - floor.FileBytes;
+        var loads = Interleaved(iterations,
+            () => Floor.Completed(SaveStore.LoadScene(-1)),
+            () => floor.Load());
+        var (load, floorLoad) = (loads[0], loads[1]);
+        Check(scene);
         var floorBytes = floor.FileBytes;
         File.Delete(Path.Combine(scene.DataDirectory, "floor.json"));
 
@@ -95,7 +100,7 @@ internal static class ScalingReport
         // One run of each first, unmeasured: the Async paths are compiled on their first use.
         Frames(scene.Host, () => SaveStore.SaveScene(-1), 1);
         Frames(scene.Host, () => SaveStore.LoadScene(-1), 1);
-        var asyncSave = Frames(scene.Host, () => SaveStore.SaveScene(-1), n >= 100_000 ? 1 : 3);
+        var asyncSave = Frames(scene.Host, () => { scene.Touch(); return SaveStore.SaveScene(-1); }, n >= 100_000 ? 1 : 3);
         var asyncLoad = Frames(scene.Host, () => SaveStore.LoadScene(-1), n >= 100_000 ? 1 : 3);
         Check(scene);
         settings.serializationType = SerializationType.Sync;
@@ -122,6 +127,29 @@ internal static class ScalingReport
     }
 
     internal readonly record struct Sampled(double MedianMs, long MedianAllocated);
+
+    internal static void WithoutDiskFlush(Action action, int unused) => WithoutDiskFlush(() =>
+    {
+        action();
+        return unused;
+    });
+
+    /// <summary>Each action once per round, in turn, for the given rounds; the median of each.</summary>
+    internal static Sampled[] Interleaved(int rounds, params Action[] actions)
+    {
+        var samples = actions.Select(_ => new List<(double Ms, long Bytes)>()).ToArray();
+        for (var i = 0; i < rounds; i++)
+        {
+            for (var a = 0; a < actions.Length; a++)
+            {
+                var one = Sample(1, actions[a]);
+                samples[a].Add((one.MedianMs, one.MedianAllocated));
+            }
+        }
+        return samples.Select(list => new Sampled(
+            list.Select(x => x.Ms).Order().ElementAt(rounds / 2),
+            list.Select(x => x.Bytes).Order().ElementAt(rounds / 2))).ToArray();
+    }
 
     /// <summary>Runs a measurement with the save files written but not flushed to the disk, to tell the library's time from the disk's.</summary>
     internal static T WithoutDiskFlush<T>(Func<T> measure)

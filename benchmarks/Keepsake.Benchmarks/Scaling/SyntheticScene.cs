@@ -66,6 +66,11 @@ internal sealed class SyntheticScene : IDisposable
         return new SyntheticScene(host, dataDirectory, items);
     }
 
+    private int touches;
+
+    /// <summary>Changes one value of the first item, so the next save has something new to write.</summary>
+    public void Touch() => Items[0].Fill(++touches * 27, null);
+
     /// <summary>Bytes of every file under the data directory.</summary>
     public long BytesOnDisk() =>
         Directory.GetFiles(DataDirectory, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);

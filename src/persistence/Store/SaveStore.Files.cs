@@ -168,6 +168,12 @@ public static partial class SaveStore
     /// </summary>
     internal static void WriteAtomically(string path, byte[] bytes)
     {
+        // A file that already holds exactly these bytes is left as it is: the last-scene and
+        // modules files rarely change, and replacing a file costs the disk far more than reading it.
+        if (HoldsExactly(path, bytes))
+        {
+            return;
+        }
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
@@ -230,6 +236,20 @@ public static partial class SaveStore
                     EngineHost.Current.Log.Warning($"{file} is left over from an interrupted write and could not be removed: {e.Message}");
                 }
             }
+        }
+    }
+
+    private static bool HoldsExactly(string path, byte[] bytes)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: write it anew, which reports what is wrong if that fails too.
+            return false;
         }
     }
 
