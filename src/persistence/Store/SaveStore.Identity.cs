@@ -116,8 +116,23 @@ public static partial class SaveStore
         }
     }
 
-    private static bool HasRuntimeSibling(IPersistable s) =>
-        s is Component c && c.SceneObject.GetComponents<IPersistable>().Any(p => p.KUID.StartsWith('R'));
+    // Asked for every persistable of every save and load, so it looks without making a list.
+    private static bool HasRuntimeSibling(IPersistable s)
+    {
+        if (s is not Component c)
+        {
+            return false;
+        }
+        var components = c.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IPersistable p && components[i].Alive && p.KUID.StartsWith('R'))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>The group of every components file found for a load, by the name of its directory (-1 when unknown).</summary>
     public static int[] GetIDList()

@@ -49,12 +49,14 @@ public static partial class SaveStore
     /// </summary>
     public static void CompileJson<T>(T[] objectsToPersist)
     {
-        var line = "{" + typeof(T).AssemblyQualifiedName + "}" + JsonHelper.ToJson(objectsToPersist, false);
+        var head = "{" + typeof(T).AssemblyQualifiedName + "}";
+        var json = JsonHelper.ToJson(objectsToPersist, false);
         if (ShouldLog(DebugMode.Informational))
         {
-            Log("Serializing: " + typeof(T).FullName + " " + line, DebugMode.Informational);
+            Log("Serializing: " + typeof(T).FullName + " " + head + json, DebugMode.Informational);
         }
-        jsonToSave = (jsonToSave ?? "") + line + "\n";
+        // One copy of a possibly large line, not one for the line and another for the text.
+        jsonToSave = string.Concat(jsonToSave ?? "", head, json, "\n");
     }
 
     /// <summary>The lines of a components file: "{" + qualified type name + "}" + JSON + line feed, in order.</summary>
