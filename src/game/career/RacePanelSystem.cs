@@ -108,10 +108,10 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
     }
 
     /// <summary>Quarter-finals: winners of pairings 0 and 1 meet in semi-final 0, of 2 and 3 in semi-final 1.</summary>
-    public void RaceOne() => PlayRound(roundOneGroup, roundTwoGroup, secondRoundTeam, RoundOneReward);
+    public void RaceOne() => PlayRound(roundOneGroup, roundTwoGroup, secondRoundTeam, RoundOneReward, labelFirst: false);
 
     /// <summary>Semi-finals: the two winners form the final, in order.</summary>
-    public void RaceTwo() => PlayRound(roundTwoGroup, roundThreeGroup, thirdRoundTeam, RoundTwoReward);
+    public void RaceTwo() => PlayRound(roundTwoGroup, roundThreeGroup, thirdRoundTeam, RoundTwoReward, labelFirst: true);
 
     /// <summary>The final; it names a champion whether or not the player's team is still in.</summary>
     public void RaceThree()
@@ -123,7 +123,9 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
         RewardIfPlayers(winner, FinalReward);
     }
 
-    private static void PlayRound(List<TeamGroup> played, List<TeamGroup> next, List<Label> winnerLabels, float reward)
+    // The quarter-finals pay the player before showing the winner, the semi-finals show it first;
+    // the difference only shows when a label is missing, and then the same step is the one skipped.
+    private static void PlayRound(List<TeamGroup> played, List<TeamGroup> next, List<Label> winnerLabels, float reward, bool labelFirst)
     {
         var teams = TeamSystem.Instance;
         next.Clear();
@@ -138,8 +140,16 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
             {
                 next[g / 2].team2 = winner;
             }
-            RewardIfPlayers(winner, reward);
-            SetText(LabelAt(winnerLabels, g), winner.DisplayName());
+            if (labelFirst)
+            {
+                SetText(LabelAt(winnerLabels, g), winner.DisplayName());
+                RewardIfPlayers(winner, reward);
+            }
+            else
+            {
+                RewardIfPlayers(winner, reward);
+                SetText(LabelAt(winnerLabels, g), winner.DisplayName());
+            }
         }
     }
 

@@ -84,6 +84,34 @@ public class TournamentTests
         Assert.Equal(50f, career[AttributeType.Reaction].Value);
     }
 
+    [Theory]
+    [InlineData(1, 300f)]
+    [InlineData(2, 0f)]
+    public void A_missing_winner_label_stops_a_quarter_final_after_its_reward_and_a_semi_final_before_it(int round, float paid)
+    {
+        using var career = new CareerFixture();
+        career.Teams.JoinTeam(TeamType.TeamPhoenix);
+        career.Random.Queue(0, 0, 0, 0, 0, 0, 0, 0);
+        career.Race.InitializeStart();
+        career.Random.Queue(1, 1, 1, 1);
+        if (round == 2)
+        {
+            career.Race.RaceOne();
+            career.Race.thirdRoundTeam.Clear();
+        }
+        else
+        {
+            career.Race.secondRoundTeam.Clear();
+        }
+        var money = career[AttributeType.Money].Value;
+
+        // Phoenix wins pairing 0; its winner label is missing, so the step after it never runs.
+        career.Random.Queue(1, 1);
+        Assert.Throws<Engine.AuthoringException>(round == 1 ? career.Race.RaceOne : career.Race.RaceTwo);
+
+        Assert.Equal(money + paid, career[AttributeType.Money].Value);
+    }
+
     [Fact]
     public void A_champion_player_earns_all_three_rewards_capped_at_the_maxima()
     {
