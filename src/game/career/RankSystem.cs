@@ -133,7 +133,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     /// <summary>One ranked game on the national ladder; the completion of a national ranked-game run.</summary>
     public void GekRank()
     {
-        if (PlayGame(Named(rankStrengthDic, nameof(rankStrengthDic))[rankLevel]))
+        if (PlayGame(Named(rankStrengthDic, nameof(rankStrengthDic)), rankLevel))
         {
             VictoryPoint = victoryPoint + EngineHost.Current.Random.Range(20, 30);
             ApplyWin();
@@ -148,7 +148,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     /// <summary>One ranked game on the Korea ladder: the Korea table at the Korea level, the Korea points.</summary>
     public void GekKoreaRank()
     {
-        if (PlayGame(Named(koreaRankStrengthDic, nameof(koreaRankStrengthDic))[koreaRankLevel]))
+        if (PlayGame(Named(koreaRankStrengthDic, nameof(koreaRankStrengthDic)), koreaRankLevel))
         {
             KoreaVictoryPoint = koreaVictoryPoint + EngineHost.Current.Random.Range(20, 30);
             ApplyWin();
@@ -212,9 +212,11 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     /// The draw of a ranked game: the player's margin over the level's strength plus the base
     /// rate, in per cent, against a draw of 1 to 99. A tie is a loss.
     /// </summary>
-    private bool PlayGame(float strength)
+    private bool PlayGame(InspectorMap<RankLevel, float> strengths, RankLevel level)
     {
-        var margin = (float)((float)(Player.Instance.GetPlayerGameAttribute() / strength) - 1f);
+        // The player's strength first, then the level's: with faults in both, the player's is the one reported.
+        var player = Player.Instance.GetPlayerGameAttribute();
+        var margin = (float)((float)(player / strengths[level]) - 1f);
         EngineHost.Current.Log.Info(Numbers.General(margin));
         var draw = EngineHost.Current.Random.Range(1, 100);
         return (float)((float)(margin + baseVictoryRate) * 100f) > draw;

@@ -111,6 +111,22 @@ public class RankSystemTests
         Assert.Contains("0", career.Game.LogLines(LogLevel.Info));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ranked_game_reads_the_players_strength_before_the_levels(bool korea)
+    {
+        using var career = new CareerFixture();
+        career.Start();
+        career.Player.playerAttributes.Remove(AttributeType.Reaction);
+        (korea ? career.Rank.koreaRankStrengthDic : career.Rank.rankStrengthDic).Remove(RankLevel.IronIV);
+
+        var error = Assert.Throws<MissingEntryException>(korea ? career.Rank.GekKoreaRank : career.Rank.GekRank);
+
+        Assert.Contains("playerAttributes", error.Message);
+        Assert.Empty(career.Random.IntRanges);
+    }
+
     [Fact]
     public void A_loss_never_takes_the_points_below_zero()
     {
