@@ -133,6 +133,23 @@ public sealed class FileTests : IDisposable
         Assert.False(File.Exists(shared));
         Assert.True(File.Exists(Path.Combine(k.DataDirectory, "loose.txt")));
     }
+
+    [Fact]
+    public void A_deletion_that_fails_in_any_way_is_logged_and_reported_as_false()
+    {
+        // A path the file system refuses outright fails with an argument error, not an I/O error.
+        SaveStore.persistentDataPath = k.DataDirectory + "/bad\0name";
+        try
+        {
+            Assert.False(SaveStore.DeleteSaveFile(0));
+            Assert.False(SaveStore.DeleteAllSaveFiles());
+        }
+        finally
+        {
+            SaveStore.persistentDataPath = k.DataDirectory;
+        }
+        Assert.Equal(2, k.Lines(LogLevel.Error).Count(l => l.StartsWith(SaveStore.ErrorPrefix + "System.ArgumentException", StringComparison.Ordinal)));
+    }
 }
 
 [SerializeGlobalData(GlobalDataType.PerSaveFile)]

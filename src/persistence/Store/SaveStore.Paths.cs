@@ -79,8 +79,9 @@ public static partial class SaveStore
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The caller learns of any failure from the result; the log has the whole error.
             LogError(e);
             return false;
         }
@@ -93,8 +94,9 @@ public static partial class SaveStore
             Directory.Delete(GetSaveFileDataPath(saveFile), recursive: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // The caller learns of any failure from the result; the log has the whole error.
             LogError(e);
             return false;
         }
