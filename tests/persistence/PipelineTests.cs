@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Engine;
 
 namespace Keepsake.Tests;
@@ -47,6 +48,42 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal("Scenes/Test", File.ReadAllText(Path.Combine(k.DataDirectory, "SaveFile-0", "no-group", "lastScenePath.ksave")));
         Assert.Equal((-1, 0), (SaveStore.CurrentGroupID, SaveStore.idMap.Count));
         Assert.False(scene.Ladder.IsSaving);
+    }
+
+    [Theory]
+    [InlineData(DebugMode.Off)]
+    [InlineData(DebugMode.Informational)]
+    public void Saves_and_loads_log_each_step_with_its_text_and_level(DebugMode mode)
+    {
+        k.Settings.debugMode = mode;
+        _ = new SmallScene(k);
+        var forgotten = k.Make("Forgotten", typeof(RecordlessSystem)).GetComponent<RecordlessSystem>()!;
+        (forgotten.KUID, forgotten.GOKUID) = ("Forgotten", "ForgottenObject");
+        k.Host.Log.ClearCaptured();
+
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+
+        string[] Texts(LogLevel level, string prefix) =>
+            [.. k.Lines(level).Select(l => l.StartsWith(prefix, StringComparison.Ordinal) ? l[prefix.Length..] : "(no prefix) " + l)];
+        var warnings = Texts(LogLevel.Warning, SaveStore.WarningPrefix);
+        var infos = Texts(LogLevel.Info, SaveStore.LogPrefix);
+        var verbose = mode == DebugMode.Informational;
+
+        Assert.Equal(
+            [.. verbose ? ["Crate (Keepsake.PersistentObject) found with empty KUID, if this is not an instanced object, please go to Tools/Keepsake/Reset Project KUIDs"] : Array.Empty<string>(), "Saving Main", "Saving Settings"],
+            warnings[..^2]);
+        Assert.Equal(["Loading Group: Main", "Loading Group: Settings"], warnings[^2..].Order());
+        var recordless = typeof(RecordlessSystem).FullName;
+        Assert.Equal([$"No Keepsake found for {recordless}, this may be caused by a <color=cyan>{recordless}</color> not having a <color=cyan>Keepsake.</color>"], Texts(LogLevel.Error, SaveStore.ErrorPrefix));
+        // The save's summary ends with a full stop, a group's load summary without one.
+        Assert.Single(infos, l => Regex.IsMatch(l, @"^Serialization ended in: \S+ seconds or \S+ frames\.$"));
+        Assert.Equal(2, infos.Count(l => Regex.IsMatch(l, @"^Deserialization of group ""(Main|Settings)"" ended in: \S+ seconds or \S+ frames$")));
+        Assert.Equal(verbose ? 2 : 0, infos.Count(l => Regex.IsMatch(l, @"^(Main|Settings): \S+ KB$")));
+        Assert.Equal(verbose, infos.Contains("Deserializing Keepsake.Tests.LadderSystems"));
+        Assert.Equal(verbose, infos.Any(l => l.StartsWith("Serializing: Keepsake.Tests.LadderSystemKeepsake {" + typeof(LadderSystemKeepsake).AssemblyQualifiedName + "}{\"Items\":[", StringComparison.Ordinal)));
+        // Nothing else: the three summaries, and when verbose ten compiled lines, two sizes and six record types read.
+        Assert.Equal(verbose ? 21 : 3, infos.Length);
     }
 
     private static string CheckLine(string lines) =>

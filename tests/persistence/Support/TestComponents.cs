@@ -109,3 +109,6 @@ public sealed class OtherSystemKeepsake : ComponentKeepsake<OtherSystem>
 
     public OtherSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
 }
+
+/// <summary>A persistent type without a record.</summary>
+public sealed class RecordlessSystem : PersistentComponent;
