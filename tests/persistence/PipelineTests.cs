@@ -86,6 +86,20 @@ public sealed class PipelineTests : IDisposable
         Assert.Equal(verbose ? 21 : 3, infos.Length);
     }
 
+    [Theory]
+    [InlineData(typeof(MismatchSystem), typeof(MismatchSystemKeepsake))]
+    [InlineData(typeof(UnbuildableSystem), typeof(UnbuildableSystemKeepsake))]
+    public void A_record_that_cannot_be_built_is_named_in_the_log_and_fails_the_save(Type componentType, Type recordType)
+    {
+        var component = (PersistentComponent)k.Make("Broken", componentType).GetComponent(componentType)!;
+        (component.KUID, component.GOKUID) = ("Broken", "BrokenObject");
+
+        var save = SaveStore.SaveScene(-1);
+
+        Assert.True(save.IsFaulted);
+        Assert.Contains(SaveStore.ErrorPrefix + $"An exception was thrown when trying to create a {recordType} for {component}.", k.Lines(LogLevel.Error));
+    }
+
     private static string CheckLine(string lines) =>
         "#ksave lines=" + lines.Count(c => c == '\n') + " sha256=" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(lines)));
 

@@ -296,10 +296,11 @@ public static partial class SaveStore
                 {
                     records.SetValue(Activator.CreateInstance(recordType, c.GetKUID(), c.SceneObject.GetKUID()), i);
                 }
-                catch (TargetInvocationException e)
+                catch (Exception e)
                 {
+                    // Also a record type without a public (KUID, GOKUID) constructor: the log names it.
                     LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException ?? e);
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
                 }
             }
             else

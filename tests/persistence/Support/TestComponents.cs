@@ -112,3 +112,28 @@ public sealed class OtherSystemKeepsake : ComponentKeepsake<OtherSystem>
 
 /// <summary>A persistent type without a record.</summary>
 public sealed class RecordlessSystem : PersistentComponent;
+
+/// <summary>A persistent type whose record names a field the component does not have.</summary>
+public sealed class MismatchSystem : PersistentComponent;
+
+public sealed class MismatchSystemKeepsake : ComponentKeepsake<MismatchSystem>
+{
+    public int missing;
+    public int groupID;
+    public bool autoSync;
+
+    private MismatchSystemKeepsake() { }
+
+    public MismatchSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}
+
+/// <summary>A persistent type whose record cannot be built from a KUID and a GOKUID.</summary>
+public sealed class UnbuildableSystem : PersistentComponent;
+
+public sealed class UnbuildableSystemKeepsake : ComponentKeepsake<UnbuildableSystem>
+{
+    public int groupID;
+    public bool autoSync;
+
+    private UnbuildableSystemKeepsake() { }
+}
