@@ -210,18 +210,29 @@ internal static class SaveInspector
             return key;
         }
 
-        private void Components(string file)
+        /// <summary>The file's bytes and the key to read them with; null (and the file reported damaged) when no key fits.</summary>
+        private (byte[] Bytes, byte[]? Key)? Open(string file)
         {
             var bytes = System.IO.File.ReadAllBytes(file);
             var aesKey = KeyFor(bytes, out var problem);
             if (problem is not null)
             {
                 Damaged(problem);
+                return null;
+            }
+            return (bytes, aesKey);
+        }
+
+        private void Components(string file)
+        {
+            if (Open(file) is not { } opened)
+            {
                 return;
             }
+            var (bytes, aesKey) = opened;
             try
             {
-                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, aesKey, modulesFile: false);
+                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: false);
                 output.Append(CultureInfo.InvariantCulture, $"  complete and reads: {Count(lines.Count, "record type")}, {Count(lines.Sum(l => l.Records.Length), "record")}{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
                 Print(lines.Select(l => (l.Type.FullName ?? l.Type.Name, (Type?)l.Type, l.Json)).ToArray());
             }
@@ -327,16 +338,14 @@ internal static class SaveInspector
 
         private void Modules(string file)
         {
-            var bytes = System.IO.File.ReadAllBytes(file);
-            var aesKey = KeyFor(bytes, out var problem);
-            if (problem is not null)
+            if (Open(file) is not { } opened)
             {
-                Damaged(problem);
                 return;
             }
+            var (bytes, aesKey) = opened;
             try
             {
-                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, aesKey, modulesFile: true);
+                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: true);
                 output.Append(CultureInfo.InvariantCulture, $"  complete and reads{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
                 output.Append(CultureInfo.InvariantCulture, $"    modules: {List(lines[0].Records)}\n");
                 output.Append(CultureInfo.InvariantCulture, $"    namespaces: {List(lines[1].Records)}\n");

@@ -6,17 +6,18 @@ public static partial class SaveStore
     public sealed record SaveFileLine(Type Type, string Json, Array Records);
 
     /// <summary>
-    /// Reads one components (or level) file, or with <paramref name="modulesFile"/> one modules
-    /// file, and checks it exactly as a load does: decryption with <paramref name="aesKey"/> when
+    /// Checks the bytes of one components (or level) file, or with <paramref name="modulesFile"/>
+    /// one modules file, read from <paramref name="path"/>, exactly as a load does: decryption with <paramref name="aesKey"/> when
     /// given, the check line, the line format, the record types and a typed parse of every line
     /// (references are not resolved). A file the load would refuse throws
     /// <see cref="InvalidDataException"/> with the load's message. For tools that show a save to
-    /// people; it touches no engine object, no library state and no file other than reading this one.
+    /// people; it touches no engine object, no library state and no file.
     /// </summary>
-    public static (IReadOnlyList<SaveFileLine> Lines, bool HasCheckLine) InspectSaveFile(string path, byte[]? aesKey, bool modulesFile)
+    public static (IReadOnlyList<SaveFileLine> Lines, bool HasCheckLine) InspectSaveFile(string path, byte[] bytes, byte[]? aesKey, bool modulesFile)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var (text, hasCheckLine) = VerifyCheckLine(path, DecodeForLoad(path, File.ReadAllBytes(path), aesKey));
+        ArgumentNullException.ThrowIfNull(bytes);
+        var (text, hasCheckLine) = VerifyCheckLine(path, DecodeForLoad(path, bytes, aesKey));
         if (modulesFile)
         {
             var lines = Lines(path, text, static n => TypeCatalogue.Resolve(n) == typeof(string) ? typeof(string) : null, "the text type");
