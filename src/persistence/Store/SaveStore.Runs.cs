@@ -4,41 +4,37 @@ namespace Keepsake;
 
 public static partial class SaveStore
 {
-    /// <summary>The last save or load requested; the next one starts when it has ended.</summary>
-    private static Task lastRun = Task.CompletedTask;
+    /// <summary>True from the start of a save or load until it has returned to idle.</summary>
+    private static bool running;
 
-    /// <summary>Whether a save or load is under way.</summary>
-    public static bool IsBusy => !lastRun.IsCompleted;
+    /// <summary>Saves and loads asked for while one runs, in the order they were asked for.</summary>
+    private static readonly Queue<(Func<Task> Run, string What, TaskCompletionSource Done)> pending = new();
+
+    /// <summary>Whether a save or load is under way or waiting for one to end.</summary>
+    public static bool IsBusy => running || pending.Count > 0;
 
     /// <summary>
     /// Runs saves and loads one after another, in the order they were asked for: they share the
-    /// ID map and the current group, so two must never interleave. When nothing runs, the run
-    /// starts inside the call (so a Sync run also ends inside it). Whatever the outcome, the
+    /// ID map and the current group, so two must never interleave, and one asked for from inside
+    /// another (a hook, a listener) must not run inside it either. When nothing runs, the run
+    /// starts inside the call (so a Sync run also ends inside it); otherwise the returned task
+    /// completes once the runs before it have ended and it has run. Whatever the outcome, the
     /// shared state is idle again afterwards.
     /// </summary>
     private static Task Enqueue(Func<Task> run, string what)
     {
-        var previous = lastRun;
-        var task = previous.IsCompleted ? Guarded(run, what) : After(previous, run, what);
-        lastRun = task;
-        return task;
-    }
-
-    private static async Task After(Task previous, Func<Task> run, string what)
-    {
-        try
+        if (!running)
         {
-            await previous;
+            return Guarded(run, what);
         }
-        catch (Exception)
-        {
-            // The earlier run reported its own failure to its caller; this one goes ahead.
-        }
-        await Guarded(run, what);
+        var done = new TaskCompletionSource();
+        pending.Enqueue((run, what, done));
+        return done.Task;
     }
 
     private static async Task Guarded(Func<Task> run, string what)
     {
+        running = true;
         var failed = true;
         try
         {
@@ -57,7 +53,35 @@ public static partial class SaveStore
         finally
         {
             ReturnToIdle(failed);
+            running = false;
+            StartNext();
         }
+    }
+
+    /// <summary>Starts the oldest waiting run, now that the state is idle; in Sync mode it ends before this returns.</summary>
+    private static void StartNext()
+    {
+        if (!pending.TryDequeue(out var next))
+        {
+            return;
+        }
+        Guarded(next.Run, next.What).ContinueWith(
+            static (t, state) =>
+            {
+                var done = (TaskCompletionSource)state!;
+                if (t.Exception is { } e)
+                {
+                    done.SetException(e.InnerExceptions);
+                }
+                else
+                {
+                    done.SetResult();
+                }
+            },
+            next.Done,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     /// <summary>

@@ -137,3 +137,24 @@ public sealed class UnbuildableSystemKeepsake : ComponentKeepsake<UnbuildableSys
 
     private UnbuildableSystemKeepsake() { }
 }
+
+/// <summary>A listener that asks for a save or a load from inside a run, as a hook might.</summary>
+public sealed class Requester : ScriptComponent
+{
+    public Task? Inner { get; private set; }
+
+    public bool InnerDoneInside { get; private set; }
+
+    public int GroupInside { get; private set; }
+
+    public void RequestSave() => Request(() => SaveStore.SaveScene(-1));
+
+    public void RequestLoad() => Request(() => SaveStore.LoadScene(-1));
+
+    private void Request(Func<Task> start)
+    {
+        Inner = start();
+        InnerDoneInside = Inner.IsCompleted;
+        GroupInside = SaveStore.CurrentGroupID;
+    }
+}
