@@ -85,8 +85,8 @@ public sealed class RecordTests : IDisposable
         Assert.Equal([Crew.Wolves, Crew.Tigers], crew.Standard);
         Assert.Same(ladder, crew.Ladder);
         Assert.Equal(("Changed", "ChangedObject"), (crew.KUID, crew.GOKUID));
-        // A plain write: the per-type synchronisation of the setter does not run.
-        Assert.Equal((2, 0), (crew.GroupID, bystander.GroupID));
+        // The group is the live component's: a record cannot move it to another group.
+        Assert.Equal((0, 0), (crew.GroupID, bystander.GroupID));
         Assert.Throws<InvalidCastException>(() => restored.RestoreValues(ladder));
     }
 

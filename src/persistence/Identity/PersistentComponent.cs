@@ -46,6 +46,9 @@ public abstract class PersistentComponent : ScriptComponent, IPersistable
 
     public bool AutoSync { get => autoSync; set => autoSync = value; }
 
+    /// <summary>The group of a component the load has just made for a saved record: the group being loaded, without the per-type synchronisation.</summary>
+    internal void TakeLoadedGroup(int group) => groupID = group;
+
     public string KUID
     {
         get => _kuid;

@@ -200,10 +200,77 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
         return count;
     }
 
-    internal void RestoreIdentity(int group, string kuid, string gokuid)
+    internal void RestoreIdentity(string kuid, string gokuid)
     {
-        groupID = group;
         KUID = kuid;
         GOKUID = gokuid;
+    }
+
+    /// <summary>
+    /// Every listener this object has had outside a save file (authored in the scene or added by
+    /// the game); a list read from a file may name only these, or methods marked
+    /// <see cref="ListenerFromSaveAttribute"/>.
+    /// </summary>
+    private HashSet<(Component Target, string Method)>? trustedListeners;
+
+    /// <summary>
+    /// Replaces the four hook lists by lists read from a save file, keeping only the listeners
+    /// this object already trusts; each other one is dropped with a warning, so an edited save
+    /// cannot make a hook call a method the scene never bound here (the save or quit command).
+    /// </summary>
+    internal void RestoreListeners(PersistentEvent preSave, PersistentEvent postSave, PersistentEvent preLoad, PersistentEvent postLoad)
+    {
+        trustedListeners ??= new HashSet<(Component, string)>(TrustedComparer.Instance);
+        foreach (var list in (ReadOnlySpan<PersistentEvent>)[onPreSave, onPostSave, onPreLoad, onPostLoad])
+        {
+            foreach (var l in list.Listeners)
+            {
+                if (l.target is not null)
+                {
+                    trustedListeners.Add((l.target, l.method));
+                }
+            }
+        }
+        onPreSave = Trusted(preSave, nameof(onPreSave));
+        onPostSave = Trusted(postSave, nameof(onPostSave));
+        onPreLoad = Trusted(preLoad, nameof(onPreLoad));
+        onPostLoad = Trusted(postLoad, nameof(onPostLoad));
+    }
+
+    private PersistentEvent Trusted(PersistentEvent? restored, string hook)
+    {
+        var kept = new PersistentEvent { targetKUIDs = restored?.targetKUIDs ?? [] };
+        foreach (var l in restored?.Listeners ?? [])
+        {
+            if (l.target is null)
+            {
+                // A listener whose target is gone does nothing when the hook runs; it is not kept either.
+                continue;
+            }
+            if (trustedListeners!.Contains((l.target, l.method)) || IsMarkedForSaves(l.target.GetType(), l.method))
+            {
+                kept.Add(l.target, l.method);
+            }
+            else
+            {
+                SaveStore.LogWarning($"{KUID} ('{Path}'): the saved {hook} listener {l.target.GetType().Name}.{l.method}() on '{l.target.Path}' is not one this object has outside the save; it was dropped");
+            }
+        }
+        return kept;
+    }
+
+    private static bool IsMarkedForSaves(Type type, string method) =>
+        EventList.FindMethod(type, method)?.IsDefined(typeof(ListenerFromSaveAttribute), inherit: false) == true;
+
+    /// <summary>Listener identity: the same target object (not an equal one) and the same method name.</summary>
+    private sealed class TrustedComparer : IEqualityComparer<(Component Target, string Method)>
+    {
+        public static readonly TrustedComparer Instance = new();
+
+        public bool Equals((Component Target, string Method) x, (Component Target, string Method) y) =>
+            ReferenceEquals(x.Target, y.Target) && string.Equals(x.Method, y.Method, StringComparison.Ordinal);
+
+        public int GetHashCode((Component Target, string Method) obj) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Target), StringComparer.Ordinal.GetHashCode(obj.Method));
     }
 }

@@ -10,13 +10,14 @@ namespace Keepsake;
 /// fields of its component, with the same names and types and in the component's order, then
 /// <c>groupID</c> and <c>autoSync</c>. Building the record copies each of them from the live
 /// component (lists, maps, nested records and references are shared, not copied); restoring
-/// writes them back as plain field writes, leaving the component's KUID and GOKUID alone.
+/// writes them back as plain field writes, leaving the component's KUID, GOKUID and group alone.
 /// </summary>
 [Serializable]
 public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent : PersistentComponent
 {
     private static readonly ConcurrentDictionary<Type, (FieldInfo Record, FieldInfo Component)[]> Pairs = new();
     private static readonly ConcurrentDictionary<Type, Copiers> CopiersOf = new();
+    private const string GroupField = "groupID";
 
     protected ComponentKeepsake() { }
 
@@ -46,6 +47,9 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
     private static Copiers CopiersFor(Type recordType) => CopiersOf.GetOrAdd(recordType, static rt =>
     {
         var pairs = FieldPairs(rt);
+        // The group is saved but never restored: it comes from the live component, so a file
+        // cannot decide which group later saves put the component in (or leave it out of).
+        var restored = pairs.Where(p => p.Component.Name != GroupField || p.Component.DeclaringType != typeof(PersistentComponent)).ToArray();
         if (pairs.Any(p => p.Record.IsInitOnly || p.Component.IsInitOnly))
         {
             // A read-only field can only be written through reflection.
@@ -59,13 +63,13 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
                 },
                 (record, component) =>
                 {
-                    foreach (var (r, c) in pairs)
+                    foreach (var (r, c) in restored)
                     {
                         c.SetValue(component, r.GetValue(record));
                     }
                 });
         }
-        return new Copiers(Compile(rt, pairs, toComponent: false), Compile(rt, pairs, toComponent: true));
+        return new Copiers(Compile(rt, pairs, toComponent: false), Compile(rt, restored, toComponent: true));
     });
 
     private static Action<object, TComponent> Compile(Type recordType, (FieldInfo Record, FieldInfo Component)[] pairs, bool toComponent)

@@ -5,7 +5,8 @@ namespace Keepsake;
 /// <summary>
 /// The record of a <see cref="PersistentObject"/>: its group, enabled flag and hide flags, the
 /// scene object's own properties, the kept components and the four hook events. Unlike a game
-/// record, restoring it gives the persistent object its KUID and GOKUID back.
+/// record, restoring it gives the persistent object its KUID and GOKUID back; its group and the
+/// hook listeners it may call stay the live object's own.
 /// </summary>
 [Serializable]
 public sealed class PersistentObjectKeepsake : Keepsake
@@ -57,13 +58,12 @@ public sealed class PersistentObjectKeepsake : Keepsake
         {
             throw new InvalidCastException($"{nameof(PersistentObjectKeepsake)} {KUID} cannot be restored into {component?.ToString() ?? "nothing"}");
         }
-        p.RestoreIdentity(groupID, KUID, GOKUID);
+        // The group stays the live object's (the load gives a recreated one the group it loads):
+        // a group read from the file would decide what later saves leave out.
+        p.RestoreIdentity(KUID, GOKUID);
         p.Enabled = enabled;
         p.HideFlags = hideFlags;
         p.SceneObject.ApplyValues(objectData);
-        p.onPreSave = onPreSave;
-        p.onPostSave = onPostSave;
-        p.onPreLoad = onPreLoad;
-        p.onPostLoad = onPostLoad;
+        p.RestoreListeners(onPreSave, onPostSave, onPreLoad, onPostLoad);
     }
 }

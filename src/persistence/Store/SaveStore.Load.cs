@@ -234,6 +234,16 @@ public static partial class SaveStore
             var p = (IPersistable)added;
             p.KUID = rec.KUID;
             p.GOKUID = rec.GOKUID;
+            // What the load makes belongs to the group it loads; no record decides a group.
+            switch (added)
+            {
+                case PersistentObject o:
+                    o.GroupID = currentGroupID;
+                    break;
+                case PersistentComponent c:
+                    c.TakeLoadedGroup(currentGroupID);
+                    break;
+            }
         }
         if (rec is PersistentObjectKeepsake po && map[rec.KUID] is PersistentObject live)
         {

@@ -158,3 +158,20 @@ public sealed class Requester : ScriptComponent
         GroupInside = SaveStore.CurrentGroupID;
     }
 }
+
+/// <summary>Listener targets for hook lists: a method the scene binds, one it does not, and one the game allows from saves.</summary>
+public sealed class Bell : ScriptComponent
+{
+    public int Rung { get; private set; }
+
+    public int Quits { get; private set; }
+
+    public int Chimes { get; private set; }
+
+    public void Ring() => Rung++;
+
+    public void Quit() => Quits++;
+
+    [ListenerFromSave]
+    public void Chime() => Chimes++;
+}
