@@ -193,11 +193,13 @@ public sealed class LoadTests : IDisposable
         Assert.DoesNotContain(k.Host.Scenes.FindObjectsOfType<IPersistable>(true), p => p.IsSaving);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(settingsFile)!, "*.tmp"));
 
+        // A directory under a save file's name is refused by the load; without it, the group written whole loads.
         scene.Ladder.VictoryPoint = 3;
+        Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+        Directory.Delete(settingsFile);
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
         Assert.Equal(2, scene.Ladder.VictoryPoint);
 
-        Directory.Delete(settingsFile);
         Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
         Assert.False(File.Exists(stale));
         Assert.True(File.Exists(settingsFile));

@@ -35,6 +35,14 @@ public sealed class KeepsakeSettings : DataAsset
     /// <summary>In <see cref="SerializationType.Async"/> mode, the items handled before the work gives a frame back.</summary>
     public int maxBatchCount = 50;
 
+    /// <summary>
+    /// The largest file the library reads (64 MiB): a bigger save, key or last-scene file is
+    /// refused before it is read, so a forged or runaway file cannot exhaust memory.
+    /// </summary>
+    public long maxFileBytes = DefaultMaxFileBytes;
+
+    public const long DefaultMaxFileBytes = 64L * 1024 * 1024;
+
     public List<SceneGroup> sceneGroups = [];
 
     /// <summary>Kept for the authoring tool; no run-time use.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Runtime.Serialization;
@@ -35,7 +36,7 @@ public static partial class SaveStore
         var encrypt = S.encryptData;
         var aesKey = encrypt ? Key : null;
         await RunTask(() => WriteAtomically(path, EncodeWithCheckLine(ReplaceInstanceIDs(json, table), aesKey)));
-        writtenFiles?.Add(Path.GetFullPath(path));
+        writtenFiles?.Add(FileGuard.Canonical(path));
     }
 
     public static async Task WriteToFileGlobal(GlobalDataType dataType, string fileName, string json)
@@ -72,8 +73,9 @@ public static partial class SaveStore
     {
         var path = GetGlobalDataPath(dataType, fileName);
         var aesKey = S.encryptData ? Key : null;
-        return RunTask(() => File.Exists(path)
-            ? Decode(File.ReadAllBytes(path), aesKey)
+        var limit = S.maxFileBytes;
+        return RunTask(() => FileGuard.KindOf(path) != FileGuard.EntryKind.Missing
+            ? Decode(FileGuard.ReadAllBytes(path, limit), aesKey)
             : throw new SerializationException(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first"));
     }
 
@@ -82,7 +84,7 @@ public static partial class SaveStore
     {
         var path = GetSceneGroupPathFromName(sceneGroupName) + "/" + LastSceneFileName;
         var group = S.sceneGroups.FirstOrDefault(g => g.name == sceneGroupName);
-        if (!File.Exists(path))
+        if (FileGuard.KindOf(path) == FileGuard.EntryKind.Missing)
         {
             EngineHost.Current.Log.Warning(MissingFileText(path) + ", Loading first scene in " + sceneGroupName + " instead");
             return group?.scenePaths.FirstOrDefault() ?? throw new ArgumentException($"There is no scene group named {sceneGroupName}", nameof(sceneGroupName));
@@ -90,9 +92,9 @@ public static partial class SaveStore
         string saved;
         try
         {
-            saved = Decode(File.ReadAllBytes(path), S.encryptData ? Key : null);
+            saved = Decode(FileGuard.ReadAllBytes(path, Math.Min(S.maxFileBytes, MaxScenePathBytes)), S.encryptData ? Key : null);
         }
-        catch (Exception e) when (e is CryptographicException or DecoderFallbackException or ArgumentException)
+        catch (Exception e) when (e is CryptographicException or DecoderFallbackException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             // A damaged or wrongly encrypted file must not stop the game from opening a scene.
             EngineHost.Current.Log.Warning($"{path} cannot be read ({e.Message}); Loading first scene in {sceneGroupName} instead");
@@ -118,8 +120,11 @@ public static partial class SaveStore
     public static void GetSaveFiles(SaveKind kind)
     {
         var name = kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension;
-        saveFiles = Directory.GetFiles(GetGlobalFilePath(), name, SearchOption.AllDirectories)
-            .Select(f => f.Replace('\\', '/'))
+        // Found without following links, and whatever the entry is: a pipe or a directory under a
+        // save file's name is refused by the load instead of being passed over as no save.
+        saveFiles = FileGuard.Walk(GetGlobalFilePath(), includeDirectories: true)
+            .Where(e => Path.GetFileName(e.Path) == name)
+            .Select(e => e.Path.Replace('\\', '/'))
             .ToList();
     }
 
@@ -133,7 +138,8 @@ public static partial class SaveStore
         var path = GetFilePath(ComponentsFileNameOf(kind));
         var aesKey = S.encryptData ? Key : null;
         var group = currentGroupID;
-        var text = File.Exists(path) ? await RunTask(() => Decode(File.ReadAllBytes(path), aesKey)) : ReadText(path, aesKey);
+        var limit = S.maxFileBytes;
+        var text = FileGuard.KindOf(path) != FileGuard.EntryKind.Missing ? await RunTask(() => Decode(FileGuard.ReadAllBytes(path, limit), aesKey)) : ReadText(path, aesKey);
         tempTuples[group] = text is null ? null : GetTypesAndJsonFromString(text);
     }
 
@@ -143,17 +149,20 @@ public static partial class SaveStore
     internal static string ModulesFileNameOf(SaveKind kind) =>
         kind == SaveKind.Scene ? ModulesFileName : "assemblies-" + _currentLevelName + KsaveExtension;
 
+    /// <summary>A scene path in build-list form is short; a larger last-scene file is not one.</summary>
+    private const long MaxScenePathBytes = 64 * 1024;
+
     private static string MissingFileText(string path) => "You attempted to load a file that didn't exist (" + path + ")";
 
     /// <summary>The file's text, decrypted when a key is given; null with the platform warning when it is missing.</summary>
     internal static string? ReadText(string path, byte[]? aesKey)
     {
-        if (!File.Exists(path))
+        if (FileGuard.KindOf(path) == FileGuard.EntryKind.Missing)
         {
             EngineHost.Current.Log.Warning(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first");
             return null;
         }
-        return Decode(File.ReadAllBytes(path), aesKey);
+        return Decode(FileGuard.ReadAllBytes(path, S.maxFileBytes), aesKey);
     }
 
     private static byte[] Encode(string text, byte[]? aesKey) =>
@@ -174,7 +183,7 @@ public static partial class SaveStore
         {
             return;
         }
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = TemporaryFileName(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -206,35 +215,88 @@ public static partial class SaveStore
     }
 
     /// <summary>
-    /// Temporary files of writes that a crash interrupted: "&lt;file&gt;.&lt;32 hex digits&gt;.tmp" beside a
-    /// save file, and those of a key file being made. One that cannot be removed (a read-only
-    /// disk) stays; it is never read, so it must not stop the game from starting.
+    /// The temporary file a write goes through: "&lt;file&gt;.&lt;process id&gt;.&lt;32 hex digits&gt;.tmp"
+    /// beside the target. The process id tells a later sweep whether the write may still be
+    /// under way, so no process removes another's file mid-write.
+    /// </summary>
+    internal static string TemporaryFileName(string path) =>
+        path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+
+    /// <summary>
+    /// Whether a file name is one of the library's temporary files whose writer is gone: its
+    /// process has ended (or, for the form without a process id written by earlier versions, always).
+    /// </summary>
+    internal static bool IsAbandonedTemporaryFile(string fileName)
+    {
+        if (!fileName.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var parts = fileName[..^4].Split('.');
+        if (parts.Length < 2 || parts[^1].Length != 32 || !parts[^1].All(char.IsAsciiHexDigit))
+        {
+            return false;
+        }
+        if (parts.Length < 3 || parts[^2].Length == 0 || !parts[^2].All(char.IsAsciiDigit))
+        {
+            return true;
+        }
+        return !int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || !ProcessIsRunning(pid);
+    }
+
+    private static bool ProcessIsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Temporary files of writes that a crash interrupted, beside save files and beside the key
+    /// file. Found without following links, and only regular files in the library's own pattern
+    /// whose writer has ended are removed. One that cannot be removed (a read-only disk) stays;
+    /// it is never read, so it must not stop the game from starting.
     /// </summary>
     internal static void RemoveLeftoverTemporaryFiles(string dataDirectory)
     {
-        if (!Directory.Exists(dataDirectory))
+        if (FileGuard.KindOf(dataDirectory) != FileGuard.EntryKind.Directory)
         {
             return;
         }
-        var leftovers = Directory.GetFiles(dataDirectory, EncryptionKeyFile.FileName + ".*.tmp").ToList();
-        foreach (var dir in Directory.GetDirectories(dataDirectory).Where(d => Path.GetFileName(d).StartsWith(SaveFilePrefix, StringComparison.Ordinal) || Path.GetFileName(d) == GlobalDataFolder))
+        var leftovers = FileGuard.Walk(dataDirectory, recursive: false)
+            .Where(e => Path.GetFileName(e.Path).StartsWith(EncryptionKeyFile.FileName + ".", StringComparison.Ordinal))
+            .ToList();
+        foreach (var (dir, kind) in Directory.GetFileSystemEntries(dataDirectory).Select(d => (d, FileGuard.KindOf(d))))
         {
-            leftovers.AddRange(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
-        }
-        foreach (var file in leftovers)
-        {
-            var name = Path.GetFileNameWithoutExtension(file);
-            var dot = name.LastIndexOf('.');
-            if (dot > 0 && name.Length - dot - 1 == 32 && name[(dot + 1)..].All(char.IsAsciiHexDigit))
+            var name = Path.GetFileName(dir);
+            if (kind == FileGuard.EntryKind.Directory && (name.StartsWith(SaveFilePrefix, StringComparison.Ordinal) || name == GlobalDataFolder))
             {
-                try
-                {
-                    File.Delete(file);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    EngineHost.Current.Log.Warning($"{file} is left over from an interrupted write and could not be removed: {e.Message}");
-                }
+                leftovers.AddRange(FileGuard.Walk(dir));
+            }
+        }
+        foreach (var (file, kind) in leftovers)
+        {
+            if (kind != FileGuard.EntryKind.RegularFile || !IsAbandonedTemporaryFile(Path.GetFileName(file)))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineHost.Current.Log.Warning($"{file} is left over from an interrupted write and could not be removed: {e.Message}");
             }
         }
     }
@@ -243,8 +305,10 @@ public static partial class SaveStore
     {
         try
         {
-            var file = new FileInfo(path);
-            return file.Exists && file.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+            // Only a regular file is compared; anything else at the path is replaced by the move.
+            return FileGuard.KindOf(path) == FileGuard.EntryKind.RegularFile
+                && new FileInfo(path).Length == bytes.Length
+                && FileGuard.ReadAllBytes(path, bytes.Length).AsSpan().SequenceEqual(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,7 @@ public static partial class SaveStore
     /// <summary>Loads the level <paramref name="levelName"/> below a parent, first destroying its children when asked; always waits one frame first.</summary>
     public static Task LoadLevel(string levelName, SceneObject parent, bool destroyChildren = false, int groupID = -1) => Enqueue(async () =>
     {
+        RefuseEmptyLevelName(levelName);
         if (destroyChildren)
         {
             foreach (var t in parent.GetComponentsInChildren<Transform>(includeInactive: false))

@@ -73,12 +73,19 @@ public static partial class SaveStore
     /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Main thread.</summary>
     private static byte[] ReadForLoad(string path, byte[]? aesKey)
     {
-        if (!File.Exists(path))
+        if (FileGuard.KindOf(path) == FileGuard.EntryKind.Missing)
         {
             EngineHost.Current.Log.Warning(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first");
             throw Refuse(path, "the file is missing", damaged: false);
         }
-        return File.ReadAllBytes(path);
+        try
+        {
+            return FileGuard.ReadAllBytes(path, S.maxFileBytes);
+        }
+        catch (UnusableFileException e)
+        {
+            throw Refuse(path, e.Problem);
+        }
     }
 
     /// <summary>Decodes and parses both files; touches no engine object, so it may run on a worker thread.</summary>

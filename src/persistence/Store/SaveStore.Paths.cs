@@ -58,13 +58,22 @@ public static partial class SaveStore
         return Directory.GetDirectories(levels).Select(d => d.Split('/', '\\')[^1]).ToList();
     }
 
-    /// <summary>Deletes every file below the scope: the scene's directory (level files included) or the level's.</summary>
+    /// <summary>
+    /// Deletes the save files below the scope: the scene's directory (level files included) or
+    /// the level's. Only regular files that the library names itself (".ksave" files and its own
+    /// abandoned temporary files) go, found without following links; files kept aside by a refused
+    /// load and anything else stay.
+    /// </summary>
     public static void DeleteComponentFiles(SaveKind kind)
     {
         var root = kind == SaveKind.Scene ? GetGlobalFilePath() : GetSaveGrouplessFilePath();
-        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        foreach (var (file, entry) in FileGuard.Walk(root))
         {
-            File.Delete(file);
+            var name = Path.GetFileName(file);
+            if (entry == FileGuard.EntryKind.RegularFile && (name.EndsWith(KsaveExtension, StringComparison.Ordinal) || IsAbandonedTemporaryFile(name)))
+            {
+                File.Delete(file);
+            }
         }
     }
 
@@ -114,10 +123,29 @@ public static partial class SaveStore
         Log($"{S.saveGroups[currentGroupID]}: {size * 0.001f} KB", DebugMode.Informational);
     }
 
-    /// <summary>Joins path parts with "/", skipping empty ones, and creates the directory.</summary>
+    /// <summary>
+    /// Joins path parts with "/", skipping empty ones, and creates the directory. The first part
+    /// is the data directory, which the user chose; below it every directory must be a real one,
+    /// since a link there would lead the saves (and their clean-up) out of the tree.
+    /// </summary>
     private static string Dir(params string[] parts)
     {
         var path = string.Join("/", parts.Where(p => p.Length > 0));
+        var below = parts[0];
+        foreach (var part in parts.Skip(1).Where(p => p.Length > 0))
+        {
+            below += "/" + part;
+            switch (FileGuard.KindOf(below))
+            {
+                case FileGuard.EntryKind.Missing:
+                case FileGuard.EntryKind.Directory:
+                    break;
+                case FileGuard.EntryKind.Link:
+                    throw new UnusableFileException(below, "is a link; the game never follows a link in its data directory");
+                default:
+                    throw new UnusableFileException(below, "is a file where a directory belongs");
+            }
+        }
         Directory.CreateDirectory(path);
         return path;
     }

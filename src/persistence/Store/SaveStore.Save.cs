@@ -21,6 +21,7 @@ public static partial class SaveStore
     /// <summary>Saves the persistables below a parent object as the level <paramref name="fileName"/>.</summary>
     public static Task SaveLevel(string fileName, SceneObject parent, int groupID = -1) => Enqueue(async () =>
     {
+        RefuseEmptyLevelName(fileName);
         _currentLevelName = fileName;
         _currentParent = parent;
         currentGroupID = groupID;
@@ -97,15 +98,41 @@ public static partial class SaveStore
         Log($"Serialization ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames.");
     }
 
-    private static void RemoveStaleFiles(SaveKind kind, HashSet<string> keep)
+    /// <summary>
+    /// A level's files are named after it; without a name they would be ".ksave" beside the
+    /// scene's own files, and the level's clean-up would reach the scene's.
+    /// </summary>
+    private static void RefuseEmptyLevelName(string? levelName)
     {
-        var root = kind == SaveKind.Scene ? GetGlobalFilePath() : GetSaveGrouplessFilePath();
-        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        if (string.IsNullOrEmpty(levelName))
         {
-            // A damaged file kept aside by a failed load stays until the player deals with it.
-            if (!keep.Contains(Path.GetFullPath(file)) && !Path.GetFileName(file).Contains(DamagedSuffix, StringComparison.Ordinal))
+            throw new ArgumentException("A level needs a name: an empty level name would put its files among the scene's", nameof(levelName));
+        }
+    }
+
+    /// <summary>
+    /// Removes what an earlier save of all groups of this kind left that this one did not write:
+    /// in each group directory of the scope (data/&lt;group&gt;/ of the scene, or levels/&lt;L&gt;/&lt;group&gt;/
+    /// of the level), the regular files with this kind's own names, and abandoned temporary files.
+    /// Nothing else goes: not another kind's files (a scene save keeps the level saves), not what
+    /// a refused load kept aside, nothing reached through a link. Paths are compared canonically,
+    /// so no second name of a file just written can make it look stale.
+    /// </summary>
+    private static void RemoveStaleFiles(SaveKind kind, HashSet<string> written)
+    {
+        var ownNames = new HashSet<string>(StringComparer.Ordinal) { ComponentsFileNameOf(kind), ModulesFileNameOf(kind) };
+        var scope = GetSaveGrouplessFilePath();
+        foreach (var dir in Directory.GetDirectories(scope).Where(d => FileGuard.KindOf(d) == FileGuard.EntryKind.Directory))
+        {
+            foreach (var (file, entry) in FileGuard.Walk(dir, recursive: false))
             {
-                File.Delete(file);
+                var name = Path.GetFileName(file);
+                if (entry == FileGuard.EntryKind.RegularFile
+                    && (ownNames.Contains(name) || IsAbandonedTemporaryFile(name))
+                    && !written.Contains(FileGuard.Canonical(file)))
+                {
+                    File.Delete(file);
+                }
             }
         }
     }

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Keepsake;
+
+/// <summary>
+/// How the library looks at entries under the data directory. Every entry there is untrusted:
+/// players copy, sync and hand-edit saves. So nothing here follows a link, a file is opened only
+/// when it is a regular file, and it is read only up to a size limit; a pipe or an endless device
+/// in place of a save file would otherwise hang the game or exhaust its memory.
+/// </summary>
+public static class FileGuard
+{
+    /// <summary>What an entry is, seen without following a link.</summary>
+    public enum EntryKind
+    {
+        Missing,
+        RegularFile,
+        Directory,
+        Link,
+
+        /// <summary>A named pipe, a device, a socket: nothing a save file can be.</summary>
+        Special,
+    }
+
+    /// <summary>The entry at <paramref name="path"/> itself (a link is reported as a link, not as what it names).</summary>
+    public static EntryKind KindOf(string path)
+    {
+        if (!OperatingSystem.IsWindows() && UnixKind(path) is { } kind)
+        {
+            return kind;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists && !Directory.Exists(path) && info.LinkTarget is null)
+        {
+            return EntryKind.Missing;
+        }
+        var attributes = info.Attributes;
+        return (attributes & FileAttributes.ReparsePoint) != 0 ? EntryKind.Link
+            : (attributes & FileAttributes.Directory) != 0 ? EntryKind.Directory
+            : (attributes & FileAttributes.Device) != 0 ? EntryKind.Special
+            : EntryKind.RegularFile;
+    }
+
+    /// <summary>
+    /// Why the entry cannot be read as a file of at most <paramref name="maxBytes"/> bytes, or null
+    /// when it can ("" never: a missing file is <see cref="EntryKind.Missing"/> for the caller to judge).
+    /// </summary>
+    public static string? Problem(string path, long maxBytes)
+    {
+        var kind = KindOf(path);
+        return kind switch
+        {
+            EntryKind.RegularFile => new FileInfo(path).Length is var n && n > maxBytes ? TooLarge(n, maxBytes) : null,
+            EntryKind.Missing => "does not exist",
+            EntryKind.Directory => "is a directory where a file belongs",
+            EntryKind.Link => "is a link; the game never follows a link in its data directory",
+            _ => "is not a regular file (a pipe, a device or a socket)",
+        };
+    }
+
+    /// <summary>
+    /// The bytes of a regular file of at most <paramref name="maxBytes"/> bytes. Anything else is
+    /// refused before it is opened, with an <see cref="UnusableFileException"/> naming the file;
+    /// a file that grows past the limit while it is read is refused too.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        if (Problem(path, maxBytes) is { } problem)
+        {
+            throw new UnusableFileException(path, problem);
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        var buffer = new byte[stream.Length];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += read;
+        }
+        if (total < buffer.Length)
+        {
+            return buffer[..total];
+        }
+        // A file that grows while it is read: read on, but never past the limit.
+        var more = new MemoryStream();
+        var chunk = new byte[81920];
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            more.Write(chunk, 0, read);
+            if (total + more.Length > maxBytes)
+            {
+                throw new UnusableFileException(path, TooLarge(total + more.Length, maxBytes));
+            }
+        }
+        return more.Length == 0 ? buffer : [.. buffer, .. more.ToArray()];
+    }
+
+    /// <summary>
+    /// Every entry below <paramref name="root"/> (directories only when asked), depth first in
+    /// ordinal order, descending only into real directories: a link is listed as a link and never
+    /// entered, so a link out of the tree, back into it or to its own parent is seen once and goes nowhere.
+    /// </summary>
+    public static IEnumerable<(string Path, EntryKind Kind)> Walk(string root, bool recursive = true, bool includeDirectories = false)
+    {
+        if (KindOf(root) != EntryKind.Directory)
+        {
+            yield break;
+        }
+        string[] entries;
+        try
+        {
+            entries = Directory.GetFileSystemEntries(root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+        Array.Sort(entries, StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            var kind = KindOf(entry);
+            if (kind == EntryKind.Directory)
+            {
+                if (includeDirectories)
+                {
+                    yield return (entry, kind);
+                }
+                if (recursive)
+                {
+                    foreach (var inner in Walk(entry, recursive, includeDirectories))
+                    {
+                        yield return inner;
+                    }
+                }
+                continue;
+            }
+            if (kind != EntryKind.Missing)
+            {
+                yield return (entry, kind);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The path with every link resolved, so that two names of one file compare equal. Only for
+    /// comparing: the library never opens a file through the result.
+    /// </summary>
+    public static string Canonical(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full)!;
+        var current = root;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(current, parts[i]);
+            for (var hops = 0; hops < 40 && KindOf(next) == EntryKind.Link; hops++)
+            {
+                var target = new FileInfo(next).LinkTarget!;
+                next = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    private static string TooLarge(long size, long maxBytes) =>
+        string.Format(CultureInfo.InvariantCulture, "is larger than the limit of {0:N0} bytes (maxFileBytes of the save settings); at least {1:N0} bytes", maxBytes, size);
+
+    /// <summary>lstat through the runtime's own native layer; null when it is not available.</summary>
+    private static EntryKind? UnixKind(string path)
+    {
+        try
+        {
+            var status = new byte[256];
+            if (LStat(path, status) != 0)
+            {
+                return Marshal.GetLastPInvokeError() is 2 or 20 ? EntryKind.Missing : null;
+            }
+            // The status block of the runtime's layer starts with two 32-bit fields: flags, then mode.
+            var mode = BitConverter.ToInt32(status, 4) & 0xF000;
+            return mode switch
+            {
+                0x8000 => EntryKind.RegularFile,
+                0x4000 => EntryKind.Directory,
+                0xA000 => EntryKind.Link,
+                _ => EntryKind.Special,
+            };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // A plain import: the generated form would need unsafe code for no gain here.
+    private static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] output);
+#pragma warning restore SYSLIB1054
+}
+
+/// <summary>An entry under the data directory that the library refuses to open or read, with the reason.</summary>
+public sealed class UnusableFileException(string path, string problem) : IOException($"{path}: {problem}")
+{
+    public string FilePath { get; } = path;
+
+    public string Problem { get; } = problem;
+}
