@@ -24,6 +24,31 @@ public sealed class ReferenceTests : IDisposable
         Assert.Equal($"{{\"a\":{{\"kuid\":R3PO}},\"b\":{{\"m_FileID\":{label.InstanceId},\"m_PathID\":0}},\"c\":{{\"m_FileID\":0,\"m_PathID\":0}},\"d\":{{\"m_FileID\":{id}, \"m_PathID\":0}}}}", saved);
     }
 
+    /// <summary>
+    /// The save rewrites references in the UTF-8 bytes of each record; it must replace exactly
+    /// what the rewriting of the whole text replaces, also at the edges of the pattern.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"a\":{\"m_FileID\":42,\"m_PathID\":0}}")]
+    [InlineData("{\"m_FileID\":42,\"m_PathID\":0}{\"m_FileID\":-42,\"m_PathID\":0}{\"m_FileID\":43,\"m_PathID\":0}")]
+    [InlineData("\"m_FileID\":042,\"m_PathID\":0 \"m_FileID\":-042,\"m_PathID\":0 \"m_FileID\":4,\"m_PathID\":0")]
+    [InlineData("\"m_FileID\":99999999999,\"m_PathID\":0 \"m_FileID\":-,\"m_PathID\":0 \"m_FileID\":42,\"m_PathID\":00")]
+    [InlineData("\"m_FileID\":\"m_FileID\":42,\"m_PathID\":0 \"m_FileID\":42, \"m_PathID\":0 \"m_FileID\":42,\"m_PathID\":")]
+    [InlineData("电竞 \"m_FileID\":42,\"m_PathID\":0 \\\"m_FileID\\\":42,\\\"m_PathID\\\":0 \"m_FileID\":4")]
+    [InlineData("")]
+    public void References_rewritten_in_utf8_are_those_of_the_text(string json)
+    {
+        var map = k.OpenGroup();
+        var table = new Dictionary<int, string> { [42] = "Ladder", [-42] = "R1PO" };
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        var output = new System.Buffers.ArrayBufferWriter<byte>();
+
+        RecordFileWriter.RewriteReferences(bytes, table, output);
+
+        Assert.Equal(SaveStore.ReplaceInstanceIDs(json, table), System.Text.Encoding.UTF8.GetString(output.WrittenSpan));
+        Assert.Empty(map);
+    }
+
     [Fact]
     public void A_table_with_an_empty_entry_or_an_object_under_two_kuids_cannot_be_built()
     {

@@ -14,58 +14,6 @@ namespace Keepsake;
 public static partial class SaveStore
 {
     /// <summary>
-    /// <see cref="CompileJson{T}"/> for Async mode: the same line, byte for byte, but the records
-    /// are written one after another into the wrapper's array and the frame is given back
-    /// whenever the <see cref="FrameBudget"/> is spent, so a line of many records does not stall
-    /// one frame. Records are still written on the main thread, from the live values they share.
-    /// </summary>
-    public static async Task CompileJsonAsync<T>(T[] objectsToPersist)
-    {
-        var options = JsonRecords.Options;
-        var buffer = new ArrayBufferWriter<byte>();
-        var budget = new FrameBudget();
-        await using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
-        {
-            Encoder = options.Encoder,
-            Indented = options.WriteIndented,
-            MaxDepth = options.MaxDepth,
-        }))
-        {
-            // The wrapper's only member, as its contract writes it.
-            writer.WriteStartObject();
-            writer.WritePropertyName(nameof(JsonHelper.Wrapper<T>.Items));
-            writer.WriteStartArray();
-            foreach (var record in objectsToPersist)
-            {
-                JsonSerializer.Serialize(writer, record, options);
-                if (budget.Spent)
-                {
-                    await writer.FlushAsync();
-                    await budget.NextFrame();
-                }
-            }
-            writer.WriteEndArray();
-            writer.WriteEndObject();
-        }
-        var head = "{" + typeof(T).AssemblyQualifiedName + "}";
-        if (ShouldLog(DebugMode.Informational))
-        {
-            Log("Serializing: " + typeof(T).FullName + " " + head + Encoding.UTF8.GetString(buffer.WrittenSpan), DebugMode.Informational);
-        }
-        // The text so far, the line and its line feed in one string made once: a large line
-        // would otherwise be copied three times in the frame that ends it.
-        var before = jsonToSave ?? "";
-        var length = before.Length + head.Length + Encoding.UTF8.GetCharCount(buffer.WrittenSpan) + 1;
-        jsonToSave = string.Create(length, (before, head, buffer), static (text, parts) =>
-        {
-            parts.before.CopyTo(text);
-            parts.head.CopyTo(text[parts.before.Length..]);
-            var written = Encoding.UTF8.GetChars(parts.buffer.WrittenSpan, text[(parts.before.Length + parts.head.Length)..]);
-            text[parts.before.Length + parts.head.Length + written] = '\n';
-        });
-    }
-
-    /// <summary>
     /// <see cref="BuildInstanceTable"/> for Async mode: the same table and the same failures,
     /// built over as many frames as the <see cref="FrameBudget"/> needs. The ID map must not
     /// change meanwhile, as for the rest of the save.

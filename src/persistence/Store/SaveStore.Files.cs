@@ -175,7 +175,7 @@ public static partial class SaveStore
     /// Writes a file so that a crash at any moment leaves the old file or the new one: a temporary
     /// file in the same directory, flushed to disk, then moved over the target.
     /// </summary>
-    internal static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         // A file that already holds exactly these bytes is left as it is: the last-scene and
         // modules files rarely change, and replacing a file costs the disk far more than reading it.
@@ -301,19 +301,48 @@ public static partial class SaveStore
         }
     }
 
-    private static bool HoldsExactly(string path, byte[] bytes)
+    private static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes)
     {
+        // Compared piece by piece through one pooled buffer: the old file of a large save is
+        // megabytes, and reading it whole would allocate as much again.
+        byte[]? chunk = null;
         try
         {
-            // Only a regular file is compared; anything else at the path is replaced by the move.
-            return FileGuard.KindOf(path) == FileGuard.EntryKind.RegularFile
-                && new FileInfo(path).Length == bytes.Length
-                && FileGuard.ReadAllBytes(path, bytes.Length).AsSpan().SequenceEqual(bytes);
+            // Only a regular file of the very length is opened at all; anything else at the
+            // path is replaced by the move.
+            if (FileGuard.KindOf(path) != FileGuard.EntryKind.RegularFile || new FileInfo(path).Length != bytes.Length)
+            {
+                return false;
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (stream.Length != bytes.Length)
+            {
+                return false;
+            }
+            chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(bytes.Length, 1 << 16) + 1);
+            var offset = 0;
+            while (offset < bytes.Length)
+            {
+                var read = stream.Read(chunk, 0, Math.Min(chunk.Length, bytes.Length - offset));
+                if (read == 0 || !bytes.Slice(offset, read).SequenceEqual(chunk.AsSpan(0, read)))
+                {
+                    return false;
+                }
+                offset += read;
+            }
+            return stream.Read(chunk, 0, 1) == 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable: write it anew, which reports what is wrong if that fails too.
+            // Missing or unreadable: write it anew, which reports what is wrong if that fails too.
             return false;
+        }
+        finally
+        {
+            if (chunk is not null)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+            }
         }
     }
 

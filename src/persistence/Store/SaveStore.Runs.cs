@@ -91,6 +91,8 @@ public static partial class SaveStore
     private static void ReturnToIdle(bool failed)
     {
         jsonToSave = "";
+        recordFile?.Dispose();
+        recordFile = null;
         currentGroupID = -1;
         _currentLevelName = null;
         _currentParent = null;

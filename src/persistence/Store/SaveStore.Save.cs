@@ -82,6 +82,8 @@ public static partial class SaveStore
             LogCurrentSave(kind);
             componentAssemblies.Clear();
             componentNamespaces.Clear();
+            recordFile?.Dispose();
+            recordFile = new RecordFileWriter(() => S.serializationType == SerializationType.Async ? BuildInstanceTableAsync(CurrentMap) : Task.FromResult(BuildInstanceTable(CurrentMap)));
             await SavePersistentObjects(objects);
             await SavePersistentComponents(components);
             await SerializeData(kind);
@@ -384,23 +386,71 @@ public static partial class SaveStore
         return (Array)sorted;
     });
 
+    /// <summary>
+    /// Appends the line of one record type to the file being saved (to <see cref="jsonToSave"/>
+    /// when no save is building a file); in Async mode then waits one frame.
+    /// </summary>
     public static async Task ReflectedSave(Array records)
     {
         var recordType = records.GetType().GetElementType()!;
-        if (S.serializationType == SerializationType.Async)
+        var spread = S.serializationType == SerializationType.Async;
+        if (recordFile is { } file)
         {
-            await (Task)saveMethodAsync.MakeGenericMethod(recordType).Invoke(null, [records])!;
-            await EngineHost.Current.NextFrame();
-            return;
+            await (Task)WriteLineMethod.MakeGenericMethod(recordType).Invoke(file, [records, spread ? new FrameBudget() : null])!;
         }
-        saveMethod.MakeGenericMethod(recordType).Invoke(null, [records]);
+        else
+        {
+            saveMethod.MakeGenericMethod(recordType).Invoke(null, [records]);
+        }
+        if (spread)
+        {
+            await EngineHost.Current.NextFrame();
+        }
     }
+
+    private static readonly MethodInfo WriteLineMethod = typeof(RecordFileWriter).GetMethod(nameof(RecordFileWriter.WriteLine))!;
+
+    /// <summary>The components file of the group being saved, built line by line; null outside a save.</summary>
+    private static RecordFileWriter? recordFile;
 
     public static async Task SerializeData(SaveKind kind)
     {
+        if (recordFile is { } file)
+        {
+            var path = GetFilePath(ComponentsFileNameOf(kind));
+            try
+            {
+                await file.Complete(path, S.encryptData ? Key : null);
+            }
+            finally
+            {
+                recordFile = null;
+                file.Dispose();
+            }
+            writtenFiles?.Add(FileGuard.Canonical(path));
+            CompileJson(componentAssemblies.Distinct().ToArray());
+            CompileJson(componentNamespaces.Distinct().ToArray());
+            await SaveModulesFile(ModulesFileNameOf(kind));
+            return;
+        }
         await SaveJsonData(ComponentsFileNameOf(kind));
         CompileJson(componentAssemblies.Distinct().ToArray());
         CompileJson(componentNamespaces.Distinct().ToArray());
         await SaveJsonData(ModulesFileNameOf(kind));
+    }
+
+    /// <summary>
+    /// <see cref="SaveJsonData"/> for the modules file, without a reference table: its lines hold
+    /// only JSON strings, in which the serializer's reference form cannot occur (its quotes would
+    /// be escaped), so the table would be built over the whole ID map to replace nothing.
+    /// </summary>
+    private static async Task SaveModulesFile(string fileName)
+    {
+        var text = jsonToSave ?? "";
+        var path = GetFilePath(fileName);
+        var aesKey = S.encryptData ? Key : null;
+        await RunTask(() => WriteAtomically(path, EncodeWithCheckLine(text, aesKey)));
+        writtenFiles?.Add(FileGuard.Canonical(path));
+        jsonToSave = "";
     }
 }

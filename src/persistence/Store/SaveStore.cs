@@ -34,10 +34,6 @@ public static partial class SaveStore
     internal static readonly MethodInfo saveMethod =
         typeof(SaveStore).GetMethod(nameof(CompileJson), BindingFlags.Public | BindingFlags.Static)!;
 
-    /// <summary><see cref="CompileJsonAsync{T}"/>, the same for Async mode.</summary>
-    internal static readonly MethodInfo saveMethodAsync =
-        typeof(SaveStore).GetMethod(nameof(CompileJsonAsync), BindingFlags.Public | BindingFlags.Static)!;
-
     /// <summary><see cref="JsonHelper.FromJson{T}"/>, made for a record type known only at run time.</summary>
     internal static readonly MethodInfo fromJsonMethod =
         typeof(JsonHelper).GetMethod(nameof(JsonHelper.FromJson), BindingFlags.Public | BindingFlags.Static)!;
