@@ -37,6 +37,27 @@ internal static class FieldAccess
         return Expression.Lambda<Action<object, object?>>(write, obj, value).Compile();
     }
 
+    /// <summary>Whether a field can have typed accessors: an instance field of a class, writable.</summary>
+    public static bool CanBeTyped(FieldInfo field) =>
+        field.DeclaringType is { IsValueType: false } && !field.IsStatic && !field.IsInitOnly;
+
+    /// <summary>A typed read of a field that <see cref="CanBeTyped"/> accepts: no boxing of a value.</summary>
+    public static Func<object, T?> TypedGetter<T>(FieldInfo field)
+    {
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var read = Expression.Field(Expression.Convert(obj, field.DeclaringType!), field);
+        return Expression.Lambda<Func<object, T?>>(read, obj).Compile();
+    }
+
+    /// <summary>A typed write of a field that <see cref="CanBeTyped"/> accepts.</summary>
+    public static Action<object, T?> TypedSetter<T>(FieldInfo field)
+    {
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var value = Expression.Parameter(typeof(T), "value");
+        var write = Expression.Assign(Expression.Field(Expression.Convert(obj, field.DeclaringType!), field), value);
+        return Expression.Lambda<Action<object, T?>>(write, obj, value).Compile();
+    }
+
     /// <summary>A parameterless constructor as a compiled call.</summary>
     public static Func<object> Constructor(ConstructorInfo constructor) =>
         Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(constructor), typeof(object))).Compile();

@@ -65,11 +65,24 @@ internal sealed class InspectorMapConverter<TKey, TValue> : JsonConverter<Inspec
     public override void Write(Utf8JsonWriter writer, InspectorMap<TKey, TValue> value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
+        // As lists, which the serializer walks by index; as read-only lists each would box an enumerator.
         writer.WritePropertyName("keys");
-        JsonSerializer.Serialize(writer, value.Keys, options);
+        Write(writer, value.Keys, options);
         writer.WritePropertyName("values");
-        JsonSerializer.Serialize(writer, value.Values, options);
+        Write(writer, value.Values, options);
         writer.WriteEndObject();
+    }
+
+    private static void Write<T>(Utf8JsonWriter writer, IReadOnlyList<T> items, JsonSerializerOptions options)
+    {
+        if (items is List<T> list)
+        {
+            JsonSerializer.Serialize(writer, list, options);
+        }
+        else
+        {
+            JsonSerializer.Serialize(writer, items, options);
+        }
     }
 }
 

@@ -84,6 +84,11 @@ public static class JsonRecords
         foreach (var field in StoredFields.Of(info.Type))
         {
             var f = field;
+            if (FieldAccess.CanBeTyped(f))
+            {
+                info.Properties.Add((JsonPropertyInfo)TypedPropertyMethod.MakeGenericMethod(f.FieldType).Invoke(null, [info.Options, f])!);
+                continue;
+            }
             var property = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
             property.Get = FieldAccess.Getter(f);
             property.Set = FieldAccess.Setter(f);
@@ -103,6 +108,27 @@ public static class JsonRecords
             info.OnDeserialized = o => ((ISerializationCallbacks)o).OnAfterDeserialize();
         }
     }
+
+    private static readonly System.Reflection.MethodInfo TypedPropertyMethod =
+        typeof(JsonRecords).GetMethod(nameof(TypedProperty), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+
+    /// <summary>
+    /// A stored field as a member read and written through typed compiled accessors: the
+    /// untyped ones box every number of every record, which a large save and load pay for in
+    /// garbage collections.
+    /// </summary>
+    private static JsonPropertyInfo TypedProperty<TField>(JsonSerializerOptions options, System.Reflection.FieldInfo field) =>
+        JsonMetadataServices.CreatePropertyInfo(options, new JsonPropertyInfoValues<TField>
+        {
+            IsProperty = false,
+            IsPublic = true,
+            IsVirtual = false,
+            DeclaringType = field.DeclaringType!,
+            PropertyName = field.Name,
+            JsonPropertyName = field.Name,
+            Getter = FieldAccess.TypedGetter<TField>(field),
+            Setter = FieldAccess.TypedSetter<TField>(field),
+        });
 
     private static void WriteFields(Utf8JsonWriter writer, object obj)
     {
