@@ -59,6 +59,9 @@ public sealed class EngineHost : IDisposable
 
     public AssetStore Assets { get; }
 
+    /// <summary>The layout groups that are arranged at the end of every frame.</summary>
+    public LayoutPass Layouts { get; } = new();
+
     /// <summary>The per-user directory for saves and the log.</summary>
     public string PersistentDataPath { get; set; }
 
@@ -81,6 +84,7 @@ public sealed class EngineHost : IDisposable
         Routines.Step(Clock.DeltaTime);
         RunNextFrameContinuations();
         MainThread.Pump();
+        Layouts.ArrangeAll();
         Clock.EndFrame();
     }
 
