@@ -12,6 +12,9 @@ internal sealed class PointerInput
 {
     private bool wasDown;
 
+    // A switched-off button still hears a tap (it may say why it is off); only its look ignores the pointer.
+    private Button? pressedOff;
+
     public Button? Hovered { get; private set; }
 
     public Button? Pressed { get; private set; }
@@ -29,6 +32,7 @@ internal sealed class PointerInput
         if (down && !wasDown)
         {
             Pressed = Hovered;
+            pressedOff = under is { IsInteractable: false } ? under : null;
         }
         else if (!down && wasDown)
         {
@@ -36,7 +40,12 @@ internal sealed class PointerInput
             {
                 host.Input.Tap(Pressed);
             }
+            else if (pressedOff is not null && ReferenceEquals(pressedOff, under) && EngineObject.IsAlive(pressedOff))
+            {
+                host.Input.Tap(pressedOff);
+            }
             Pressed = null;
+            pressedOff = null;
         }
         if (Pressed is not null && !EngineObject.IsAlive(Pressed))
         {

@@ -25,6 +25,10 @@ public sealed class InputQueue
             else
             {
                 host.Log.Info($"Tap on '{(EngineObject.IsAlive(button) ? button.Path : "a destroyed button")}' ignored: not interactable");
+                if (EngineObject.IsAlive(button))
+                {
+                    button.RefuseTap();
+                }
             }
         }
     }

@@ -26,27 +26,39 @@ public sealed class Button : Component
 
     public Rgba DisabledColor { get => disabledColor; set => disabledColor = value; }
 
-    public bool IsInteractable
+    /// <summary>A tap reached the button while it could not react (its object was shown).</summary>
+    public event Action<Button>? TappedWhileOff;
+
+    public bool IsInteractable => IsInteractableIgnoring(null);
+
+    /// <summary>Whether the button would react if <paramref name="ignored"/> were interactable.</summary>
+    public bool IsInteractableIgnoring(InteractableGroup? ignored)
     {
-        get
+        if (Destroyed || !interactable || !Enabled || !SceneObject.ActiveInHierarchy)
         {
-            if (Destroyed || !interactable || !Enabled || !SceneObject.ActiveInHierarchy)
+            return false;
+        }
+        // Asked for every button every frame by the drawing; indexing avoids boxing an enumerator per object.
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                return false;
-            }
-            // Asked for every button every frame by the drawing; indexing avoids boxing an enumerator per object.
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                var components = t.SceneObject.Components;
-                for (var i = 0; i < components.Count; i++)
+                if (components[i] is InteractableGroup { Interactable: false } group && !group.Destroyed && !ReferenceEquals(group, ignored))
                 {
-                    if (components[i] is InteractableGroup { Interactable: false } group && !group.Destroyed)
-                    {
-                        return false;
-                    }
+                    return false;
                 }
             }
-            return true;
+        }
+        return true;
+    }
+
+    /// <summary>Tells the listeners of <see cref="TappedWhileOff"/>; called by the input step for a tap it cannot deliver.</summary>
+    public void RefuseTap()
+    {
+        if (!Destroyed && SceneObject.ActiveInHierarchy)
+        {
+            Notify.Raise(TappedWhileOff, this, $"a refused tap on '{Path}'");
         }
     }
 

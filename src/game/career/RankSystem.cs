@@ -66,6 +66,9 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     [NotPersisted]
     public Image? koreaRankIcon;
 
+    /// <summary>A ranked game has been played and its gains or losses applied.</summary>
+    public event Action<RankedGame>? GamePlayed;
+
     /// <summary>National points; never below 0. Setting them recomputes the level and redraws the ladder.</summary>
     public int VictoryPoint
     {
@@ -126,14 +129,16 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         SetText(koreaRankLevelText, koreaRankLevel.DisplayName());
         if (rankLevel == ProofLevel || koreaRankLevel == ProofLevel)
         {
-            Player.Instance.OutCondition[SpecialObject.ProofOfStrength] = true;
+            Player.Instance.Grant(SpecialObject.ProofOfStrength);
         }
     }
 
     /// <summary>One ranked game on the national ladder; the completion of a national ranked-game run.</summary>
     public void GekRank()
     {
-        if (PlayGame(Named(rankStrengthDic, nameof(rankStrengthDic)), rankLevel))
+        var (before, level) = (victoryPoint, rankLevel);
+        var won = PlayGame(Named(rankStrengthDic, nameof(rankStrengthDic)), rankLevel);
+        if (won)
         {
             VictoryPoint = victoryPoint + EngineHost.Current.Random.Range(20, 30);
             ApplyWin();
@@ -143,12 +148,15 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
             VictoryPoint = victoryPoint - EngineHost.Current.Random.Range(20, 25);
             ApplyLoss();
         }
+        Notify.Raise(GamePlayed, new RankedGame(false, won, before, victoryPoint, level, rankLevel), "a ranked game");
     }
 
     /// <summary>One ranked game on the Korea ladder: the Korea table at the Korea level, the Korea points.</summary>
     public void GekKoreaRank()
     {
-        if (PlayGame(Named(koreaRankStrengthDic, nameof(koreaRankStrengthDic)), koreaRankLevel))
+        var (before, level) = (koreaVictoryPoint, koreaRankLevel);
+        var won = PlayGame(Named(koreaRankStrengthDic, nameof(koreaRankStrengthDic)), koreaRankLevel);
+        if (won)
         {
             KoreaVictoryPoint = koreaVictoryPoint + EngineHost.Current.Random.Range(20, 30);
             ApplyWin();
@@ -158,6 +166,28 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
             KoreaVictoryPoint = koreaVictoryPoint - EngineHost.Current.Random.Range(20, 25);
             ApplyLoss();
         }
+        Notify.Raise(GamePlayed, new RankedGame(true, won, before, koreaVictoryPoint, level, koreaRankLevel), "a ranked game");
+    }
+
+    /// <summary>The chance in per cent of winning the next ranked game on a ladder, by the rule the game is drawn with.</summary>
+    public float WinChance(bool passInKorea) => passInKorea
+        ? Chances.OfDraw(Threshold(Named(koreaRankStrengthDic, nameof(koreaRankStrengthDic)), koreaRankLevel))
+        : Chances.OfDraw(Threshold(Named(rankStrengthDic, nameof(rankStrengthDic)), rankLevel));
+
+    /// <summary>The points a ladder stands at and the points at which its next level begins (none at the top).</summary>
+    public (int Points, int LevelStart, int? NextStart) Progress(bool passInKorea)
+    {
+        var levels = Levels;
+        var (points, level) = passInKorea ? (koreaVictoryPoint, koreaRankLevel) : (victoryPoint, rankLevel);
+        int? next = null;
+        foreach (var (l, start) in levels)
+        {
+            if (l > level && (next is null || start < next))
+            {
+                next = start;
+            }
+        }
+        return (points, levels[level], next);
     }
 
     /// <summary>Previews the ladder's action in the information panel: its cost line and its result lines.</summary>
@@ -215,11 +245,21 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     private bool PlayGame(InspectorMap<RankLevel, float> strengths, RankLevel level)
     {
         // The player's strength first, then the level's: with faults in both, the player's is the one reported.
+        var threshold = Threshold(strengths, level, log: true);
+        var draw = EngineHost.Current.Random.Range(1, 100);
+        return threshold > draw;
+    }
+
+    // The player's margin over the level's strength plus the base rate, in per cent.
+    private float Threshold(InspectorMap<RankLevel, float> strengths, RankLevel level, bool log = false)
+    {
         var player = Player.Instance.GetPlayerGameAttribute();
         var margin = (float)((float)(player / strengths[level]) - 1f);
-        EngineHost.Current.Log.Info(Numbers.General(margin));
-        var draw = EngineHost.Current.Random.Range(1, 100);
-        return (float)((float)(margin + baseVictoryRate) * 100f) > draw;
+        if (log)
+        {
+            EngineHost.Current.Log.Info(Numbers.General(margin));
+        }
+        return (float)((float)(margin + baseVictoryRate) * 100f);
     }
 
     private void ApplyWin() => Player.Instance.AddAttribute(RequireEffect().AddDict);

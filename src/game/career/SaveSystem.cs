@@ -11,8 +11,14 @@ namespace SomeSystem;
 /// </summary>
 public sealed class SaveSystem : ScriptComponent
 {
+    /// <summary>The save command's save has ended: true when it was written.</summary>
+    public event Action<bool>? SaveEnded;
+
+    /// <summary>The load command's load has ended and the screen is redrawn: true when the save was read.</summary>
+    public event Action<bool>? LoadEnded;
+
     /// <summary>Saves every save group of the scene.</summary>
-    public void Save() => _ = SaveStore.SaveScene(-1);
+    public void Save() => _ = Report(SaveStore.SaveScene(-1), ok => Notify.Raise(SaveEnded, ok, "the end of a save"));
 
     /// <summary>
     /// Loads every saved group of the scene, then redraws the attribute panel, both ladders, the
@@ -27,6 +33,7 @@ public sealed class SaveSystem : ScriptComponent
         if (load.IsCompleted)
         {
             Redraw();
+            Notify.Raise(LoadEnded, load.IsCompletedSuccessfully, "the end of a load");
             return;
         }
         _ = RedrawWhenLoaded(load);
@@ -63,6 +70,28 @@ public sealed class SaveSystem : ScriptComponent
             // Nothing awaits this task, so a fault here would otherwise vanish.
             Host.Log.Exception(e, "redraw after a load");
         }
+        Notify.Raise(LoadEnded, load.IsCompletedSuccessfully, "the end of a load");
+    }
+
+    // Tells the listener how a save or load ended, at once when it already has (Sync mode).
+    private async Task Report(Task work, Action<bool> ended)
+    {
+        if (!work.IsCompleted)
+        {
+            try
+            {
+                await work;
+            }
+            catch (Exception)
+            {
+                // The library has logged why; the listener hears that it failed.
+            }
+            if (!IsAlive(this))
+            {
+                return;
+            }
+        }
+        ended(work.IsCompletedSuccessfully);
     }
 
     private static void Redraw()

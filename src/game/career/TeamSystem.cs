@@ -45,12 +45,26 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
     public float GetTwoTeamValueSum(TeamType passInTeam1, TeamType passInTeam2) =>
         (float)(Teams[passInTeam1].TeamValue + Teams[passInTeam2].TeamValue);
 
+    /// <summary>The player joined a team.</summary>
+    public event Action<TeamType>? Joined;
+
     /// <summary>Makes the team the player's. There is no leaving a team; no other team is touched.</summary>
     public void JoinTeam(TeamType passInTeam)
     {
         var team = Teams[passInTeam];
         curTeam = passInTeam;
         team.isPlayerIn = true;
+        Engine.Notify.Raise(Joined, passInTeam, "joining a team");
+    }
+
+    /// <summary>
+    /// The chance in per cent that the first team beats the second in one match, by the match
+    /// rule: the draws of 1 to 99 it wins, out of 99.
+    /// </summary>
+    public float WinChance(TeamType passInTeam1, TeamType passInTeam2)
+    {
+        var p = (float)(Teams[passInTeam1].TeamValue / GetTwoTeamValueSum(passInTeam1, passInTeam2));
+        return Utility.Chances.OfDraw((float)(p * 100f));
     }
 
     /// <summary>The weekly drift: every team in map order, a fresh draw each; drifts compound and are saved.</summary>

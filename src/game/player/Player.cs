@@ -24,6 +24,15 @@ public sealed class Player : PersistentSingleton<Player>
     /// <summary>Whether the tournament may be entered: not yet played through, and the certificate held.</summary>
     public bool CanJoinRace => !isJoinRace && HasTargetSpecialObject(SpecialObject.ProPlayerCertificate);
 
+    /// <summary>An attribute's value changed, with its old and new value. Raised after the panel shows it.</summary>
+    public event Action<AttributeChange>? AttributeChanged;
+
+    /// <summary>The player came to own a special object (bought, or granted by the ladder or a team).</summary>
+    public event Action<SpecialObject>? ObjectGained;
+
+    /// <summary>A confirming tap did nothing, with what was missing.</summary>
+    public event Action<Refusal>? Refused;
+
     /// <summary>The attribute records by type; a missing one is an authoring fault named in the log.</summary>
     public InspectorMap<AttributeType, PlayerAttribute> Attributes => Named(playerAttributes, nameof(playerAttributes));
 
@@ -52,17 +61,55 @@ public sealed class Player : PersistentSingleton<Player>
     }
 
     /// <summary>Whether every attribute is at least its amount (the raw amount; mitigation plays no part).</summary>
-    public bool CheckAttribute(InspectorMap<AttributeType, float> passInDict)
+    public bool CheckAttribute(InspectorMap<AttributeType, float> passInDict) => FirstShortfall(passInDict) is null;
+
+    /// <summary>
+    /// The check of a confirming tap: as <see cref="CheckAttribute"/>, and when it fails the first
+    /// attribute that is short is reported with its cost and its value.
+    /// </summary>
+    public bool TryAfford(InspectorMap<AttributeType, float> passInDict)
+    {
+        if (FirstShortfall(passInDict) is not { } shortfall)
+        {
+            return true;
+        }
+        Refuse(new Refusal(RefusalKind.Short) { Attribute = shortfall.Type, Needed = shortfall.Needed, Have = shortfall.Have });
+        return false;
+    }
+
+    /// <summary>Reports a confirming tap that did nothing.</summary>
+    public void Refuse(Refusal passInRefusal) => Notify.Raise(Refused, passInRefusal, "a refusal");
+
+    /// <summary>Marks an object as owned; the first time, whoever listens hears of it.</summary>
+    public void Grant(SpecialObject passInObject)
+    {
+        var owned = OutCondition;
+        var had = owned[passInObject];
+        owned[passInObject] = true;
+        if (!had)
+        {
+            Notify.Raise(ObjectGained, passInObject, "a gained object");
+        }
+    }
+
+    /// <summary>The objects of a list that the player does not own, in the list's order.</summary>
+    public List<SpecialObject> MissingObjects(List<SpecialObject> passInList) =>
+        passInList.Where(item => !HasTargetSpecialObject(item)).ToList();
+
+    internal void OnAttributeChanged(AttributeChange change) => Notify.Raise(AttributeChanged, change, "an attribute change");
+
+    private (AttributeType Type, float Needed, float Have)? FirstShortfall(InspectorMap<AttributeType, float> passInDict)
     {
         var attributes = Attributes;
         foreach (var (type, amount) in passInDict)
         {
-            if (attributes[type].Value < amount)
+            var value = attributes[type].Value;
+            if (value < amount)
             {
-                return false;
+                return (type, amount, value);
             }
         }
-        return true;
+        return null;
     }
 
     public bool HasTargetSpecialObject(SpecialObject passInObject) => OutCondition[passInObject];
@@ -88,12 +135,18 @@ public sealed class Player : PersistentSingleton<Player>
         if (money.Value < passInMoney)
         {
             log.Info("钱不够");
+            Refuse(new Refusal(RefusalKind.Money) { Attribute = AttributeType.Money, Object = passInObject, Needed = passInMoney, Have = money.Value });
             return false;
         }
         log.Info("马上修改");
+        var had = OutCondition[passInObject];
         OutCondition[passInObject] = true;
         log.Info("付钱");
         money.MinusValue(passInMoney);
+        if (!had)
+        {
+            Notify.Raise(ObjectGained, passInObject, "a gained object");
+        }
         return true;
     }
 

@@ -36,32 +36,47 @@ public sealed class PlayerAttribute
     /// <summary>A gain, scaled by the growth rate and capped at the maximum (no lower bound).</summary>
     public void AddValue(float passInValue)
     {
+        var old = Value;
         var sum = (float)(Value + (float)(GrowthRate * passInValue));
         var max = MaxValue;
         Value = sum > max ? max : sum;
         UpdateUIText();
+        Changed(old);
     }
 
     /// <summary>A gain of a fraction of the current maximum (0.1 is ten per cent), scaled and capped.</summary>
     public void PercentAddValue(float passInValue)
     {
+        var old = Value;
         var max = MaxValue;
         var sum = (float)(Value + (float)((float)(GrowthRate * passInValue) * max));
         Value = sum > max ? max : sum;
         UpdateUIText();
+        Changed(old);
     }
 
     /// <summary>A loss, scaled by the mitigation rate and floored at zero (no upper bound).</summary>
     public void MinusValue(float passInValue)
     {
+        var old = Value;
         var rest = (float)(Value - (float)(MitigationRate * passInValue));
         Value = rest > 0f ? rest : 0f;
         UpdateUIText();
+        Changed(old);
     }
 
     public void ModifyGrowthRate(float passInRate) => GrowthRate = (float)(GrowthRate + passInRate);
 
     public void ModifyMitigationRate(float passInRate) => MitigationRate = (float)(MitigationRate + passInRate);
+
+    // The player tells whoever listens; a record outside a scene (tests, tools) has no one to tell.
+    private void Changed(float old)
+    {
+        if (old != Value && Player.HasInstance)
+        {
+            Player.Instance.OnAttributeChanged(new AttributeChange(Type, old, Value));
+        }
+    }
 
     /// <summary>Shows the value with one decimal place in the attribute panel.</summary>
     public void UpdateUIText() => PlayerAttributeUISystem.Instance.UpdatePanelText(Type, Numbers.F1(Value));

@@ -20,6 +20,16 @@ public sealed class JoinButton : FourthActionButton
     /// <summary>Usable exactly while the player has no team.</summary>
     public override void Enable() => SetInteractable(TeamSystem.Instance.curTeam == TeamType.NotJoined);
 
+    /// <summary>A closed join button: the team is still previewed, and the player hears that a team is already theirs.</summary>
+    public override void OnLockedTap()
+    {
+        var panel = InformationPanelSystem.Instance;
+        panel.ClearText();
+        panel.UpdateDescription(teamDescription);
+        panel.Previewed(new Preview(joinTeam));
+        Player.Instance.Refuse(new Refusal(RefusalKind.InTeam));
+    }
+
     public override void OnClick()
     {
         PlayerAttributeUISystem.Instance.Click(this);
@@ -28,15 +38,17 @@ public sealed class JoinButton : FourthActionButton
             var panel = InformationPanelSystem.Instance;
             panel.ClearText();
             panel.UpdateDescription(teamDescription);
+            panel.Previewed(new Preview(joinTeam));
             return;
         }
         var player = Player.Instance;
         if (!player.HasTargetSpecialObject(SpecialObject.ProofOfStrength))
         {
+            player.Refuse(new Refusal(RefusalKind.NoProof) { Object = SpecialObject.ProofOfStrength });
             return;
         }
         TeamSystem.Instance.JoinTeam(joinTeam);
-        player.OutCondition[SpecialObject.ProPlayerCertificate] = true;
+        player.Grant(SpecialObject.ProPlayerCertificate);
         Required(Transform.Parent?.SceneObject.GetComponent<FourthSubsystem>(), "fourth-tier group on its parent object").DisableAll();
     }
 }

@@ -26,14 +26,15 @@ public sealed class RankButton : FourthActionButton
             panel.ClearText();
             panel.UpdateDescription(effect);
             RankSystem.Instance.UpdateInformation();
+            panel.Previewed(new Preview(effect) { Korea = isKorea, Ranked = true });
             return;
         }
-        if (!Player.Instance.CheckAttribute(effect.MinusDict))
+        if (!Player.Instance.TryAfford(effect.MinusDict))
         {
             return;
         }
         var rank = RankSystem.Instance;
-        ProgressBarPanel.Instance.StartTimeCounter(effect.RequiredTime, isKorea ? rank.GekKoreaRank : rank.GekRank);
+        ProgressBarPanel.Instance.StartTimeCounter(effect.RequiredTime, isKorea ? rank.GekKoreaRank : rank.GekRank, Name, TimedRunKind.RankedGame);
         // Paid now, unlike other actions: the result comes when the run ends.
         effect.MinusEffect();
     }

@@ -15,6 +15,13 @@ public sealed class StartRaceButton : FourthButton
 
     public override void Enable() => SetInteractable(Player.Instance.CanJoinRace);
 
+    /// <summary>A closed start button says why: no team yet, or this season's tournament is played.</summary>
+    public override void OnLockedTap()
+    {
+        InformationPanelSystem.Instance.ClearText();
+        Player.Instance.Refuse(new Refusal(RefusalKind.NoTournament));
+    }
+
     public override void OnClick()
     {
         base.OnClick();

@@ -40,6 +40,20 @@ public abstract class BaseButton : ScriptComponent, ISerializationCallbacks
         }
     }
 
+    /// <summary>
+    /// A tap that reached the button while it was switched off by its own group (not while the
+    /// whole menu waits for a run): says what the player lacks. Buttons with a preview show it too.
+    /// </summary>
+    public virtual void OnLockedTap()
+    {
+        var player = Player.Instance;
+        var missing = player.MissingObjects(neededCondition);
+        if (missing.Count > 0)
+        {
+            player.Refuse(new Refusal(RefusalKind.Locked) { Missing = missing });
+        }
+    }
+
     /// <summary>Refreshes whether the button is usable from the player's owned objects.</summary>
     public virtual void Enable() => SetInteractable(Player.Instance.HasTargetSpecialObject(neededCondition));
 
@@ -55,6 +69,31 @@ public abstract class BaseButton : ScriptComponent, ISerializationCallbacks
             Host.Log.Error($"{GetType().Name} '{Path}' has no InteractableGroup on its object; it cannot be switched off");
         }
         OnBeforeSerialize();
+    }
+
+    protected override void OnEnable()
+    {
+        if (GetComponent<Button>() is { } widget)
+        {
+            widget.TappedWhileOff += HeardLockedTap;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (GetComponent<Button>() is { } widget)
+        {
+            widget.TappedWhileOff -= HeardLockedTap;
+        }
+    }
+
+    // Only a button its own group keeps off is locked; under a blocked menu nothing answers.
+    private void HeardLockedTap(Button widget)
+    {
+        if (interactableGroup is { Interactable: false } && widget.IsInteractableIgnoring(interactableGroup))
+        {
+            OnLockedTap();
+        }
     }
 
     protected void SetInteractable(bool value)

@@ -23,11 +23,22 @@ public class FourthActionButton : FourthButton
             Preview(effect);
             return;
         }
-        if (!Player.Instance.CheckAttribute(effect.MinusDict))
+        if (!Player.Instance.TryAfford(effect.MinusDict))
         {
             return;
         }
-        ProgressBarPanel.Instance.StartTimeCounter(effect.RequiredTime, effect.Effect);
+        ProgressBarPanel.Instance.StartTimeCounter(effect.RequiredTime, effect.Effect, Name);
+    }
+
+    /// <summary>A tap while the needed objects are missing: the preview, and what is missing.</summary>
+    public override void OnLockedTap()
+    {
+        if (modifyEffect is null)
+        {
+            return;
+        }
+        Preview(modifyEffect);
+        base.OnLockedTap();
     }
 
     /// <summary>Shows the action's description, cost and results.</summary>
@@ -38,5 +49,6 @@ public class FourthActionButton : FourthButton
         panel.UpdateDescription(effect);
         panel.UpdateConsumption(effect);
         panel.UpdateResult(effect);
+        panel.Previewed(new Preview(effect));
     }
 }

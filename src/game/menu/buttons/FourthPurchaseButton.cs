@@ -29,6 +29,7 @@ public class FourthPurchaseButton : FourthButton
             panel.ClearText();
             panel.UpdateDescription(purchase.Description);
             panel.UpdateResult(purchase);
+            panel.Previewed(new Preview(purchase));
             return;
         }
         if (purchase.Effect() || isPurchased)

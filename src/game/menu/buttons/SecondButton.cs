@@ -25,6 +25,6 @@ public class SecondButton : BaseButton<ThirdSubsystem>
         {
             return;
         }
-        ProgressBarPanel.Instance.StartTimeCounter(move.RequiredTime, move.Effect);
+        ProgressBarPanel.Instance.StartTimeCounter(move.RequiredTime, move.Effect, Name, TimedRunKind.Move);
     }
 }

@@ -22,13 +22,23 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
 
     public Label? failureResultText;
 
+    /// <summary>The panel was emptied.</summary>
+    public event Action<InformationPanelSystem>? Cleared;
+
+    /// <summary>A button has filled the panel with its preview.</summary>
+    public event Action<Preview>? PreviewShown;
+
     public void ClearText()
     {
         Set(descriptionText, "");
         Set(consumptionText, "");
         Set(successResultText, "");
         Set(failureResultText, "");
+        Notify.Raise(Cleared, this, "the information panel's clearing");
     }
+
+    /// <summary>Called by a button once its preview is in the panel, for whoever adds to it.</summary>
+    public void Previewed(Preview passInPreview) => Notify.Raise(PreviewShown, passInPreview, "a preview");
 
     public void UpdateDescription(ModifyEffect passInEffect) => Set(descriptionText, passInEffect.Description);
 

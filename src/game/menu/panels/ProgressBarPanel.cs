@@ -1,4 +1,5 @@
 using System.Collections;
+using Character;
 using Engine;
 using SomeSystem;
 using Utility;
@@ -27,12 +28,35 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
     // One wait of the fixed time step, reused for every step of every run.
     private WaitForSeconds? counter;
 
+    // What the run in progress is, for its listeners; a run started without a caption has none.
+    private TimedRun current = new("", 0);
+
+    /// <summary>A run started: what runs and for how many game minutes.</summary>
+    public event Action<TimedRun>? RunStarted;
+
+    /// <summary>A run ended: its effect and the clock have been applied; with what the effect changed.</summary>
+    public event Action<TimedRun>? RunEnded;
+
+    /// <summary>Whether a run is in progress.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>What the run in progress is (the last run's when none is).</summary>
+    public TimedRun CurrentRun => current;
+
     /// <summary>
     /// Starts a run of <paramref name="passInTime"/> game minutes; returns at once. The callback is
     /// applied at the end, before the clock moves.
     /// </summary>
-    public void StartTimeCounter(int passInTime, Action? passInAction) =>
+    public void StartTimeCounter(int passInTime, Action? passInAction) => StartTimeCounter(passInTime, passInAction, "");
+
+    /// <summary>A run as above, named by <paramref name="passInCaption"/> for whoever shows what is running.</summary>
+    public void StartTimeCounter(int passInTime, Action? passInAction, string passInCaption, TimedRunKind passInKind = TimedRunKind.Action)
+    {
+        current = new TimedRun(passInCaption, passInTime, passInKind);
+        IsRunning = true;
+        Notify.Raise(RunStarted, current, "a timed run's start");
         StartRoutine(TimeCounter((float)(passInTime / MinutesPerSecond), passInAction));
+    }
 
     /// <summary>The run itself, <paramref name="passInTime"/> seconds long, as a frame-stepped routine.</summary>
     public IEnumerator TimeCounter(float passInTime, Action? passInAction)
@@ -66,6 +90,24 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
     // still run: whatever went wrong, the menu must not stay blocked.
     private void Finish(float passInTime, Action? passInAction)
     {
+        var changes = new List<AttributeChange>();
+        void Collect(AttributeChange change)
+        {
+            var at = changes.FindIndex(c => c.Type == change.Type);
+            if (at < 0)
+            {
+                changes.Add(change);
+            }
+            else
+            {
+                changes[at] = changes[at] with { New = change.New };
+            }
+        }
+        var player = Player.HasInstance ? Player.Instance : null;
+        if (player is not null)
+        {
+            player.AttributeChanged += Collect;
+        }
         try
         {
             passInAction?.Invoke();
@@ -73,6 +115,13 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         catch (Exception e)
         {
             Host.Log.Exception(e, $"the action of the timed run on '{Path}'");
+        }
+        finally
+        {
+            if (player is not null)
+            {
+                player.AttributeChanged -= Collect;
+            }
         }
         try
         {
@@ -83,5 +132,8 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
             Host.Log.Exception(e, $"spending the time of the run on '{Path}'");
         }
         ControlPanelSystem.Instance.EnablePanel();
+        IsRunning = false;
+        current = current with { Changes = changes.Where(c => c.Old != c.New).ToList() };
+        Notify.Raise(RunEnded, current, "a timed run's end");
     }
 }

@@ -11,9 +11,14 @@ public abstract class ButtonSystem<T> : Singleton<ButtonSystem<T>> where T : Eng
     /// <summary>The tier's groups, authored for the designer's overview; nothing reads it.</summary>
     public List<T> subsystems = [];
 
+    /// <summary>The tier hid its current group.</summary>
+    public event Action<T>? GroupHidden;
+
     /// <summary>Make a group the tier's current one.</summary>
     public virtual void UpdateCurSubsystem(T passInSubsystem) { }
 
     /// <summary>Hide the tier's current group.</summary>
     public virtual void DisableCurSubsystem() { }
+
+    protected void Hidden(T passInSubsystem) => Engine.Notify.Raise(GroupHidden, passInSubsystem, $"the tier {GetType().Name} hiding a group");
 }

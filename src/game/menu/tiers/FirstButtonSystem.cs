@@ -32,6 +32,7 @@ public sealed class FirstButtonSystem : ButtonSystem<FirstSubsystem>
         if (EngineObject.IsAlive(curSubsystem))
         {
             curSubsystem.Disable();
+            Hidden(curSubsystem);
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class FourthButtonSystem : ButtonSystem<FourthSubsystem>
         if (EngineObject.IsAlive(curSubsystem))
         {
             curSubsystem.Disable();
+            Hidden(curSubsystem);
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class SecondButtonSystem : ButtonSystem<SecondSubsystem>
         if (EngineObject.IsAlive(curSubsystem))
         {
             curSubsystem.Disable();
+            Hidden(curSubsystem);
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class ThirdButtonSystem : ButtonSystem<ThirdSubsystem>
         if (EngineObject.IsAlive(curSubsystem))
         {
             curSubsystem.Disable();
+            Hidden(curSubsystem);
         }
     }
 }
