@@ -20,6 +20,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Color CanvasBackground = new(16, 19, 26);
 
+    private static readonly Rgba SelectedMark = new(255, 212, 121);
+
     private readonly GraphicsDevice device;
     private readonly FontLibrary fonts;
     private readonly PictureLibrary pictures;
@@ -120,9 +122,15 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            colour = button.NormalColor;
+            colour = button.Selected ? button.SelectedColor : button.NormalColor;
         }
         batch.Draw(white, area, ToColor(colour));
+        if (button.Selected)
+        {
+            // A bar at the left edge marks the choice even while the button is hovered or off.
+            var bar = view.ToScreen(button.Transform.WorldRect with { Width = 4 });
+            batch.Draw(white, bar, ToColor(SelectedMark));
+        }
     }
 
     private void DrawLabel(SpriteBatch batch, Label label, CanvasView view)

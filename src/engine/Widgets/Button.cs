@@ -13,6 +13,8 @@ public sealed class Button : Component
     [SerializeField] private Rgba hoverColor = new(62, 80, 116);
     [SerializeField] private Rgba pressedColor = new(30, 40, 60);
     [SerializeField] private Rgba disabledColor = new(44, 46, 52);
+    [SerializeField] private Rgba selectedColor = new(58, 92, 150);
+    [SerializeField] private bool selected;
 
     public bool Interactable { get => interactable; set => interactable = value; }
 
@@ -25,6 +27,12 @@ public sealed class Button : Component
     public Rgba PressedColor { get => pressedColor; set => pressedColor = value; }
 
     public Rgba DisabledColor { get => disabledColor; set => disabledColor = value; }
+
+    /// <summary>The look of a button that stands for the current choice (a place, a category, an option).</summary>
+    public Rgba SelectedColor { get => selectedColor; set => selectedColor = value; }
+
+    /// <summary>Whether the button is drawn as the current choice.</summary>
+    public bool Selected { get => selected; set => selected = value; }
 
     /// <summary>A tap reached the button while it could not react (its object was shown).</summary>
     public event Action<Button>? TappedWhileOff;

@@ -45,6 +45,15 @@ public sealed class PlayerAttributeUISystem : PersistentSingleton<PlayerAttribut
     /// </summary>
     public void Click(BaseButton passInButton)
     {
+        Select(passInButton);
+        Engine.Notify.Raise(Tapped, passInButton, "a menu tap");
+    }
+
+    /// <summary>A menu button was tapped; raised after the tap is counted.</summary>
+    public event Action<BaseButton>? Tapped;
+
+    private void Select(BaseButton passInButton)
+    {
         if (!EngineObject.IsAlive(selectButton))
         {
             selectButton = passInButton;

@@ -1,0 +1,68 @@
+using AboutPanel;
+using Character;
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace Feedback;
+
+/// <summary>Each attribute's maximum beside its value, "/100", for the attributes that have a label here.</summary>
+public sealed class AttributeMaxima : ScriptComponent
+{
+    public InspectorMap<AttributeType, Label> labels = new();
+
+    /// <summary>{0} the maximum.</summary>
+    public string format = "";
+
+    public SaveSystem? saveSystem;
+
+    protected override void OnEnable()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.AttributeChanged += Refresh;
+            Player.Instance.ObjectGained += Refresh;
+        }
+        if (ProgressBarPanel.HasInstance)
+        {
+            ProgressBarPanel.Instance.RunEnded += Refresh;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.LoadEnded += Refresh;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.AttributeChanged -= Refresh;
+            Player.Instance.ObjectGained -= Refresh;
+        }
+        if (ProgressBarPanel.HasInstance)
+        {
+            ProgressBarPanel.Instance.RunEnded -= Refresh;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.LoadEnded -= Refresh;
+        }
+    }
+
+    protected override void Start() => Refresh();
+
+    public void Refresh()
+    {
+        var attributes = Player.Instance.Attributes;
+        foreach (var (type, label) in labels)
+        {
+            if (attributes.TryGetValue(type, out var attribute))
+            {
+                label.Text = Texts.Fill(format, Numbers.F0(attribute.MaxValue));
+            }
+        }
+    }
+
+    private void Refresh<T>(T _) => Refresh();
+}

@@ -1,0 +1,224 @@
+using AboutPanel;
+using Character;
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace Feedback;
+
+/// <summary>
+/// One line that says in words what just happened or why nothing did: the end of a run, a ranked
+/// game, a purchase, a gained object, joining a team, a save or a load, and every refusal with
+/// what was missing. Every text is authored, with placeholders. The newest message stands in the
+/// first label; older ones move down the list, dimmed, and the oldest drops out.
+/// </summary>
+public sealed class MessageLine : ScriptComponent
+{
+    /// <summary>The lines, newest first.</summary>
+    public List<Label> lines = [];
+
+    /// <summary>How much of its colour an older line keeps.</summary>
+    public float olderAlpha = 0.6f;
+
+    public SaveSystem? saveSystem;
+
+    public Rgba infoColor = new(235, 238, 245);
+
+    public Rgba goodColor = new(120, 220, 140);
+
+    public Rgba badColor = new(255, 150, 120);
+
+    /// <summary>An action ended: {0} its caption, {1} the changes.</summary>
+    public string actionFormat = "";
+
+    /// <summary>A move ended: {0} the place.</summary>
+    public string moveFormat = "";
+
+    /// <summary>A ranked game: {0} the ladder's name, {1} the points won or lost.</summary>
+    public string rankWinFormat = "";
+
+    public string rankLossFormat = "";
+
+    public string nationalName = "";
+
+    public string koreaName = "";
+
+    /// <summary>A purchase: {0} the object.</summary>
+    public string purchaseFormat = "";
+
+    /// <summary>An object granted by the ladder or a team: {0} the object.</summary>
+    public string grantFormat = "";
+
+    /// <summary>Joining: {0} the team.</summary>
+    public string joinFormat = "";
+
+    public string savedText = "";
+
+    public string saveFailedText = "";
+
+    public string loadedText = "";
+
+    public string loadFailedText = "";
+
+    /// <summary>A cost that cannot be paid: {0} the attribute, {1} needed, {2} held.</summary>
+    public string shortFormat = "";
+
+    /// <summary>A price that cannot be paid: {0} the object, {1} the price, {2} the money.</summary>
+    public string moneyFormat = "";
+
+    /// <summary>A button locked by missing objects: {0} the objects, {1} where the first is sold.</summary>
+    public string lockedFormat = "";
+
+    public string noProofText = "";
+
+    /// <summary>A closed join button: {0} the player's team.</summary>
+    public string inTeamFormat = "";
+
+    public string noTournamentText = "";
+
+    /// <summary>Between the pieces of a list ("哑铃、跳绳") and between a place and a category.</summary>
+    public string listSeparator = "、";
+
+    public string placeSeparator = "·";
+
+    /// <summary>The newest message.</summary>
+    public string Text => lines.Count > 0 ? lines[0].Text : "";
+
+    private readonly List<Rgba> colours = [];
+
+    protected override void OnEnable()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.ObjectGained += OnGained;
+            Player.Instance.Refused += OnRefused;
+        }
+        if (ProgressBarPanel.HasInstance)
+        {
+            ProgressBarPanel.Instance.RunEnded += OnRunEnded;
+        }
+        if (RankSystem.HasInstance)
+        {
+            RankSystem.Instance.GamePlayed += OnRanked;
+        }
+        if (TeamSystem.HasInstance)
+        {
+            TeamSystem.Instance.Joined += OnJoined;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.SaveEnded += OnSaved;
+            saveSystem.LoadEnded += OnLoaded;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.ObjectGained -= OnGained;
+            Player.Instance.Refused -= OnRefused;
+        }
+        if (ProgressBarPanel.HasInstance)
+        {
+            ProgressBarPanel.Instance.RunEnded -= OnRunEnded;
+        }
+        if (RankSystem.HasInstance)
+        {
+            RankSystem.Instance.GamePlayed -= OnRanked;
+        }
+        if (TeamSystem.HasInstance)
+        {
+            TeamSystem.Instance.Joined -= OnJoined;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.SaveEnded -= OnSaved;
+            saveSystem.LoadEnded -= OnLoaded;
+        }
+    }
+
+    /// <summary>Puts a text on the line.</summary>
+    public void Say(string passInText, Rgba passInColor)
+    {
+        if (lines.Count == 0 || passInText.Length == 0)
+        {
+            return;
+        }
+        while (colours.Count < lines.Count)
+        {
+            colours.Add(infoColor);
+        }
+        for (var i = lines.Count - 1; i > 0; i--)
+        {
+            lines[i].Text = lines[i - 1].Text;
+            colours[i] = colours[i - 1];
+            lines[i].Color = colours[i] with { A = (byte)(colours[i].A * olderAlpha) };
+        }
+        lines[0].Text = passInText;
+        lines[0].Color = passInColor;
+        colours[0] = passInColor;
+    }
+
+    private void OnRunEnded(TimedRun run)
+    {
+        switch (run.Kind)
+        {
+            case TimedRunKind.Move:
+                Say(Texts.Fill(moveFormat, run.Caption), infoColor);
+                break;
+            case TimedRunKind.Action:
+                Say(Texts.Fill(actionFormat, run.Caption, Changes(run.Changes)), infoColor);
+                break;
+            default:
+                // A ranked game is told by the ladder, with its points.
+                break;
+        }
+    }
+
+    private void OnRanked(RankedGame game)
+    {
+        var ladder = game.Korea ? koreaName : nationalName;
+        var delta = game.PointsDelta.ToString("+0;-0;0", System.Globalization.CultureInfo.CurrentCulture);
+        Say(Texts.Fill(game.Won ? rankWinFormat : rankLossFormat, ladder, delta), game.Won ? goodColor : badColor);
+    }
+
+    private void OnGained(SpecialObject gained)
+    {
+        switch (gained)
+        {
+            case SpecialObject.ProPlayerCertificate:
+                // Joining a team says it better; the certificate comes with it.
+                break;
+            case SpecialObject.ProofOfStrength:
+                Say(Texts.Fill(grantFormat, gained.DisplayName()), goodColor);
+                break;
+            default:
+                Say(Texts.Fill(purchaseFormat, gained.DisplayName()), goodColor);
+                break;
+        }
+    }
+
+    private void OnJoined(TeamType team) => Say(Texts.Fill(joinFormat, team.DisplayName()), goodColor);
+
+    private void OnSaved(bool ok) => Say(ok ? savedText : saveFailedText, ok ? infoColor : badColor);
+
+    private void OnLoaded(bool ok) => Say(ok ? loadedText : loadFailedText, ok ? infoColor : badColor);
+
+    private void OnRefused(Refusal refusal) => Say(ReasonText(refusal), badColor);
+
+    /// <summary>The words for a refusal, as the line shows them.</summary>
+    public string ReasonText(Refusal refusal) => refusal.Kind switch
+    {
+        RefusalKind.Short => Texts.Fill(shortFormat, refusal.Attribute.DisplayName(), Numbers.F0(refusal.Needed), Numbers.F0(refusal.Have)),
+        RefusalKind.Money => Texts.Fill(moneyFormat, refusal.Object.DisplayName(), Numbers.F0(refusal.Needed), Numbers.F0(refusal.Have)),
+        RefusalKind.Locked => Texts.Fill(lockedFormat, string.Join(listSeparator, refusal.Missing.Select(o => o.DisplayName())), WhereSold.Find(SceneObject.Scene, refusal.Missing[0], placeSeparator)),
+        RefusalKind.NoProof => noProofText,
+        RefusalKind.InTeam => Texts.Fill(inTeamFormat, TeamSystem.HasInstance ? TeamSystem.Instance.curTeam.DisplayName() : ""),
+        RefusalKind.NoTournament => noTournamentText,
+        _ => "",
+    };
+
+    private string Changes(IReadOnlyList<AttributeChange> changes) =>
+        string.Join(" ", changes.Select(c => c.Type.DisplayName() + (c.Delta >= 0 ? "+" : "−") + Numbers.F1(Math.Abs(c.Delta))));
+}

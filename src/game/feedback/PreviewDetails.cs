@@ -1,0 +1,151 @@
+using Character;
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace Feedback;
+
+/// <summary>
+/// Adds to the information panel's preview what a player asks first: how long it takes, the
+/// price on its own line, growth bonuses in words ("操作成长 +20%"), the chance of winning a
+/// ranked game at the current level, a team's strength with and without the player and the
+/// player's chances, and what a locked option needs and where it is sold. It empties with the panel.
+/// </summary>
+public sealed class PreviewDetails : ScriptComponent
+{
+    public Label? timeLabel;
+
+    public Label? priceLabel;
+
+    public Label? extraLabel;
+
+    /// <summary>{0} the duration in words.</summary>
+    public string timeFormat = "";
+
+    public string hourUnit = "";
+
+    public string minuteUnit = "";
+
+    /// <summary>{0} the price, {1} the money held.</summary>
+    public string priceFormat = "";
+
+    /// <summary>{0} the attribute, {1} the bonus in per cent.</summary>
+    public string growthFormat = "";
+
+    public string maxFormat = "";
+
+    /// <summary>{0} the chance in per cent, {1} the ladder, {2} its level.</summary>
+    public string chanceFormat = "";
+
+    public string nationalName = "";
+
+    public string koreaName = "";
+
+    /// <summary>{0} the team's strength now, {1} with the player, {2} the player's average chance per match in per cent.</summary>
+    public string teamFormat = "";
+
+    /// <summary>{0} the objects needed, {1} where the first is sold.</summary>
+    public string lockedFormat = "";
+
+    public string listSeparator = "、";
+
+    public string placeSeparator = "·";
+
+    protected override void OnEnable()
+    {
+        if (InformationPanelSystem.HasInstance)
+        {
+            InformationPanelSystem.Instance.PreviewShown += Show;
+            InformationPanelSystem.Instance.Cleared += Clear;
+        }
+        if (Player.HasInstance)
+        {
+            Player.Instance.Refused += OnRefused;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (InformationPanelSystem.HasInstance)
+        {
+            InformationPanelSystem.Instance.PreviewShown -= Show;
+            InformationPanelSystem.Instance.Cleared -= Clear;
+        }
+        if (Player.HasInstance)
+        {
+            Player.Instance.Refused -= OnRefused;
+        }
+    }
+
+    public void Show(Preview preview)
+    {
+        Clear(null);
+        if (preview.Effect is { } effect)
+        {
+            Set(timeLabel, Texts.Fill(timeFormat, Texts.Duration(effect.RequiredTime, hourUnit, minuteUnit)));
+            if (preview.Ranked && RankSystem.HasInstance)
+            {
+                var rank = RankSystem.Instance;
+                var level = preview.Korea ? rank.KoreaLevel : rank.NationalLevel;
+                Set(extraLabel, Texts.Fill(chanceFormat, Numbers.F0(rank.WinChance(preview.Korea)), preview.Korea ? koreaName : nationalName, level.DisplayName()));
+            }
+            else
+            {
+                Set(extraLabel, Bonuses(effect.ModifyMaxValue, maxFormat));
+            }
+        }
+        else if (preview.Purchase is { } purchase)
+        {
+            var money = Player.Instance.Attributes[AttributeType.Money].Value;
+            Set(priceLabel, Texts.Fill(priceFormat, Numbers.F0(purchase.NeededMoney), Numbers.F0(money)));
+            var words = new[] { Bonuses(purchase.ModifyValue, growthFormat), Bonuses(purchase.ModifyMaxValue, maxFormat) };
+            Set(extraLabel, string.Join(listSeparator, words.Where(w => w.Length > 0)));
+        }
+        else if (preview.Team is { } team && TeamSystem.HasInstance)
+        {
+            var (now, with, chance) = TeamOutlook(team);
+            Set(extraLabel, Texts.Fill(teamFormat, Numbers.F0(now), Numbers.F0(with), Numbers.F0(chance)));
+        }
+    }
+
+    /// <summary>
+    /// A team's strength now, its strength with the player in it (joining keeps four fifths of the
+    /// base and adds the player's game strength), and the player's mean chance per match against
+    /// every other team, by the match rule.
+    /// </summary>
+    public static (float Now, float With, float Chance) TeamOutlook(TeamType passInTeam)
+    {
+        var teams = TeamSystem.Instance.Teams;
+        var team = teams[passInTeam];
+        var with = team.isPlayerIn ? team.TeamValue : (float)((float)(team.teamValue * 0.8f) + Player.Instance.GetPlayerGameAttribute());
+        var chances = teams.Where(t => t.Key != passInTeam).Select(t => Utility.Chances.OfDraw((float)(with / (with + t.Value.TeamValue) * 100f))).ToList();
+        return (team.TeamValue, with, chances.Count == 0 ? 0f : chances.Average());
+    }
+
+    private void OnRefused(Refusal refusal)
+    {
+        if (refusal.Kind == RefusalKind.Locked && refusal.Missing.Count > 0)
+        {
+            var names = string.Join(listSeparator, refusal.Missing.Select(o => o.DisplayName()));
+            Set(priceLabel, Texts.Fill(lockedFormat, names, WhereSold.Find(SceneObject.Scene, refusal.Missing[0], placeSeparator)));
+        }
+    }
+
+    private string Bonuses(InspectorMap<AttributeType, float> map, string format) =>
+        string.Join(listSeparator, map.Select(e => Texts.Fill(format, e.Key.DisplayName(), Numbers.F0(e.Value * 100f))));
+
+    private void Clear(InformationPanelSystem? _)
+    {
+        Set(timeLabel, "");
+        Set(priceLabel, "");
+        Set(extraLabel, "");
+    }
+
+    private static void Set(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}
