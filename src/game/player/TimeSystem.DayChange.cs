@@ -6,18 +6,22 @@ namespace SomeSystem;
 public sealed partial class TimeSystem
 {
     /// <summary>
-    /// The weekly beat and the autosave. On every seventh day (tested after the counter wrapped)
-    /// the team wage is paid and the team strengths drift; then the whole scene is saved. The
-    /// calendar does not wait for the save: it reports its own failures in the log, and in Async
-    /// mode it goes on over the following frames, queued behind any save or load still running.
+    /// The weekly beat: on every seventh day (tested after the counter wrapped) the team wage is
+    /// paid and the team strengths drift. It runs once for every day that passes.
     /// </summary>
-    partial void OnDayChanged()
+    partial void OnDayPassed()
     {
         if (day.Value % 7 == 0)
         {
             Player.Instance.GetTeamWage();
             TeamSystem.Instance.UpdateTeamValue();
         }
-        _ = SaveStore.SaveScene(-1);
     }
+
+    /// <summary>
+    /// The autosave, once the date has moved (a week of the tournament is one save, not seven).
+    /// The calendar does not wait for it: it reports its own failures, and in Async mode it goes
+    /// on over the following frames, queued behind any save or load still running.
+    /// </summary>
+    partial void OnDaysChanged() => _ = SaveStore.SaveScene(-1);
 }

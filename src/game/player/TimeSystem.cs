@@ -6,8 +6,11 @@ namespace SomeSystem;
 
 /// <summary>
 /// The clock and calendar: five counters with their labels, and labels for the period of the day
-/// and the weekday. A carry moves the next counter by exactly one through its own update only, so
-/// the side effects of the property setters run only when the setter itself is called.
+/// and the weekday. Every counter carries all the whole units it holds into the next (minutes
+/// into hours into days into months into years), and every day that passes runs the day-change
+/// steps, whichever counter moved it: an action across midnight changes the day once, 36 hours
+/// change it twice. The month setter's own step (clearing the tournament flag) runs only when
+/// the month is written, not on a carry, so one tournament stays one tournament.
 /// </summary>
 public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
 {
@@ -26,7 +29,11 @@ public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
     public int Minute
     {
         get => minute.Value;
-        set => UpdateTime(minute, hour, value);
+        set
+        {
+            UpdateTime(minute, hour, value);
+            UpdateTimePeriod();
+        }
     }
 
     public int Hour
@@ -39,15 +46,25 @@ public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
         }
     }
 
-    /// <summary>Setting the day is the game's weekly and saving beat: see <see cref="OnDayChanged"/>.</summary>
+    /// <summary>
+    /// Setting the day moves the calendar to that day of the current month (carrying into months),
+    /// one day at a time when it moves on, so each day passed gets its day-change steps.
+    /// </summary>
     public int Day
     {
         get => day.Value;
         set
         {
+            var passed = (long)value - day.Value;
+            if (passed > 0)
+            {
+                PassDays((int)passed);
+                return;
+            }
+            // Set back (or to itself): no day passes, so no weekly steps; the new date is still kept.
             UpdateTime(day, month, value);
             UpdateDayType();
-            OnDayChanged();
+            OnDaysChanged();
         }
     }
 
@@ -71,23 +88,69 @@ public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
     }
 
     /// <summary>
-    /// Advances the clock; minutes carry into hours, hours wrap without moving the day. The period
-    /// label follows the new hour, so the top bar never shows an hour beside another hour's period.
+    /// Advances the clock by any number of minutes, carrying through every counter; each day
+    /// that passes runs the day-change steps. The period label follows the new hour, so the top
+    /// bar never shows an hour beside another hour's period.
     /// </summary>
     public void SpendTime(int passInMinute)
     {
-        UpdateTime(minute, hour, minute.Value + passInMinute);
+        UpdateTime(minute, hour, (int)Math.Clamp((long)minute.Value + passInMinute, int.MinValue, int.MaxValue));
         UpdateTimePeriod();
     }
 
-    /// <summary>Carry step: when the small counter wraps, the big one moves on by one (and no further).</summary>
-    public void UpdateTime(TimeUnit passInSmall, TimeUnit passInBig, int passInValue)
+    /// <summary>
+    /// Carry step: sets the small counter and moves the big one (the next counter of the
+    /// calendar) by every whole turn the small one made, and so on up the calendar.
+    /// </summary>
+    public void UpdateTime(TimeUnit passInSmall, TimeUnit passInBig, int passInValue) =>
+        CarryInto(passInBig, passInSmall.SetValue(passInValue));
+
+    private void CarryInto(TimeUnit passInUnit, int passInTurns)
     {
-        if (passInSmall.UpdateValue(passInValue))
+        if (passInTurns == 0)
         {
-            passInBig.UpdateValue(passInBig.Value + 1);
+            return;
+        }
+        if (ReferenceEquals(passInUnit, day))
+        {
+            if (passInTurns > 0)
+            {
+                PassDays(passInTurns);
+                return;
+            }
+            // Time set back across midnight: the date follows, but no day has passed.
+            CarryInto(month, day.SetValue((int)Math.Clamp((long)day.Value + passInTurns, int.MinValue, int.MaxValue)));
+            UpdateDayType();
+            return;
+        }
+        var carried = passInUnit.SetValue((int)Math.Clamp((long)passInUnit.Value + passInTurns, int.MinValue, int.MaxValue));
+        if (NextOf(passInUnit) is { } next)
+        {
+            CarryInto(next, carried);
         }
     }
+
+    /// <summary>
+    /// Moves the date on day by day: the weekly steps run on every day that passes, then the
+    /// weekday label is redrawn and the scene is saved once for the whole move.
+    /// </summary>
+    private void PassDays(int passInDays)
+    {
+        for (var i = 0; i < passInDays; i++)
+        {
+            CarryInto(month, day.SetValue(day.Value + 1));
+            OnDayPassed();
+        }
+        UpdateDayType();
+        OnDaysChanged();
+    }
+
+    private TimeUnit? NextOf(TimeUnit passInUnit) =>
+        ReferenceEquals(passInUnit, minute) ? hour
+        : ReferenceEquals(passInUnit, hour) ? day
+        : ReferenceEquals(passInUnit, day) ? month
+        : ReferenceEquals(passInUnit, month) ? year
+        : null;
 
     public void UpdateTimePeriod()
     {
@@ -144,9 +207,10 @@ public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
     }
 
     /// <summary>
-    /// The day-change steps (weekly wage and team drift on every seventh day, then a save of the
-    /// scene) run here, after the day counter and the weekday label have been updated. They are
-    /// supplied by the part of this class that knows the teams and the save store.
+    /// The day-change steps, supplied by the part of this class that knows the teams and the save
+    /// store: the weekly ones after every day that passes, the save once the date has moved.
     /// </summary>
-    partial void OnDayChanged();
+    partial void OnDayPassed();
+
+    partial void OnDaysChanged();
 }

@@ -7,7 +7,7 @@ namespace SomeSystem;
 [Serializable]
 public class TimeUnit
 {
-    /// <summary>Current count; changed only by <see cref="UpdateValue"/>.</summary>
+    /// <summary>Current count; changed only by <see cref="UpdateValue"/> and <see cref="SetValue"/>.</summary>
     public int Value;
 
     /// <summary>The count at which the counter wraps.</summary>
@@ -16,7 +16,7 @@ public class TimeUnit
     /// <summary>Suffix shown after the number.</summary>
     public string Unit = "";
 
-    /// <summary>True for counters that count from 1 (days, months): reaching the maximum gives 1, not 0.</summary>
+    /// <summary>True for counters that count from 1 (days, months): they run from 1 to <see cref="MaxValue"/> − 1.</summary>
     public bool IsDate;
 
     /// <summary>The label that shows this counter.</summary>
@@ -25,25 +25,33 @@ public class TimeUnit
     /// <summary>The count in plain decimal digits followed by the unit.</summary>
     public virtual string ValueText => Value.ToString(CultureInfo.InvariantCulture) + Unit;
 
+    /// <summary>Sets the counter, carrying every whole turn out of it; returns whether it wrapped.</summary>
+    public virtual bool UpdateValue(int passInValue) => SetValue(passInValue) != 0;
+
     /// <summary>
-    /// Sets the counter, wrapping once: at or past the maximum the maximum is taken off one time
-    /// only (a date at exactly its maximum becomes 1). Returns whether it wrapped. Any value is taken.
+    /// Sets the counter and returns how many whole turns it carried out (negative when it went
+    /// below its first count), so the next counter can move by all of them: 150 minutes are 2
+    /// hours and 30 minutes, and day 35 of a 28-day month is day 7 of the next. A counter whose
+    /// maximum leaves no room to count (0 or less; 1 or less for a date) keeps the value as it is.
     /// </summary>
-    public virtual bool UpdateValue(int passInValue)
+    public int SetValue(int passInValue)
     {
-        bool wrapped;
-        if (passInValue < MaxValue)
+        var first = IsDate ? 1 : 0;
+        var span = (long)MaxValue - first;
+        long carried = 0;
+        long value = passInValue;
+        if (span > 0)
         {
-            Value = passInValue;
-            wrapped = false;
+            carried = Math.DivRem(value - first, span, out var rest);
+            if (rest < 0)
+            {
+                carried--;
+            }
+            value -= carried * span;
         }
-        else
-        {
-            Value = IsDate && passInValue == MaxValue ? 1 : passInValue - MaxValue;
-            wrapped = true;
-        }
+        Value = (int)value;
         ShowValue();
-        return wrapped;
+        return (int)carried;
     }
 
     public void ShowValue()

@@ -84,6 +84,8 @@ public class CareerButtonTests
         Assert.False(Usable(start));
 
         career.Random.Queue(0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1);
+        // Every tap passes a Sunday, whose drift draws a factor per team: keep the strengths.
+        career.Random.Queue([.. Enumerable.Repeat(1f, 5 * 8)]);
         var days = new List<(int Day, int Month, string Caption)>();
         for (var i = 0; i < 5; i++)
         {

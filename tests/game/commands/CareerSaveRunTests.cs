@@ -10,7 +10,8 @@ namespace EsportsLife.Game.Tests.Commands;
 
 /// <summary>
 /// A whole career played through the authored scene by the balance simulation's player, with the
-/// autosaves of the tournament checked on disk, then the last autosave loaded in a fresh scene.
+/// autosaves of the ladder phase and of the tournament checked on disk, then the last autosave
+/// loaded in a fresh scene.
 /// </summary>
 public sealed partial class CareerSaveRunTests : IDisposable
 {
@@ -34,18 +35,20 @@ public sealed partial class CareerSaveRunTests : IDisposable
             var policy = new Policy(session, korea);
             var rounds = 0;
             var lastSave = "";
+            var ladderSaves = 0;
             while (session.Actions < Play.ActionLimit)
             {
                 var round = session.Menu.Round is { } r && r.Transform.Parent!.SceneObject.ActiveSelf;
-                if (rounds == 0)
-                {
-                    Assert.False(File.Exists(componentsFile), "only the tournament's rounds change the day, and so save, in this play");
-                }
                 if (!policy.Step())
                 {
                     break;
                 }
                 Assert.Empty(session.Errors);
+                if (!round && rounds == 0 && File.Exists(componentsFile) && File.ReadAllText(componentsFile) != lastSave)
+                {
+                    ladderSaves++;
+                    lastSave = File.ReadAllText(componentsFile);
+                }
                 if (round)
                 {
                     rounds++;
@@ -66,6 +69,7 @@ public sealed partial class CareerSaveRunTests : IDisposable
             Assert.NotEqual(TeamType.NotJoined, TeamSystem.Instance.curTeam);
             Assert.True((korea ? RankSystem.Instance.KoreaLevel : RankSystem.Instance.NationalLevel) >= RankLevel.DiamondII);
             Assert.Equal(5, rounds);
+            Assert.True(ladderSaves > 0, "the days that pass during the ladder phase autosave too");
             finalState = GameRun.PersistedState(EngineHost.Current.Scenes.ActiveScene!);
             autosave = File.ReadAllText(componentsFile);
         }
@@ -75,12 +79,10 @@ public sealed partial class CareerSaveRunTests : IDisposable
 
         Assert.Empty(fresh.Lines(LogLevel.Error));
         fresh.AssertScreenShowsState();
-        // The closing round saves with the calendar's week, then marks the tournament as played.
-        Assert.False(Player.Instance.isJoinRace);
-        Player.Instance.isJoinRace = true;
+        // The closing round marks the tournament as played before its week saves.
+        Assert.True(Player.Instance.isJoinRace);
         Assert.Equal(finalState, fresh.PersistedState());
         // Saved again, the loaded game gives the same file: nothing was lost on the way.
-        Player.Instance.isJoinRace = false;
         fresh.Tap(GameRun.CommandsPath + "/Save");
         Assert.Equal(autosave, File.ReadAllText(fresh.ComponentsFile));
     }

@@ -13,14 +13,16 @@ public sealed class DayChangeTests : IDisposable
     public void Dispose() => GameRun.DeleteDirectory(dir);
 
     [Theory]
-    // day before, day written, pro-player certificate, day after (wrapped), weekday, a weekly day
-    [InlineData(7, 14, true, 14, "星期天", true)]
-    [InlineData(7, 14, false, 14, "星期天", true)]
-    [InlineData(8, 15, true, 15, "星期一", false)]
-    [InlineData(22, 36, true, 7, "星期天", true)]   // tested after the counter wrapped: 36 - 29 = 7
-    [InlineData(22, 29, true, 1, "星期一", false)]  // a date at its maximum becomes 1
-    [InlineData(21, 28, true, 28, "星期天", true)]
-    public void Every_day_written_saves_and_every_seventh_pays_and_drifts(int before, int written, bool certified, int after, string weekday, bool weekly)
+    // day before, day written, pro-player certificate, day after (carried), weekday, Sundays passed
+    [InlineData(7, 14, true, 14, "星期天", 1)]
+    [InlineData(7, 14, false, 14, "星期天", 1)]
+    [InlineData(8, 15, true, 15, "星期一", 1)]    // any seven days hold one Sunday
+    [InlineData(8, 13, true, 13, "星期六", 0)]
+    [InlineData(22, 36, true, 8, "星期一", 2)]    // the 28th and the 7th of the next month
+    [InlineData(22, 29, true, 1, "星期一", 1)]    // a 28-day month: day 29 is the 1st
+    [InlineData(21, 28, true, 28, "星期天", 1)]
+    [InlineData(10, 10, true, 10, "星期三", 0)]   // written to itself: no day passes, still saved
+    public void Every_day_passed_gets_its_weekly_steps_and_the_change_saves_once(int before, int written, bool certified, int after, string weekday, int sundays)
     {
         float money;
         string state;
@@ -38,21 +40,15 @@ public sealed class DayChangeTests : IDisposable
             Assert.Equal(after, time.Day);
             Assert.Equal(weekday, run.Text("UI/TopBar/Calendar/Weekday"));
             money = Player.Instance.playerAttributes[AttributeType.Money].Value;
-            Assert.Equal(moneyBefore + (certified && weekly ? Player.TeamWage : 0f), money);
+            Assert.Equal(moneyBefore + (certified ? sundays * Player.TeamWage : 0f), money);
             var drifted = TeamSystem.Instance.teamValueDic.Values.Select(t => t.teamValue).ToArray();
             for (var i = 0; i < strengths.Length; i++)
             {
-                if (weekly)
-                {
-                    Assert.InRange(drifted[i] / strengths[i], 0.8f - 1e-5f, 1.2f + 1e-5f);
-                }
-                else
-                {
-                    Assert.Equal(strengths[i], drifted[i]);
-                }
+                Assert.InRange(drifted[i] / strengths[i], MathF.Pow(0.8f, sundays) - 1e-5f, MathF.Pow(1.2f, sundays) + 1e-5f);
             }
-            Assert.Equal(weekly, !strengths.SequenceEqual(drifted));
+            Assert.Equal(sundays > 0, !strengths.SequenceEqual(drifted));
             Assert.True(File.Exists(run.ComponentsFile), "the day change saves the scene before the setter returns (Sync mode)");
+            Assert.Single(run.Lines(LogLevel.Warning), line => line.EndsWith("Saving Main", StringComparison.Ordinal));
             Assert.Empty(run.Lines(LogLevel.Error));
             state = run.PersistedState();
         }

@@ -1,0 +1,80 @@
+using Character;
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace EsportsLife.Game.Tests.Commands;
+
+/// <summary>The clock as the player meets it: actions of the authored scene, tapped and run to their end.</summary>
+public sealed class ClockSceneTests : IDisposable
+{
+    private const string AimTraining = "UI/Menu/Tier4/ApartmentTraining/练枪";
+
+    private readonly string dir = GameRun.NewDataDirectory();
+
+    public void Dispose() => GameRun.DeleteDirectory(dir);
+
+    private static GameRun OpenTraining(string dir)
+    {
+        var run = new GameRun(dir);
+        foreach (var type in new[] { AttributeType.Energy, AttributeType.Satiety, AttributeType.Mood })
+        {
+            var attribute = Player.Instance.playerAttributes[type];
+            (attribute.maxValue, attribute.Value) = (1000f, 1000f);
+        }
+        run.Tap("UI/Menu/Tier1/Map/城市地图");
+        run.Tap("UI/Menu/Tier2/Places/公寓");
+        run.Tap("UI/Menu/Tier3/Apartment/训练");
+        run.Tap(AimTraining);   // the first tap previews
+        return run;
+    }
+
+    private static void Act(GameRun run)
+    {
+        run.Tap(AimTraining);
+        var menu = run.Object("UI").GetComponent<InteractableGroup>()!;
+        for (var frames = 0; !menu.Interactable; frames++)
+        {
+            Assert.True(frames < 1000, "the run did not end");
+            run.Host.Step(run.Host.Clock.FixedDeltaTime);
+        }
+    }
+
+    private static string TopBar(GameRun run) =>
+        string.Join(' ', new[] { "Day", "Hour", "Minute", "Period", "Weekday" }.Select(n => run.Text("UI/TopBar/Calendar/" + n)));
+
+    [Fact]
+    public void Five_two_hour_trainings_from_eight_end_at_six_in_the_evening()
+    {
+        using var run = OpenTraining(dir);
+        Assert.Equal("7日 8时 0分 清晨 星期天", TopBar(run));
+
+        for (var i = 0; i < 5; i++)
+        {
+            Act(run);
+            Assert.InRange(TimeSystem.Instance.Minute, 0, 59);
+        }
+
+        Assert.Equal("7日 18时 0分 傍晚 星期天", TopBar(run));
+        Assert.Empty(run.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_training_across_midnight_changes_the_day_once_pays_the_Sunday_wage_and_saves()
+    {
+        using var run = OpenTraining(dir);
+        var time = TimeSystem.Instance;
+        (time.day.Value, time.hour.Value) = (6, 23);
+        Player.Instance.playerOutCondition[SpecialObject.ProPlayerCertificate] = true;
+        var money = Player.Instance.playerAttributes[AttributeType.Money].Value;
+        Assert.False(File.Exists(run.ComponentsFile));
+
+        Act(run);
+
+        Assert.Equal("7日 1时 0分 凌晨 星期天", TopBar(run));
+        Assert.Equal(money + Player.TeamWage, Player.Instance.playerAttributes[AttributeType.Money].Value);
+        Assert.True(File.Exists(run.ComponentsFile), "the day change autosaves");
+        Assert.Single(run.Lines(LogLevel.Warning), line => line.EndsWith("Saving Main", StringComparison.Ordinal));
+        Assert.Empty(run.Lines(LogLevel.Error));
+    }
+}
