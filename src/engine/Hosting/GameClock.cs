@@ -27,7 +27,7 @@ public sealed class GameClock
     /// <summary>Number of frames completed before the current one.</summary>
     public int FrameCount { get; private set; }
 
-    /// <summary>The fixed time step of the project settings (0.02 s unless set otherwise).</summary>
+    /// <summary>The fixed time step of the project settings (1/60 s unless set otherwise).</summary>
     public float FixedDeltaTime { get; set; }
 
     /// <summary>Whether a frame is running (between its start and its end).</summary>

@@ -24,6 +24,7 @@ public class TimedRunTests
     [InlineData(45, 0.02f)]
     [InlineData(100, 0.02f)]
     [InlineData(60, 0.05f)]
+    [InlineData(60, 1f / 60f)]
     public void A_run_takes_one_frame_per_fixed_step_and_ends_with_effect_then_time_then_unblock(int minutes, float step)
     {
         using var m = new MenuFixture();
@@ -47,12 +48,24 @@ public class TimedRunTests
     }
 
     [Fact]
+    public void A_sixty_minute_run_takes_three_seconds_at_sixty_frames_a_second()
+    {
+        using var m = new MenuFixture();
+        Assert.Equal(1f / 60f, m.Host.Clock.FixedDeltaTime);
+        m.Start();
+        m.Progress.StartTimeCounter(60, null);
+        var frames = m.RunToEnd();
+        Assert.InRange(frames, 180, 181);
+        Assert.Equal("9时", m.Time.hour.Text!.Text);
+    }
+
+    [Fact]
     public void Halfway_through_a_three_second_run_the_bar_reads_fifty_per_cent()
     {
         using var m = new MenuFixture();
         m.Start();
         m.Progress.StartTimeCounter(60, null);
-        m.Host.StepFrames(75);
+        m.Host.StepFrames(90);
         Assert.Equal("50%", m.Progress.percentText!.Text);
         Assert.Equal(0.5f, m.Progress.progressBar!.FillAmount, 3);
         Assert.True(m.Blocked);
