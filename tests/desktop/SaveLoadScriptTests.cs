@@ -34,8 +34,8 @@ public sealed partial class SaveLoadScriptTests
     private static string ComponentsFile(string data, string group = "Main") =>
         Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", group, "components.ksave");
 
-    // A timed run of m minutes lasts m / 20 s of steps of 0.02 s, each resumed on the first frame
-    // after it: two frames of 1/60 s a step, so the waits below are about m / 12 s.
+    // A timed run of m minutes lasts m / 20 s, one fixed step of 1/60 s a frame; the waits below
+    // leave room to spare.
     private static async Task<ProgramRun> Play(ScratchFolder dir, string name, string data, params string[] lines)
     {
         File.WriteAllLines(dir.File(name), lines);
@@ -210,11 +210,11 @@ public sealed partial class SaveLoadScriptTests
 
         var dates = Enumerable.Range(1, 5).Select(i => Read(dir.File($"round{i}.json")))
             .Select(d => (d.Labels["UI/TopBar/Calendar/Day"], d.Labels["UI/TopBar/Calendar/Month"])).ToArray();
-        // The game starts on a Sunday, so the first three clicks land on paydays; 28 + 7 wraps to the 6th.
-        Assert.Equal([("14日", "9月"), ("21日", "9月"), ("28日", "9月"), ("6日", "10月"), ("13日", "10月")], dates);
+        // The game starts on a Sunday, so every click lands on the next one; a week from the 28th is the 7th.
+        Assert.Equal([("14日", "9月"), ("21日", "9月"), ("28日", "9月"), ("7日", "10月"), ("14日", "10月")], dates);
         Assert.NotEqual("", Read(dir.File("round4.json")).Labels["UI/RacePanel/Bracket/Champion/Team"]);
         Assert.Equal(5, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
-        Assert.Equal(("13", "10"), Date(File.ReadAllText(ComponentsFile(data))));
+        Assert.Equal(("14", "10"), Date(File.ReadAllText(ComponentsFile(data))));
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
