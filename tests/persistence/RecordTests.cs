@@ -152,22 +152,56 @@ public sealed class RecordTests : IDisposable
     public static TheoryData<Type> GameRecordTypes() =>
         [.. typeof(Character.PlayerKeepsake).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Keepsake)) && !t.IsAbstract)];
 
+    // A record lists its component's fields in their order, then the group fields; a field added
+    // to a component after saves were out goes after those, so older saves still line up.
+    private static (List<FieldInfo> Fields, List<FieldInfo> Added) RecordFields(Type recordType)
+    {
+        var own = StoredFields.Of(recordType).Where(f => f.DeclaringType != typeof(Keepsake)).ToList();
+        var group = own.FindIndex(f => f.Name == "groupID");
+        Assert.True(group >= 0 && group + 1 < own.Count && own[group + 1].Name == "autoSync", $"{recordType.Name} has no groupID followed by autoSync");
+        return (own[..group], own[(group + 2)..]);
+    }
+
+    private static Type ComponentOf(Type recordType) =>
+        recordType.Assembly.GetType(recordType.FullName![..^"Keepsake".Length])
+        ?? throw new Xunit.Sdk.XunitException($"{recordType.FullName} names no component");
+
     [Theory]
     [MemberData(nameof(GameRecordTypes))]
     public void A_game_record_names_its_component_fields_in_their_order_then_the_group_fields(Type recordType)
     {
-        var componentType = recordType.Assembly.GetType(recordType.FullName!.Replace("Keepsake", ""))!;
-        Assert.NotNull(componentType);
+        var componentType = ComponentOf(recordType);
         Assert.True(recordType.IsSealed);
-        var own = StoredFields.Of(recordType).Where(f => f.DeclaringType != typeof(Keepsake)).ToList();
-        Assert.Equal(["groupID", "autoSync"], own.TakeLast(2).Select(f => f.Name));
-        var persisted = own.SkipLast(2).ToList();
+        var (persisted, added) = RecordFields(recordType);
         var declared = componentType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
             .Select(f => f.Name).ToList();
         Assert.Equal(persisted.Select(f => f.Name).OrderBy(declared.IndexOf), persisted.Select(f => f.Name));
-        foreach (var f in persisted)
+        foreach (var f in persisted.Concat(added))
         {
             Assert.Equal(componentType.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.FieldType, f.FieldType);
         }
+    }
+
+    public static TheoryData<Type> GamePersistentComponentTypes() =>
+        [.. typeof(Character.PlayerKeepsake).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(PersistentComponent)) && !t.IsAbstract)];
+
+    /// <summary>
+    /// Every field a persistent component keeps (a stored field of its own class not marked as
+    /// not persisted) is in its record, and the record holds nothing else: a field missing from
+    /// either side would be lost from every save without a word.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(GamePersistentComponentTypes))]
+    public void Every_field_a_persistent_component_keeps_is_in_its_record(Type componentType)
+    {
+        var recordType = componentType.Assembly.GetType(componentType.FullName + "Keepsake");
+        Assert.True(recordType is not null, $"{componentType.FullName} has no record {componentType.FullName}Keepsake");
+        var kept = StoredFields.Of(componentType)
+            .Where(f => f.DeclaringType!.IsSubclassOf(typeof(PersistentComponent)) && !f.DeclaringType.IsAbstract)
+            .Where(f => !f.IsDefined(typeof(NotPersistedAttribute), inherit: true))
+            .Select(f => f.Name)
+            .Order();
+        var (persisted, added) = RecordFields(recordType);
+        Assert.Equal(kept, persisted.Concat(added).Select(f => f.Name).Order());
     }
 }

@@ -1,5 +1,6 @@
 using Character;
 using Engine;
+using Keepsake;
 using SO.Scripts;
 using Utility;
 
@@ -8,7 +9,9 @@ namespace SomeSystem;
 /// <summary>
 /// The tournament bracket: the group draw of the eight teams into four pairings, then
 /// quarter-finals, semi-finals and the final, each shown in its labels. The player earns money
-/// and small skill gains whenever the player's team wins a match.
+/// and small skill gains whenever the player's team wins a match. The stage is saved with the
+/// pairings, so a loaded game resumes the tournament where its save left it (a save written
+/// before the stage was kept reads as no tournament in progress).
 /// </summary>
 public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
 {
@@ -40,6 +43,61 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
 
     /// <summary>The champion of the last final played.</summary>
     public TeamType finalWinTeam;
+
+    /// <summary>The stage the round button plays next; Draw when no tournament is in progress.</summary>
+    public Rounds round;
+
+    /// <summary>The tournament panel, shown while a tournament is in progress; a scene reference, not saved.</summary>
+    [NotPersisted]
+    public SceneObject? racePanel;
+
+    /// <summary>Raised after the bracket has been redrawn from a loaded save, for the panel's round button.</summary>
+    public event Action? Restored;
+
+    /// <summary>Whether a tournament has been drawn and not yet closed.</summary>
+    public bool InProgress => round != Rounds.Draw;
+
+    /// <summary>
+    /// After a load: the labels show the bracket up to the saved stage and nothing beyond it, and
+    /// the panel is open exactly while a tournament is in progress, so the round button goes on
+    /// with the saved stage instead of drawing again.
+    /// </summary>
+    public void RedrawFromSave()
+    {
+        InitializeText();
+        if (round >= Rounds.RoundOne)
+        {
+            for (var g = 0; g < roundOneGroup.Count; g++)
+            {
+                SetText(LabelAt(firstRoundTeam, 2 * g), roundOneGroup[g].team1.DisplayName());
+                SetText(LabelAt(firstRoundTeam, (2 * g) + 1), roundOneGroup[g].team2.DisplayName());
+            }
+        }
+        if (round >= Rounds.RoundTwo)
+        {
+            ShowWinners(roundTwoGroup, secondRoundTeam);
+        }
+        if (round >= Rounds.RoundThree)
+        {
+            ShowWinners(roundThreeGroup, thirdRoundTeam);
+        }
+        if (round >= Rounds.Finished)
+        {
+            SetText(winnerTeam, finalWinTeam.DisplayName());
+        }
+        racePanel?.SetActive(InProgress);
+        Restored?.Invoke();
+    }
+
+    // Label g of a round shows the winner of match g of the round before, which is slot g % 2 of pairing g / 2.
+    private static void ShowWinners(List<TeamGroup> pairings, List<Label> labels)
+    {
+        for (var g = 0; g < 2 * pairings.Count; g++)
+        {
+            var pairing = pairings[g / 2];
+            SetText(LabelAt(labels, g), (g % 2 == 0 ? pairing.team1 : pairing.team2).DisplayName());
+        }
+    }
 
     /// <summary>Empties every label of the bracket.</summary>
     public void InitializeText()

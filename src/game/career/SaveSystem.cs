@@ -1,5 +1,6 @@
 using Character;
 using Engine;
+using AboutButtonPanel.Subsystem;
 using Keepsake;
 
 namespace SomeSystem;
@@ -94,12 +95,26 @@ public sealed class SaveSystem : ScriptComponent
         ended(work.IsCompletedSuccessfully);
     }
 
-    private static void Redraw()
+    /// <summary>
+    /// Everything on screen that shows saved state: the panels, the calendar, the tournament (its
+    /// bracket and whether its panel is open) and every shown menu button, whose usability must
+    /// follow the loaded objects, team and tournament (a gear bought in the save is not for sale
+    /// again, a team joined in the save cannot be joined twice).
+    /// </summary>
+    internal static void Redraw()
     {
         PlayerAttributeUISystem.Instance.UpdatePanelText();
         RankSystem.Instance.UpdateUI();
         PlaceSystem.Instance.UpdatePlaceText();
         RedrawCalendar(TimeSystem.Instance);
+        if (RacePanelSystem.HasInstance)
+        {
+            RacePanelSystem.Instance.RedrawFromSave();
+        }
+        foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<BaseSubsystem>(includeInactive: false))
+        {
+            group.RefreshButtons();
+        }
     }
 
     /// <summary>The counter labels are not saved either; without this they kept the pre-load date.</summary>

@@ -28,14 +28,15 @@ public sealed class PlayerAttributeUISystem : PersistentSingleton<PlayerAttribut
     }
 
     /// <summary>
-    /// Shows every attribute of the player in the invariant general form (12 shows as 12, 12.5 as 12.5);
-    /// the next change of a value shows it with one decimal place instead.
+    /// Shows every attribute of the player in the same one-decimal form as every change does
+    /// (12 shows as 12.0), so a redraw after a load never puts "3" beside "8.0" or shows the
+    /// float noise of a value such as 63.000015.
     /// </summary>
     public void UpdatePanelText()
     {
         foreach (var (type, attribute) in Player.Instance.Attributes)
         {
-            UpdatePanelText(type, Numbers.GeneralInvariant(attribute.Value));
+            UpdatePanelText(type, Numbers.F1(attribute.Value));
         }
     }
 

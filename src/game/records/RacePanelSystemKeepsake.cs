@@ -4,7 +4,7 @@ using Keepsake;
 
 namespace SomeSystem;
 
-/// <summary>Saved state of the tournament: its bracket labels, pairings, draw pool and winner.</summary>
+/// <summary>Saved state of the tournament: its bracket labels, pairings, draw pool, winner and stage.</summary>
 [Serializable]
 public sealed class RacePanelSystemKeepsake : ComponentKeepsake<RacePanelSystem>
 {
@@ -19,6 +19,8 @@ public sealed class RacePanelSystemKeepsake : ComponentKeepsake<RacePanelSystem>
     public TeamType finalWinTeam;
     public int groupID;
     public bool autoSync;
+    // Added after the first release: a save without it reads as no tournament in progress.
+    public Rounds round;
 
     private RacePanelSystemKeepsake() { }
 

@@ -77,7 +77,7 @@ internal sealed class GameRun : IDisposable
     {
         foreach (var (type, attribute) in Player.Instance.Attributes)
         {
-            Assert.Equal(Numbers.GeneralInvariant(attribute.Value), Text($"UI/AttributePanel/{type}/Value"));
+            Assert.Equal(Numbers.F1(attribute.Value), Text($"UI/AttributePanel/{type}/Value"));
         }
         Assert.Equal(PlaceSystem.PlaceLabel(PlaceSystem.Instance.playerPlace), Text("UI/TopBar/Place"));
         var time = TimeSystem.Instance;

@@ -55,10 +55,10 @@ public class PlayerAttributeTests
     }
 
     [Fact]
-    public void Panel_refresh_shows_the_general_form_and_a_change_shows_one_decimal()
+    public void Panel_refresh_shows_the_same_one_decimal_form_as_a_change()
     {
         var previous = CultureInfo.CurrentCulture;
-        // A comma culture shows the difference: the refresh is invariant, a change follows the device.
+        // A comma culture shows that both follow the device's number format.
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
@@ -66,13 +66,14 @@ public class PlayerAttributeTests
             var label = game.Labels[AttributeType.Mood];
             var mood = game[AttributeType.Mood];
 
-            Assert.Equal("12", label.Text);
-            mood.AddValue(0f);
             Assert.Equal("12,0", label.Text);
             mood.AddValue(0.5f);
             Assert.Equal("12,5", label.Text);
+            // Float noise from many small gains never reaches the screen.
+            game[AttributeType.Reaction].Value = 63.000015f;
+            game[AttributeType.Composure].Value = 3f;
             game.Panel.UpdatePanelText();
-            Assert.Equal("12.5", label.Text);
+            Assert.Equal(("12,5", "63,0", "3,0"), (label.Text, game.Labels[AttributeType.Reaction].Text, game.Labels[AttributeType.Composure].Text));
         }
         finally
         {
@@ -84,7 +85,7 @@ public class PlayerAttributeTests
     public void Scene_start_shows_every_attribute_with_one_decimal()
     {
         using var game = new GameFixture();
-        Assert.Equal("50", game.Labels[AttributeType.Reaction].Text);
+        Assert.Equal(50f.ToString("F1", CultureInfo.CurrentCulture), game.Labels[AttributeType.Reaction].Text);
 
         game.Host.Step(0.02f);
 

@@ -6,17 +6,31 @@ namespace AboutButton.SpecialButtons;
 
 /// <summary>
 /// The tournament panel's one button: every tap plays the next stage at once and moves the
-/// calendar seven days on (which pays the wage and lets strengths drift on a Sunday, and saves).
-/// Draw, quarter-finals, semi-finals, final, then a closing tap that clears the bracket, marks
-/// the tournament as played and closes the panel. Its caption is its own, not its object's name.
-/// The stage is not saved: a freshly started scene begins again at the draw.
+/// calendar seven days on (a week of day changes: the wage and the drift on its Sunday, then a
+/// save). Draw, quarter-finals, semi-finals, final, then a closing tap that clears the bracket,
+/// marks the tournament as played and closes the panel. Its caption is its own, not its object's
+/// name. The stage is kept by the bracket and saved with it, so a loaded game goes on from there.
 /// </summary>
 public sealed class RaceButton : FourthButton
 {
     public Label? buttonText;
 
     /// <summary>The stage the next tap plays.</summary>
-    public Rounds round;
+    public Rounds round
+    {
+        get => RacePanelSystem.Instance.round;
+        set => RacePanelSystem.Instance.round = value;
+    }
+
+    /// <summary>The caption that names a stage still to play.</summary>
+    public static string CaptionOf(Rounds passInRound) => passInRound switch
+    {
+        Rounds.RoundOne => "开始8进4",
+        Rounds.RoundTwo => "开始4进2",
+        Rounds.RoundThree => "决赛!",
+        Rounds.Finished => "结束！",
+        _ => "开始小组抽签",
+    };
 
     /// <summary>The caption is set by the stages, so the object's name never replaces it.</summary>
     public override void OnBeforeSerialize() { }
@@ -30,40 +44,64 @@ public sealed class RaceButton : FourthButton
                 race.InitializeStart();
                 round = Rounds.RoundOne;
                 NextWeek();
-                SetCaption("开始8进4");
+                SetCaption(CaptionOf(round));
                 break;
             case Rounds.RoundOne:
                 race.RaceOne();
                 round = Rounds.RoundTwo;
                 NextWeek();
-                SetCaption("开始4进2");
+                SetCaption(CaptionOf(round));
                 break;
             case Rounds.RoundTwo:
                 race.RaceTwo();
                 round = Rounds.RoundThree;
                 NextWeek();
-                SetCaption("决赛!");
+                SetCaption(CaptionOf(round));
                 break;
             case Rounds.RoundThree:
                 race.RaceThree();
                 round = Rounds.Finished;
-                SetCaption("结束！");
+                SetCaption(CaptionOf(round));
                 NextWeek();
                 break;
             case Rounds.Finished:
                 race.InitializeText();
                 round = Rounds.Draw;
-                SetCaption("开始小组抽签");
-                NextWeek();
+                SetCaption(CaptionOf(round));
+                // Played through before the week moves: the week's autosave must already say so,
+                // or a load would offer the same tournament (and its prizes) again.
                 Player.Instance.isJoinRace = true;
+                NextWeek();
                 Transform.Parent?.SceneObject.SetActive(false);
                 break;
             default:
                 // A number outside the stages (damaged data) starts the cycle again.
                 round = Rounds.Draw;
+                SetCaption(CaptionOf(round));
                 break;
         }
     }
+
+    /// <summary>Shown (the panel opens) or restored from a save: the caption names the saved stage.</summary>
+    protected override void OnEnable()
+    {
+        if (!RacePanelSystem.HasInstance)
+        {
+            return;
+        }
+        RacePanelSystem.Instance.Restored += ShowStage;
+        ShowStage();
+    }
+
+    protected override void OnDisable()
+    {
+        if (RacePanelSystem.HasInstance)
+        {
+            RacePanelSystem.Instance.Restored -= ShowStage;
+        }
+    }
+
+    private void ShowStage() => SetCaption(CaptionOf(round));
 
     private static void NextWeek()
     {

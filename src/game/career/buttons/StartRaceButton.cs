@@ -6,14 +6,16 @@ namespace AboutButton.SpecialButtons;
 
 /// <summary>
 /// Opens the tournament panel. Usable while the player holds the pro-player certificate and has
-/// not yet played a tournament through.
+/// not yet played a tournament through, and while no tournament is in progress (a loaded game
+/// can be in the middle of one, with its panel open already).
 /// </summary>
 public sealed class StartRaceButton : FourthButton
 {
     /// <summary>The tournament panel.</summary>
     public SceneObject? race;
 
-    public override void Enable() => SetInteractable(Player.Instance.CanJoinRace);
+    public override void Enable() =>
+        SetInteractable(Player.Instance.CanJoinRace && !(RacePanelSystem.HasInstance && RacePanelSystem.Instance.InProgress));
 
     /// <summary>A closed start button says why: no team yet, or this season's tournament is played.</summary>
     public override void OnLockedTap()

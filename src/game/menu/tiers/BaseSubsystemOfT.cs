@@ -15,6 +15,11 @@ public abstract class BaseSubsystem<T> : BaseSubsystem where T : BaseButton
     public void Enable()
     {
         SceneObject.SetActive(true);
+        RefreshButtons();
+    }
+
+    public override void RefreshButtons()
+    {
         foreach (var button in buttons)
         {
             button.Enable();

@@ -1,0 +1,84 @@
+using Character;
+using Engine;
+using SO.Scripts;
+using SomeSystem;
+
+namespace EsportsLife.Game.Tests.Commands;
+
+/// <summary>After 读取 every button on screen follows the loaded state, whatever was shown before.</summary>
+public sealed class LoadRedrawTests : IDisposable
+{
+    private const string Goods = "UI/Menu/Tier4/BargainGoods";
+    private const string Teams = "UI/Menu/Tier4/EsportsTeams";
+
+    private readonly string dir = GameRun.NewDataDirectory();
+
+    public void Dispose() => GameRun.DeleteDirectory(dir);
+
+    /// <summary>Taps through the menu to a place and a category, waiting for the move to end.</summary>
+    private static void Open(GameRun run, string place, string category)
+    {
+        run.Tap("UI/Menu/Tier1/Map/城市地图");
+        run.Tap("UI/Menu/Tier2/Places/" + place);
+        var menu = run.Object("UI").GetComponent<InteractableGroup>()!;
+        for (var frames = 0; !menu.Interactable; frames++)
+        {
+            Assert.True(frames < 10_000, "the move did not end");
+            run.Host.Step(run.Host.Clock.FixedDeltaTime);
+        }
+        run.Tap(category);
+    }
+
+    private static bool Tappable(GameRun run, string path) => run.Object(path).GetComponent<Button>()!.IsInteractable;
+
+    [Fact]
+    public void Gear_bought_in_the_save_is_not_for_sale_again_after_a_load()
+    {
+        float money;
+        using (var first = new GameRun(dir))
+        {
+            Open(first, "并夕东淘货店", "UI/Menu/Tier3/BargainStore/杂货");
+            first.Tap(Goods + "/跳绳");
+            first.Tap(Goods + "/跳绳");
+            Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.JumpRope));
+            Assert.False(Tappable(first, Goods + "/跳绳"));
+            first.Tap(GameRun.CommandsPath + "/Save");
+            money = Player.Instance.playerAttributes[AttributeType.Money].Value;
+        }
+
+        using var second = new GameRun(dir);
+        Open(second, "并夕东淘货店", "UI/Menu/Tier3/BargainStore/杂货");
+        Assert.True(Tappable(second, Goods + "/跳绳"));
+
+        second.Tap(GameRun.CommandsPath + "/Load");
+
+        Assert.False(Tappable(second, Goods + "/跳绳"), "the rope is owned in the loaded game");
+        Assert.Equal(money, Player.Instance.playerAttributes[AttributeType.Money].Value);
+        Assert.Empty(second.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_team_joined_in_the_save_cannot_be_joined_twice_after_a_load()
+    {
+        using (var first = new GameRun(dir))
+        {
+            Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength] = true;
+            Open(first, "电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
+            first.Tap(Teams + "/皇家战队");
+            first.Tap(Teams + "/皇家战队");
+            Assert.Equal(TeamType.TeamRoyal, TeamSystem.Instance.curTeam);
+            first.Tap(GameRun.CommandsPath + "/Save");
+        }
+
+        using var second = new GameRun(dir);
+        Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength] = true;
+        Open(second, "电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
+        Assert.True(Tappable(second, Teams + "/凤凰战队"));
+
+        second.Tap(GameRun.CommandsPath + "/Load");
+
+        Assert.All(second.Object(Teams).Transform.Children, t => Assert.False(Tappable(second, t.SceneObject.Path), t.SceneObject.Path));
+        Assert.Single(TeamSystem.Instance.teamValueDic.Values, t => t.isPlayerIn);
+        Assert.Empty(second.Lines(LogLevel.Error));
+    }
+}
