@@ -57,6 +57,10 @@ internal sealed class DesktopGame : Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        if (!WindowLimits.TryApply(Window))
+        {
+            host.Log.Info($"The window system takes no minimum size; a window made smaller than {WindowLimits.MinWidth}×{WindowLimits.MinHeight} is set back to it");
+        }
         host.Application.Quitting += () =>
         {
             quitAgreed = true;
@@ -189,8 +193,10 @@ internal sealed class DesktopGame : Game
         {
             return;
         }
-        graphics.PreferredBackBufferWidth = size.Width;
-        graphics.PreferredBackBufferHeight = size.Height;
+        // Below the limit the text would be too small to read; the window goes back to the limit.
+        var (width, height) = WindowLimits.Clamp(size.Width, size.Height);
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
         graphics.ApplyChanges();
     }
 

@@ -14,7 +14,7 @@ namespace EsportsLife.Desktop.Drawing;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>How much of its colour a caption keeps on a button that cannot be tapped.</summary>
-    private const float DisabledCaptionAlpha = 0.4f;
+    private const float DisabledCaptionAlpha = 0.6f;
 
     private const int MaxPixelSize = 400;
 
