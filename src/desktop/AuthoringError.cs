@@ -8,6 +8,11 @@ internal static class AuthoringError
     /// <summary>The line for an authoring mistake or an unreadable file; null for a fault of the code.</summary>
     public static string? Describe(Exception e, string scenePath)
     {
+        if (e is Keepsake.KeyFileException)
+        {
+            // The key file's own fault, named as such: it is no mistake of the scene.
+            return "EsportsLife: " + OneLine(e.Message);
+        }
         var message = e switch
         {
             AuthoringException => e.Message,
@@ -29,6 +34,9 @@ internal static class AuthoringError
         {
             message = $"{scenePath}: {message}";
         }
-        return "EsportsLife: " + string.Join("; ", message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return "EsportsLife: " + OneLine(message);
     }
+
+    private static string OneLine(string message) =>
+        string.Join("; ", message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

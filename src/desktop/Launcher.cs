@@ -82,7 +82,7 @@ internal static class Launcher
             GameStartup.Configure(host);
             fonts = FontLibrary.Load(host.Assets);
             host.Scenes.LoadScene(options.ScenePath);
-            GameStartup.OnFirstSceneLoaded(host);
+            GameStartup.CheckSaveSettings(host);
             pictures = new PictureLibrary(host.Assets, host.Log);
             pictures.Preload(host.Scenes.FindObjectsOfType<Image>(includeInactive: true));
         }
@@ -90,6 +90,28 @@ internal static class Launcher
         {
             // The host is deliberately not disposed: that would run the scene's teardown steps,
             // and nothing may act on the data directory after a failed start.
+            Console.Error.WriteLine(line);
+            return ExitCodes.BadInput;
+        }
+
+        // Only now is the data directory touched: made when missing, then locked for this run.
+        DataDirectoryLock dataLock;
+        try
+        {
+            dataLock = DataDirectoryLock.Acquire(host.PersistentDataPath);
+        }
+        catch (DataDirectoryException e)
+        {
+            Console.Error.WriteLine("EsportsLife: the data directory " + e.Message);
+            return ExitCodes.BadInput;
+        }
+        using var held = dataLock;
+        try
+        {
+            GameStartup.StartSaveLibrary(host);
+        }
+        catch (Exception e) when (AuthoringError.Describe(e, options.ScenePath) is { } line)
+        {
             Console.Error.WriteLine(line);
             return ExitCodes.BadInput;
         }

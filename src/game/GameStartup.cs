@@ -24,9 +24,28 @@ public static class GameStartup
     /// </summary>
     public static void OnFirstSceneLoaded(EngineHost host)
     {
+        CheckSaveSettings(host);
+        StartSaveLibrary(host);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="OnFirstSceneLoaded"/>: reads and checks the save library's
+    /// authored settings; touches no file in the data directory.
+    /// </summary>
+    public static void CheckSaveSettings(EngineHost host)
+    {
         ArgumentNullException.ThrowIfNull(host);
         KeepsakeSettings.Init();
         RefuseDuplicateScenePaths(KeepsakeSettings.Instance);
+    }
+
+    /// <summary>
+    /// The second half: the library's start-up in the data directory (its key file when saves are
+    /// encrypted, the sweep of interrupted writes). The program holds the directory's lock by then.
+    /// </summary>
+    public static void StartSaveLibrary(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         SaveStore.Init();
     }
 

@@ -42,7 +42,7 @@ public sealed class StartupFailureTests
     }
 
     /// <summary>A private copy of the built program, so a test can put a broken scene beside it.</summary>
-    private static string CopyProgram(string target)
+    internal static string CopyProgram(string target)
     {
         var source = Path.GetDirectoryName(ProgramRun.ProgramPath)!;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))

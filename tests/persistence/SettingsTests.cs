@@ -160,7 +160,7 @@ public sealed class SettingsTests
         var again = EncryptionKeyFile.Load(k.DataDirectory, AppContext.BaseDirectory, create: true);
         Assert.Equal(SaveStore.key, again);
         File.WriteAllText(file, Convert.ToBase64String(new byte[8]));
-        Assert.Throws<AuthoringException>(() => EncryptionKeyFile.Load(k.DataDirectory, AppContext.BaseDirectory, create: true));
+        Assert.Equal($"{file}: holds a key of 8 bytes; the save files need 16", Assert.Throws<KeyFileException>(() => EncryptionKeyFile.Load(k.DataDirectory, AppContext.BaseDirectory, create: true)).Message);
     }
 }
 

@@ -65,7 +65,7 @@ public sealed class CannotWriteTests(ITestOutputHelper output) : IDisposable
     }
 
     private static Dictionary<string, byte[]> Files(GameSession game) =>
-        Directory.GetFiles(game.DataDirectory, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("filler", StringComparison.Ordinal))
+        Directory.GetFiles(game.DataDirectory, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("filler", StringComparison.Ordinal) && Path.GetFileName(f) != DataDirectoryLock.FileName)
             .ToDictionary(f => f, File.ReadAllBytes);
 
     /// <summary>The failed save's checks: one clear error naming a file, idle again, no empty file and no temporary file left.</summary>

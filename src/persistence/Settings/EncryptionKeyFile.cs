@@ -20,29 +20,62 @@ public static class EncryptionKeyFile
     {
         foreach (var dir in new[] { dataDirectory, programDirectory })
         {
+            // Whatever stands under the name is the key file: a link or a pipe is refused, not passed over.
             var path = Path.Combine(dir, FileName);
-            if (File.Exists(path))
+            if (FileGuard.KindOf(path) != FileGuard.EntryKind.Missing)
             {
                 return Read(path);
             }
         }
-        return create ? Create(Path.Combine(dataDirectory, FileName)) : null;
+        if (!create)
+        {
+            return null;
+        }
+        var made = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            return Create(made);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new KeyFileException(made, "cannot be made: " + e.Message);
+        }
     }
+
+    /// <summary>A key in base64 is 24 characters; a little room for line ends and spaces, no more.</summary>
+    private const long MaxFileBytes = 1024;
 
     private static byte[] Read(string path)
     {
+        string text;
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(FileGuard.ReadAllBytes(path, MaxFileBytes));
+        }
+        catch (UnusableFileException e)
+        {
+            throw new KeyFileException(path, e.Problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new KeyFileException(path, "cannot be read: " + e.Message);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new KeyFileException(path, "is not a key in base64");
+        }
         byte[] bytes;
         try
         {
-            bytes = Convert.FromBase64String(File.ReadAllText(path).Trim());
+            bytes = Convert.FromBase64String(text.Trim());
         }
         catch (FormatException)
         {
-            throw new AuthoringException($"{path}: is not a key in base64");
+            throw new KeyFileException(path, "is not a key in base64");
         }
         if (bytes.Length != KeyLength)
         {
-            throw new AuthoringException($"{path}: holds a key of {bytes.Length} bytes; the save files need {KeyLength}");
+            throw new KeyFileException(path, $"holds a key of {bytes.Length} bytes; the save files need {KeyLength}");
         }
         return bytes;
     }
@@ -56,7 +89,7 @@ public static class EncryptionKeyFile
     {
         var bytes = RandomNumberGenerator.GetBytes(KeyLength);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = SaveStore.TemporaryFileName(path);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
@@ -75,7 +108,7 @@ public static class EncryptionKeyFile
             {
                 File.Move(temp, path, overwrite: false);
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException) when (FileGuard.KindOf(path) != FileGuard.EntryKind.Missing)
             {
                 return Read(path);
             }
@@ -89,4 +122,10 @@ public static class EncryptionKeyFile
         }
         return bytes;
     }
+}
+
+/// <summary>The key file cannot be used; the message names the file and what is wrong with it.</summary>
+public sealed class KeyFileException(string path, string problem) : IOException($"{path}: {problem}")
+{
+    public string FilePath { get; } = path;
 }

@@ -166,7 +166,7 @@ public static class FileGuard
     }
 
     private static string TooLarge(long size, long maxBytes) =>
-        string.Format(CultureInfo.InvariantCulture, "is larger than the limit of {0:N0} bytes (maxFileBytes of the save settings); at least {1:N0} bytes", maxBytes, size);
+        string.Format(CultureInfo.InvariantCulture, "is larger than the limit of {0:N0} bytes for this file; at least {1:N0} bytes", maxBytes, size);
 
     /// <summary>lstat through the runtime's own native layer; null when it is not available.</summary>
     private static EntryKind? UnixKind(string path)

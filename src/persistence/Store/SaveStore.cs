@@ -109,7 +109,8 @@ public static partial class SaveStore
         persistentDataPath = host.PersistentDataPath;
         Log("Save-file path: " + persistentDataPath, DebugMode.Developer);
         var settings = KeepsakeSettings.Instance;
-        key = EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: settings.encryptData);
+        // A plain game never reads the key file, so nothing in it can stop the game.
+        key = settings.encryptData ? EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: true) : null;
         settings.encryptionKey = key;
         RemoveLeftoverTemporaryFiles(persistentDataPath);
         engineSerializableTypes = GetEngineSerializableTypes();

@@ -17,6 +17,8 @@ public sealed class GameSession : IDisposable
     public GameSession(string assetRoot, string dataDirectory, Action<KeepsakeSettings>? configure = null)
     {
         DataDirectory = dataDirectory;
+        // Held as the program holds it: a second copy on the same directory is refused.
+        dataLock = DataDirectoryLock.Acquire(dataDirectory);
         Host = new EngineHost(new EngineHostOptions
         {
             AssetRoot = assetRoot,
@@ -30,6 +32,8 @@ public sealed class GameSession : IDisposable
         configure?.Invoke(KeepsakeSettings.Instance);
         Host.Step(Host.Clock.FixedDeltaTime);
     }
+
+    private readonly DataDirectoryLock dataLock;
 
     public EngineHost Host { get; }
 
@@ -82,6 +86,7 @@ public sealed class GameSession : IDisposable
         SaveStore.persistentDataPath = null;
         SaveStore.key = null;
         SaveStore.saveFiles = null;
+        dataLock.Dispose();
     }
 
     /// <summary>The authored assets of the repository this program was built from.</summary>

@@ -30,11 +30,21 @@ var encrypt = args.Skip(5).Contains("encrypt");
 int TemporaryFiles() => Directory.Exists(data) ? Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Length : 0;
 
 var before = TemporaryFiles();
-using var game = new GameSession(assets, data, settings =>
+GameSession game;
+try
 {
-    settings.serializationType = async ? SerializationType.Async : SerializationType.Sync;
-    settings.encryptData = encrypt;
-});
+    game = new GameSession(assets, data, settings =>
+    {
+        settings.serializationType = async ? SerializationType.Async : SerializationType.Sync;
+        settings.encryptData = encrypt;
+    });
+}
+catch (DataDirectoryException e)
+{
+    Console.Error.WriteLine("FaultHarness: the data directory " + e.Message);
+    return 2;
+}
+using var session = game;
 Console.WriteLine($"start tmp-before={before} tmp-after={TemporaryFiles()}");
 
 if (File.Exists(game.ComponentsFile))

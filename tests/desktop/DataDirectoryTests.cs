@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Keepsake;
+
+namespace EsportsLife.Tests;
+
+/// <summary>
+/// What stands in the data directory (or in place of it) never crashes or hangs the game: an
+/// unusable directory and a bad key file are one line and exit code 2, a pipe is refused.
+/// </summary>
+public sealed class DataDirectoryTests
+{
+    [Theory]
+    [InlineData("", "is a file, not a directory")]
+    [InlineData("data", "cannot be created")]
+    public async Task An_unusable_data_directory_is_one_line_and_exit_code_2(string below, string why)
+    {
+        using var dir = new ScratchFolder();
+        File.WriteAllText(dir.File("taken"), "a file");
+        var data = below.Length == 0 ? dir.File("taken") : Path.Combine(dir.File("taken"), below);
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: false, ["--data-dir", data]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"EsportsLife: the data directory {data}: {why}", line, StringComparison.Ordinal);
+        Assert.Equal("a file", File.ReadAllText(dir.File("taken")));
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("not base64")]
+    [InlineData("pipe")]
+    [InlineData("huge")]
+    public async Task A_bad_key_file_is_named_as_such_when_saves_are_encrypted_and_never_read_when_they_are_not(string fault)
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        var key = Path.Combine(data, EncryptionKeyFile.FileName);
+        switch (fault)
+        {
+            case "short":
+                File.WriteAllText(key, Convert.ToBase64String(new byte[8]));
+                break;
+            case "not base64":
+                File.WriteAllText(key, "(no key here)");
+                break;
+            case "pipe":
+                MakePipe(key);
+                break;
+            default:
+                File.WriteAllBytes(key, new byte[4 << 20]);
+                break;
+        }
+        File.WriteAllLines(dir.File("quit.txt"), ["frames 2", "quit"]);
+
+        var plain = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("quit.txt"), "--data-dir", data]);
+        var program = StartupFailureTests.CopyProgram(dir.File("program"));
+        var settings = Path.Combine(dir.File("program"), "Assets", "Resources", "KeepsakeSettings.asset");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"encryptData\": false", "\"encryptData\": true", StringComparison.Ordinal));
+        var encrypted = await ProgramRun.Start(dir.Path, virtualDisplay: false, ["--data-dir", data], program);
+
+        Assert.True(plain.ExitCode == 0, plain.ToString());
+        Assert.True(encrypted.ExitCode == 2, encrypted.ToString());
+        var line = Assert.Single(encrypted.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"EsportsLife: {key}: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Main.scene", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_save_is_refused_and_the_game_carries_on()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        File.WriteAllLines(dir.File("save.txt"), ["frames 2", "tap UI/TopBar/Commands/Save", "frames 2", "quit"]);
+        Assert.Equal(0, (await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("save.txt"), "--data-dir", data])).ExitCode);
+        var components = Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
+        File.Delete(components);
+        MakePipe(components);
+        File.WriteAllLines(dir.File("load.txt"), ["frames 2", "tap UI/TopBar/Commands/Load", "frames 2", "quit"]);
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("load.txt"), "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"{components}: is not a regular file", File.ReadAllText(Path.Combine(data, "EsportsLife.log")), StringComparison.Ordinal);
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+}

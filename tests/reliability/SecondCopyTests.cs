@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+
+namespace Keepsake.Reliability.Tests;
+
+/// <summary>
+/// A second copy of the game on a data directory that a running one holds: it says so in one
+/// line and ends with exit code 2, before it reads or removes anything; the lock goes with the
+/// process that held it, even when that process is killed.
+/// </summary>
+public sealed class SecondCopyTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Trials.NewDirectory("second");
+
+    public void Dispose() => Trials.DeleteDirectory(dir);
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_directory_is_refused_until_the_first_is_gone()
+    {
+        var journal = Path.Combine(Path.GetTempPath(), "keepsake-reliability", "second-" + Guid.NewGuid().ToString("N")[..8] + ".journal");
+        var problems = new List<string>();
+        using var first = Start(Harness(journal, saves: -1));
+        string? started;
+        do
+        {
+            started = first.StandardOutput.ReadLine();
+        }
+        while (started is not null && !started.StartsWith("saved ", StringComparison.Ordinal));
+        if (started is null)
+        {
+            problems.Add("the first copy did not start: " + first.StandardError.ReadToEnd());
+        }
+
+        var harness = Finish(Start(Harness(journal, saves: 1)));
+        var program = Finish(Start([ProgramPath, "--data-dir", dir]));
+        foreach (var (who, run) in new[] { ("the harness", harness), ("the game", program) })
+        {
+            var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (run.Code != 2 || lines.Length != 1 || !lines[0].Contains($"{dir}: is in use by another copy of the game", StringComparison.Ordinal) || run.Output.Length > 0)
+            {
+                problems.Add($"{who}: exit {run.Code}, stdout \"{run.Output}\", stderr \"{run.Errors}\"");
+            }
+        }
+        var refusal = program.Errors.Trim();
+
+        // SIGKILL: no clean-up runs; the system drops the lock with the process.
+        first.Kill();
+        first.WaitForExit();
+        var after = Finish(Start(Harness(journal, saves: 1)));
+        if (after.Code != 0 || !after.Output.Contains("saved ", StringComparison.Ordinal))
+        {
+            problems.Add($"after the first was killed: exit {after.Code}, {after.Output} {after.Errors}");
+        }
+        File.Delete(journal);
+
+        Trials.Report(output, "A second copy of the game on a data directory in use (the real program and the harness), then the first killed", 3, 3 - problems.Count,
+            problems.Count > 0 ? string.Join("; ", problems) : $"both refused with exit code 2 and the one line \"{Trials.Reason(refusal)}\"; once the first was killed, a new copy started and saved");
+        Assert.Empty(problems);
+    }
+
+    private string[] Harness(string journal, int saves) =>
+        [Path.Combine(AppContext.BaseDirectory, "Keepsake.FaultHarness.dll"), "play", dir, journal, saves.ToString(System.Globalization.CultureInfo.InvariantCulture), Trials.Assets];
+
+    private static string ProgramPath =>
+        typeof(SecondCopyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopProgram").Value!;
+
+    private static Process Start(string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return Process.Start(info)!;
+    }
+
+    private static (int Code, string Output, string Errors) Finish(Process process)
+    {
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(120_000))
+            {
+                process.Kill(entireProcessTree: true);
+                return (-1, "", "did not end within 2 minutes");
+            }
+            return (process.ExitCode, output.Result.Trim(), errors.Result.Trim());
+        }
+    }
+}
