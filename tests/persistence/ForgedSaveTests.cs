@@ -86,3 +86,93 @@ public sealed class ForgedSaveTests : IDisposable
         Assert.False(scene.Crate!.Alive);
     }
 }
+
+/// <summary>Forged records the load's check refuses before anything changes.</summary>
+public sealed class RefusedRecordTests : IDisposable
+{
+    private readonly KeepsakeHost k = new();
+
+    public void Dispose() => k.Dispose();
+
+    private string ComponentsFile => Path.Combine(k.DataDirectory, "SaveFile-0", "no-group", "Test", "data", "Main", "components.ksave");
+
+    public static TheoryData<string, string, string, string> Forgeries() => new()
+    {
+        // Identity: every record names an object of its type, or one the load may create.
+        { "another component's KUID", "\"KUID\":\"Crew\"", "\"KUID\":\"Ladder\"", "line 5: Ladder: it names a LadderSystem" },
+        { "another object's GOKUID", "\"KUID\":\"Crew\",\"GOKUID\":\"SystemsObject\"", "\"KUID\":\"Crew\",\"GOKUID\":\"R1SO\"", "line 5: Crew: its GOKUID R1SO names" },
+        { "a GOKUID that names a component", "\"KUID\":\"Crew\",\"GOKUID\":\"SystemsObject\"", "\"KUID\":\"Crew\",\"GOKUID\":\"Ladder\"", "line 5: Crew: its GOKUID Ladder names a LadderSystem" },
+        { "an empty KUID", "\"KUID\":\"Crew\"", "\"KUID\":\"\"", "line 5: a record has the KUID ''" },
+        { "a KUID that no reference can name", "\"KUID\":\"Crew\"", "\"KUID\":\"Cr ew\"", "line 5: a record has the KUID 'Cr ew'" },
+        { "an unknown KUID on the last line", "\"KUID\":\"Crew\"", "\"KUID\":\"Nobody\"", "line 5: Nobody: it names no CrewSystem of the scene" },
+        { "a kept component under another's KUID", "\"kuid\":\"R3L\"", "\"kuid\":\"Ladder\"", "line 4: Ladder: it names a Label" },
+        { "a persistent object its own parent", "\"parent\":{\"m_FileID\":0,\"m_PathID\":0}", "\"parent\":{\"kuid\":R1SO}", "line 1: R0PO: its scene object would be its own parent" },
+        { "parents in a circle", "\"parent\":{\"m_FileID\":0,\"m_PathID\":0}", "\"parent\":{\"kuid\":R8SO}", "line 1: R7PO: its scene object would be placed under" },
+        { "a persistent object keeping a game component", "Engine.Label, Engine", "Keepsake.Tests.CrewSystem, Keepsake.Tests", "keeps 'Keepsake.Tests.CrewSystem" },
+        // Values: what the record types declare.
+        { "an undefined enumeration value", "\"rankLevel\":0", "\"rankLevel\":99", "line 4: Ladder: rankLevel is 99, which is no Ladder" },
+        { "a number that is not finite", "\"strength\":80.25", "\"strength\":\"NaN\"", "line 5: Crew: teamValueDic.values[0].strength is NaN" },
+        { "a required list null", "\"standard\":[]", "\"standard\":null", "line 5: Crew: standard is null" },
+        { "a required map value null", "\"values\":[{\"strength\":80.25,\"isPlayerIn\":false}]", "\"values\":[null]", "line 5: Crew: teamValueDic.values[0] is null" },
+        { "a required text null", "\"name\":\"Crate\"", "\"name\":null", "line 1: R0PO: objectData.name is null" },
+        { "a text too long to be saved again", "\"name\":\"Crate\"", "\"name\":\"" + new string('x', 70_000) + "\"", "objectData.name is a text of 70000 characters" },
+        { "hide flags beyond the defined ones", "\"hideFlags\":0", "\"hideFlags\":4096", "line 1: R0PO: hideFlags is 4096" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_forged_record_refuses_the_load_naming_file_and_line_and_changes_nothing(string forgery, string old, string replacement, string expected)
+    {
+        var scene = new SmallScene(k);
+        scene.Ladder.VictoryPoint = 1234;
+        scene.Crew.TeamValueDic[Crew.Wolves] = new Crewmate { strength = 80.25f };
+        // A second run-time object below a first, for a forged circle of parents.
+        var box = k.Make("Box");
+        box.AddComponent<PersistentObject>();
+        k.Make("Lid", box).AddComponent<PersistentObject>();
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        if (forgery == "parents in a circle")
+        {
+            // The box goes below its own lid.
+            (old, replacement) = ("\"name\":\"Box\"", "\"name\":\"Box\"");
+            Forge.Replace(ComponentsFile, "\"name\":\"Box\",\"active\":true,\"isStatic\":false,\"layer\":0,\"tag\":\"Untagged\",\"localPosition\":{\"X\":0,\"Y\":0,\"Z\":0},\"localRotation\":{\"X\":0,\"Y\":0,\"Z\":0,\"W\":1},\"size\":{\"X\":1,\"Y\":1,\"Z\":1},\"parent\":{\"m_FileID\":0,\"m_PathID\":0}",
+                "\"name\":\"Box\",\"active\":true,\"isStatic\":false,\"layer\":0,\"tag\":\"Untagged\",\"localPosition\":{\"X\":0,\"Y\":0,\"Z\":0},\"localRotation\":{\"X\":0,\"Y\":0,\"Z\":0,\"W\":1},\"size\":{\"X\":1,\"Y\":1,\"Z\":1},\"parent\":{\"kuid\":R8SO}");
+        }
+        Forge.Replace(ComponentsFile, old, replacement);
+        scene.Ladder.VictoryPoint = 7;
+        var crate = scene.Crate!;
+        k.Host.Log.ClearCaptured();
+
+        var load = SaveStore.LoadScene(-1);
+
+        var error = Assert.IsType<InvalidDataException>(load.Exception?.InnerException);
+        Assert.StartsWith(ComponentsFile.Replace('\\', '/') + ": ", error.Message.Replace('\\', '/'));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.Contains(error.Message, Assert.Single(k.Lines(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Equal(7, scene.Ladder.VictoryPoint);
+        Assert.True(crate.Alive, forgery);
+        Assert.Equal(3, k.Host.Scenes.FindObjectsOfType<PersistentObject>().Count);
+        Assert.Equal((-1, 0), (SaveStore.CurrentGroupID, SaveStore.idMap.Count));
+        Assert.DoesNotContain(k.Host.Scenes.FindObjectsOfType<IPersistable>(true), p => p.IsLoading);
+    }
+
+    [Fact]
+    public void The_unforged_save_of_the_same_scene_loads()
+    {
+        var scene = new SmallScene(k);
+        scene.Crew.TeamValueDic[Crew.Wolves] = new Crewmate { strength = 80.25f };
+        var box = k.Make("Box");
+        box.AddComponent<PersistentObject>();
+        k.Make("Lid", box).AddComponent<PersistentObject>();
+        scene.Ladder.VictoryPoint = 1234;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        scene.Ladder.VictoryPoint = 7;
+
+        var load = SaveStore.LoadScene(-1);
+
+        Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+        Assert.Equal(1234, scene.Ladder.VictoryPoint);
+        var lid = k.Host.Scenes.FindObjectsOfType<PersistentObject>().Single(p => p.SceneObject.Name == "Lid");
+        Assert.Equal("Box", lid.Transform.Parent!.SceneObject.Name);
+    }
+}

@@ -43,6 +43,14 @@ public sealed class KeepsakeSettings : DataAsset
 
     public const long DefaultMaxFileBytes = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The longest text a loaded record may hold (65,536 characters): a longer one is refused by
+    /// the load's check, so every state a load accepts stays small enough to be saved again.
+    /// </summary>
+    public int maxStringLength = DefaultMaxStringLength;
+
+    public const int DefaultMaxStringLength = 65_536;
+
     public List<SceneGroup> sceneGroups = [];
 
     /// <summary>Kept for the authoring tool; no run-time use.</summary>

@@ -83,7 +83,8 @@ public static partial class SaveStore
         }
         // A components file found twice for one group (a level named "components") loads it once.
         var selected = groups.Where(g => g >= 0 && (requested == -1 || g == requested)).Distinct().ToArray();
-        var prepared = await PrepareGroups(kind, selected);
+        // Every group is read, registered and checked before the first one changes anything.
+        var (prepared, registered) = await PrepareGroups(kind, selected);
         tempTuples = new (Type?, string)[]?[Math.Max(S.saveGroups.Count, idMap.Count)];
         var budget = new FrameBudget();
         for (var i = 0; i < selected.Length; i++)
@@ -91,11 +92,8 @@ public static partial class SaveStore
             var g = selected[i];
             await YieldWhenSpent(budget);
             currentGroupID = g;
-            idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
             LogLevelLoading(kind);
-            var persistables = GroupPersistables(kind);
-            await YieldWhenSpent(budget);
-            await UpdateIDMap(persistables);
+            var persistables = registered[i];
             foreach (var p in persistables)
             {
                 p.OnPreLoad();

@@ -12,18 +12,38 @@ public static partial class SaveStore
     /// <see cref="Records"/> holds each line as parsed by the check, with every KUID reference
     /// read as none; the load reuses them where only the identifiers are read.
     /// </remarks>
-    internal sealed record PreparedGroup(List<string> Modules, List<string> Namespaces, (Type? Type, string Json)[] Lines, Array[] Records);
+    /// <param name="ComponentTypes">Per line, the live component type its records are restored into.</param>
+    /// <param name="Objects">Per line of persistent objects, the references its records hold; null for other lines.</param>
+    internal sealed record PreparedGroup(
+        string ComponentsPath, List<string> Modules, List<string> Namespaces, (Type? Type, string Json)[] Lines, Array[] Records,
+        ObjectShape[]?[] Objects, Type[] ComponentTypes);
 
     /// <summary>
-    /// Reads, decrypts and parses the modules and components files of every group to load. A
-    /// missing, damaged, truncated or wrongly encrypted file ends the load here, with one error
-    /// naming the file and what is wrong, before any object is touched.
+    /// Reads, decrypts and parses the modules and components files of every group to load, then
+    /// registers each group's persistables and plays its load through on a model of the scene
+    /// (<see cref="CheckRecords"/>). A missing, damaged, truncated or wrongly encrypted file, or a
+    /// record the game or the load could not use, ends the load here, with one error naming the
+    /// file (and the line) and what is wrong, before any object is touched.
     /// </summary>
-    private static async Task<PreparedGroup[]> PrepareGroups(SaveKind kind, int[] groups)
+    private static async Task<(PreparedGroup[] Groups, List<IPersistable>[] Persistables)> PrepareGroups(SaveKind kind, int[] groups)
     {
         try
         {
-            return await PrepareGroupsChecked(kind, groups);
+            var prepared = await PrepareGroupsChecked(kind, groups);
+            var persistables = new List<IPersistable>[groups.Length];
+            var doomed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+            for (var i = 0; i < groups.Length; i++)
+            {
+                currentGroupID = groups[i];
+                while (idMap.Count <= currentGroupID)
+                {
+                    idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+                }
+                persistables[i] = GroupPersistables(kind);
+                await UpdateIDMap(persistables[i]);
+                CheckRecords(prepared[i], groups[i], doomed);
+            }
+            return (prepared, persistables);
         }
         catch (InvalidDataException e) when (e.Data[DamagedKey] is true && e.Data[RefusedFileKey] is string path)
         {
@@ -47,17 +67,18 @@ public static partial class SaveStore
             // The component types are looked up against this group's own modules file.
             var (modules, namespaces) = (componentAssemblies, componentNamespaces);
             (componentAssemblies, componentNamespaces) = (group.Modules, group.Namespaces);
+            var componentTypes = new Type[group.Lines.Length];
             try
             {
-                foreach (var (type, _) in group.Lines)
+                for (var line = 0; line < componentTypes.Length; line++)
                 {
                     try
                     {
-                        GetTypeFromKeepsakeType(type!);
+                        componentTypes[line] = GetTypeFromKeepsakeType(group.Lines[line].Type!);
                     }
                     catch (InvalidOperationException e)
                     {
-                        throw Refuse(componentsPath, e.Message);
+                        throw Refuse(componentsPath, $"line {line + 1}: {e.Message}");
                     }
                 }
             }
@@ -65,7 +86,7 @@ public static partial class SaveStore
             {
                 (componentAssemblies, componentNamespaces) = (modules, namespaces);
             }
-            prepared[i] = group;
+            prepared[i] = group with { ComponentTypes = componentTypes };
         }
         return prepared;
     }
@@ -103,30 +124,65 @@ public static partial class SaveStore
         {
             throw Refuse(modulesPath, $"holds {modulesLines.Length} lines instead of two (modules and namespaces)");
         }
-        var modules = ParseArray<string>(modulesPath, 1, modulesLines[0].Json).ToList();
-        var namespaces = ParseArray<string>(modulesPath, 2, modulesLines[1].Json).ToList();
+        var maxText = S.maxStringLength;
+        var modules = Names(modulesPath, 1, ParseArray<string>(modulesPath, 1, modulesLines[0].Json), maxText);
+        var namespaces = Names(modulesPath, 2, ParseArray<string>(modulesPath, 2, modulesLines[1].Json), maxText);
         var lines = Lines(componentsPath, componentsText, TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
         if (!lines.Any(l => l.Type == typeof(PersistentObjectKeepsake)))
         {
             throw Refuse(componentsPath, "has no line of persistent objects");
         }
         var parsed = new Array[lines.Length];
+        var objects = new ObjectShape[]?[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
             var records = ParseRecords(componentsPath, i + 1, lines[i].Type!, lines[i].Json);
             parsed[i] = records;
-            foreach (var rec in records.OfType<PersistentObjectKeepsake>())
+            for (var r = 0; r < records.Length; r++)
             {
-                foreach (var kept in rec.serializedComponents ?? [])
+                var rec = (Keepsake?)records.GetValue(r) ?? throw Refuse(componentsPath, $"line {i + 1}: record {r + 1} is null");
+                if (RecordValues.Fault(rec, maxText) is { } fault)
                 {
-                    if (kept.Type is null)
+                    throw Refuse(componentsPath, $"line {i + 1}: {Shown(rec.KUID, maxText)}: {fault}");
+                }
+                if (rec is PersistentObjectKeepsake po)
+                {
+                    foreach (var kept in po.serializedComponents)
                     {
-                        throw Refuse(componentsPath, $"line {i + 1}: {rec.KUID} keeps '{kept.typeFullName}', which is not an engine component type that can be kept");
+                        if (kept.Type is null)
+                        {
+                            throw Refuse(componentsPath, $"line {i + 1}: {rec.KUID} keeps '{kept.typeFullName}', which is not an engine component type that can be kept");
+                        }
                     }
                 }
             }
+            if (lines[i].Type == typeof(PersistentObjectKeepsake))
+            {
+                objects[i] = ParseObjectShapes(componentsPath, i + 1, lines[i].Json);
+                if (objects[i]!.Length != records.Length || objects[i]!.Any(o => o is null))
+                {
+                    throw Refuse(componentsPath, $"line {i + 1} is not a valid list of persistent objects");
+                }
+            }
         }
-        return new PreparedGroup(modules, namespaces, lines, parsed);
+        return new PreparedGroup(componentsPath, modules, namespaces, lines, parsed, objects, []);
+    }
+
+    /// <summary>A KUID as a message may show it: a refused one can be anything, of any length.</summary>
+    private static string Shown(string? kuid, int maxText) =>
+        kuid is null ? "a record without KUID" : kuid.Length > 80 || kuid.Length > maxText ? kuid[..Math.Min(80, maxText)] + "…" : kuid;
+
+    /// <summary>The module or namespace names of a modules file: none null or overlong.</summary>
+    private static List<string> Names(string path, int line, string[] names, int maxText)
+    {
+        foreach (var name in names)
+        {
+            if (name is null || name.Length > maxText)
+            {
+                throw Refuse(path, $"line {line} holds {(name is null ? "null" : $"a name of {name.Length} characters")} where a name belongs");
+            }
+        }
+        return [.. names];
     }
 
     private static string DecodeForLoad(string path, byte[] bytes, byte[]? aesKey)

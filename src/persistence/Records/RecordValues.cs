@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// What every value of a record read from a file must be before a load may restore it, as the
+/// record types declare it: a field, list element or map value that the types declare non-null
+/// is not null; an enumeration holds a defined value (for flags, only defined bits); a number is
+/// finite; a string is no longer than the setting allows, so the state can be saved again. Then
+/// a record that knows more of what its component can use says so (<see cref="ICheckedKeepsake"/>).
+/// References to engine objects may always be none (the object they named may be gone) and are
+/// not checked here. Plans are built once per type; checking a record allocates nothing but the
+/// boxes of map entries and list elements of value types.
+/// </summary>
+internal static class RecordValues
+{
+    private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
+
+    /// <summary>The first fault of the record, as "field: what is wrong", or null when the load can use it.</summary>
+    public static string? Fault(object record, int maxStringLength)
+    {
+        var fault = PlanOf(record.GetType()).Check(record, maxStringLength);
+        if (fault is null && record is ICheckedKeepsake checkedRecord)
+        {
+            fault = checkedRecord.Fault();
+        }
+        return fault;
+    }
+
+    private static Plan PlanOf(Type type)
+    {
+        if (Plans.TryGetValue(type, out var plan))
+        {
+            return plan;
+        }
+        // Registered before its fields are planned, so a type that contains itself ends the recursion.
+        plan = new Plan();
+        if (!Plans.TryAdd(type, plan))
+        {
+            return Plans[type];
+        }
+        var context = new NullabilityInfoContext();
+        plan.Fields = StoredFields.Of(type).Select(f => FieldRule(f, context)).Where(r => r is not null).ToArray()!;
+        return plan;
+    }
+
+    private static Rule? FieldRule(FieldInfo field, NullabilityInfoContext context)
+    {
+        var nullability = context.Create(field);
+        var value = RuleFor(field.FieldType, nullability);
+        return value is null ? null : new Rule(field.Name, Getter(field), value);
+    }
+
+    /// <summary>The rule for values of a type, or null when nothing about them can be wrong.</summary>
+    private static ValueRule? RuleFor(Type type, NullabilityInfo? nullability)
+    {
+        var required = !type.IsValueType && nullability?.ReadState == NullabilityState.NotNull;
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            return null;
+        }
+        if (type == typeof(float) || type == typeof(double))
+        {
+            return new ValueRule(Kind.Number, false, null, null, null);
+        }
+        if (type.IsEnum)
+        {
+            return new ValueRule(Kind.Enumeration, false, new EnumValues(type), null, null);
+        }
+        if (type == typeof(string))
+        {
+            return new ValueRule(Kind.Text, required, null, null, null);
+        }
+        if (type.IsPrimitive || type == typeof(decimal) || type == typeof(Rgba))
+        {
+            return null;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(InspectorMap<,>))
+        {
+            var args = type.GetGenericArguments();
+            var keys = RuleFor(args[0], nullability?.GenericTypeArguments.ElementAtOrDefault(0));
+            var values = RuleFor(args[1], nullability?.GenericTypeArguments.ElementAtOrDefault(1));
+            return new ValueRule(Kind.Map, required, null, keys, values);
+        }
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var elementNullability = type.IsArray ? nullability?.ElementType : nullability?.GenericTypeArguments.ElementAtOrDefault(0);
+            return new ValueRule(Kind.List, required, null, RuleFor(elementType, elementNullability), null);
+        }
+        if (typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface)
+        {
+            return required ? new ValueRule(Kind.Present, true, null, null, null) : null;
+        }
+        return new ValueRule(Kind.Record, required, null, null, null) { RecordType = type };
+    }
+
+    private static Func<object, object?> Getter(FieldInfo field)
+    {
+        if (field.DeclaringType is not { IsValueType: false } declaring)
+        {
+            return field.GetValue;
+        }
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var read = Expression.Field(Expression.Convert(obj, declaring), field);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), obj).Compile();
+    }
+
+    private enum Kind
+    {
+        Number,
+        Enumeration,
+        Text,
+        Map,
+        List,
+        Record,
+        Present,
+    }
+
+    private sealed class Plan
+    {
+        public Rule[] Fields = [];
+
+        public string? Check(object record, int maxStringLength)
+        {
+            foreach (var rule in Fields)
+            {
+                if (rule.Value.Check(rule.Get(record), maxStringLength) is { } fault)
+                {
+                    return rule.Name + fault;
+                }
+            }
+            return null;
+        }
+    }
+
+    private sealed record Rule(string Name, Func<object, object?> Get, ValueRule Value);
+
+    private sealed record ValueRule(Kind Kind, bool Required, EnumValues? Enumeration, ValueRule? Element, ValueRule? MapValue)
+    {
+        public Type? RecordType { get; init; }
+
+        /// <summary>Null when the value can be used, else the fault, starting with what comes after the field name.</summary>
+        public string? Check(object? value, int maxStringLength)
+        {
+            if (value is null)
+            {
+                return Required ? " is null; the game needs a value here" : null;
+            }
+            switch (Kind)
+            {
+                case Kind.Number:
+                    var number = value is float f ? f : (double)value;
+                    return double.IsFinite(number) ? null : $" is {number}, not a finite number";
+                case Kind.Enumeration:
+                    return Enumeration!.Defined(value) ? null : $" is {Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)}, which is no {Enumeration.Name}";
+                case Kind.Text:
+                    var length = ((string)value).Length;
+                    return length <= maxStringLength ? null : $" is a text of {length} characters; the longest a save may hold is {maxStringLength}";
+                case Kind.List:
+                    return Element is null ? null : Each((IList)value, Element, maxStringLength);
+                case Kind.Map:
+                    var map = (IInspectorMap)value;
+                    if (Element is { } keyRule && Each(map.BoxedKeys, keyRule, maxStringLength, ".keys") is { } keyFault)
+                    {
+                        return keyFault;
+                    }
+                    return MapValue is null ? null : Each((IEnumerable)MapValues(value), MapValue, maxStringLength, ".values");
+                case Kind.Record:
+                    return PlanOf(RecordType!) is { Fields.Length: > 0 } plan && plan.Check(value, maxStringLength) is { } inner ? "." + inner : null;
+                default:
+                    return null;
+            }
+        }
+
+        private static string? Each(IEnumerable items, ValueRule rule, int maxStringLength, string name = "")
+        {
+            var i = 0;
+            foreach (var item in items)
+            {
+                if (rule.Check(item, maxStringLength) is { } fault)
+                {
+                    return $"{name}[{i}]{fault}";
+                }
+                i++;
+            }
+            return null;
+        }
+
+        private static object MapValues(object map) =>
+            map.GetType().GetProperty(nameof(InspectorMap<int, int>.Values))!.GetValue(map)!;
+    }
+
+    /// <summary>The values an enumeration defines; for a flags enumeration, any mix of its defined bits.</summary>
+    private sealed class EnumValues(Type type)
+    {
+        private readonly HashSet<long> values = Enum.GetValues(type).Cast<object>().Select(v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        private readonly bool flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
+        private readonly long allBits = Enum.GetValues(type).Cast<object>().Aggregate(0L, (a, v) => a | Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
+
+        public string Name { get; } = type.Name;
+
+        public bool Defined(object value)
+        {
+            var v = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+            return flags ? (v & ~allBits) == 0 : values.Contains(v);
+        }
+    }
+}

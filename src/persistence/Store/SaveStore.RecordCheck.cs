@@ -1,0 +1,355 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Keepsake;
+
+public static partial class SaveStore
+{
+    /// <summary>
+    /// Plays a group's load through on a model of its ID map, before anything in the scene
+    /// changes: the clearing of replaced objects, the first pass (what is recreated) and the
+    /// second pass (what each record is restored into, and where each persistent object is put).
+    /// A record the load could not place refuses the file, naming the line: once this passes,
+    /// the restore cannot fail on the file's content. One pass over the parsed records; the only
+    /// extra parse is of the persistent-object lines, for the references they hold. Main thread.
+    /// </summary>
+    /// <param name="doomed">Scene objects that the clearing of earlier groups of this load destroys; this group's are added.</param>
+    private static void CheckRecords(PreparedGroup group, int groupId, HashSet<SceneObject> doomed)
+    {
+        new LoadModel(group, groupId, CurrentMap, doomed).Run();
+    }
+
+    [GeneratedRegex("^\\w+$")]
+    private static partial Regex WordKuid();
+
+    /// <summary>Whether a text can be a KUID: non-empty word characters, as references read them back.</summary>
+    internal static bool IsKuid(string? text) => text is { Length: > 0 } && WordKuid().IsMatch(text);
+
+    private const string KuidMirrorMember = "kuidRef";
+
+    /// <summary>
+    /// The references of a persistent-object line as the load's own parses would read them: a
+    /// KUID reference keeps its KUID (the typed parse of the check reads it as none).
+    /// </summary>
+    private static ObjectShape[] ParseObjectShapes(string path, int line, string json)
+    {
+        if (json.Contains("\"" + KuidMirrorMember + "\"", StringComparison.Ordinal))
+        {
+            throw Refuse(path, $"line {line} holds a member named {KuidMirrorMember}, which no save writes");
+        }
+        var mirrored = KuidReference().Replace(json, static m => "\"" + KuidMirrorMember + "\":\"" + m.ValueSpan[7..].ToString() + "\"");
+        try
+        {
+            return JsonSerializer.Deserialize<JsonHelper.Wrapper<ObjectShape>>(mirrored, ShapeOptions)?.Items ?? [];
+        }
+        catch (JsonException e)
+        {
+            throw Refuse(path, $"line {line} is not a valid list of persistent objects: {e.Message}");
+        }
+    }
+
+    private static readonly JsonSerializerOptions ShapeOptions = new() { IncludeFields = true, MaxDepth = 128 };
+
+    internal sealed class ObjectShape
+    {
+        public DataShape? objectData;
+        public List<KeptShape?>? serializedComponents;
+    }
+
+    internal sealed class DataShape
+    {
+        public ReferenceShape? parent;
+    }
+
+    internal sealed class KeptShape
+    {
+        public ReferenceShape? component;
+    }
+
+    internal sealed class ReferenceShape
+    {
+        public int m_FileID;
+#pragma warning disable IDE1006 // The member name is the one the mirrored text uses.
+        public string? kuidRef;
+#pragma warning restore IDE1006
+    }
+
+    /// <summary>A scene object as the load will see it: one that is there now, or one the load makes.</summary>
+    private sealed class ModelObject(SceneObject? live)
+    {
+        public SceneObject? Live { get; } = live;
+
+        public bool HasPersistentObject { get; set; } = live is not null && EngineObject.IsAlive(live.GetComponent<PersistentObject>());
+
+        /// <summary>Set once a record of this load gives the object its parent.</summary>
+        public ModelObject? Parent { get; set; }
+
+        public bool Placed { get; set; }
+
+        public string Name => Live is null ? "a scene object this load makes" : $"scene object '{Live.Path}'";
+    }
+
+    /// <summary>What an ID-map key holds: a scene object, or a component of a type on a scene object.</summary>
+    private sealed record ModelEntry(ModelObject? SceneObject, Type? ComponentType, ModelObject? Owner)
+    {
+        public string Describe() => SceneObject is not null ? SceneObject.Name : ComponentType is not null ? $"a {ComponentType.Name} on {Owner!.Name}" : "something that is neither a scene object nor a component";
+    }
+
+    private sealed class LoadModel(PreparedGroup group, int groupId, Dictionary<string, EngineObject?> live, HashSet<SceneObject> doomed)
+    {
+        /// <summary>Key present: the load's map has it; value null: it holds no live object.</summary>
+        private readonly Dictionary<string, ModelEntry?> map = new(live.Count + 8, StringComparer.Ordinal);
+        private readonly Dictionary<SceneObject, ModelObject> objects = new(ReferenceEqualityComparer.Instance);
+        private readonly Type? transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
+        private int line;
+        private string kuid = "";
+
+        public void Run()
+        {
+            Clear();
+            for (line = 0; line < group.Lines.Length; line++)
+            {
+                FirstPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]);
+            }
+            for (line = 0; line < group.Lines.Length; line++)
+            {
+                if (group.Lines[line].Type != transformRecord)
+                {
+                    SecondPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]);
+                }
+            }
+        }
+
+        private InvalidDataException Refused(string what) =>
+            Refuse(group.ComponentsPath, $"line {line + 1}: {(kuid.Length > 0 ? kuid + ": " : "")}{what}");
+
+        private bool Alive(EngineObject? o)
+        {
+            if (!EngineObject.IsAlive(o))
+            {
+                return false;
+            }
+            if (doomed.Count == 0)
+            {
+                return true;
+            }
+            for (var t = (o as SceneObject ?? (o as Component)?.SceneObject)?.Transform; t is not null; t = t.Parent)
+            {
+                if (doomed.Contains(t.SceneObject))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        private ModelObject Model(SceneObject o)
+        {
+            if (!objects.TryGetValue(o, out var model))
+            {
+                model = new ModelObject(o);
+                objects.Add(o, model);
+            }
+            return model;
+        }
+
+        private ModelEntry? Entry(EngineObject? o) => !Alive(o) ? null : o switch
+        {
+            SceneObject so => new ModelEntry(Model(so), null, null),
+            Component c => new ModelEntry(null, c.GetType(), Model(c.SceneObject)),
+            _ => new ModelEntry(null, null, null),
+        };
+
+        /// <summary>The clearing of replaced objects, as the load does it, on the model.</summary>
+        private void Clear()
+        {
+            var saved = SavedObjectKuids(group);
+            var cleared = new List<string>();
+            foreach (var (key, obj) in live)
+            {
+                if (obj is not SceneObject o || (saved.Contains(key) && !key.StartsWith('R')) || !Alive(o) || !EngineObject.IsAlive(o.GetComponent<PersistentObject>()))
+                {
+                    continue;
+                }
+                foreach (var p in o.GetComponents<IPersistable>())
+                {
+                    if (p.GroupID == groupId)
+                    {
+                        cleared.Add(p.GOKUID);
+                        cleared.Add(p.KUID);
+                        if (p is PersistentObject po)
+                        {
+                            cleared.AddRange(po.serializedComponents.Select(e => e.kuid));
+                        }
+                    }
+                }
+                doomed.Add(o);
+            }
+            foreach (var (key, obj) in live)
+            {
+                map[key] = Entry(obj);
+            }
+            foreach (var key in cleared)
+            {
+                map[key] = null;
+            }
+        }
+
+        private ModelEntry? Held(string key) => map.TryGetValue(key, out var e) ? e : null;
+
+        private void FirstPass(Type componentType, Array records, ObjectShape[]? shapes)
+        {
+            // A line's references are resolved once, before its records are looked at.
+            var keptResolved = shapes is null ? null : shapes.Select(s => s.serializedComponents?.Select(k => Resolve(k?.component) is { ComponentType: not null }).ToArray() ?? []).ToArray();
+            var persistable = typeof(IPersistable).IsAssignableFrom(componentType);
+            for (var i = 0; i < records.Length; i++)
+            {
+                var rec = (Keepsake)records.GetValue(i)!;
+                kuid = "";
+                if (!IsKuid(rec.KUID))
+                {
+                    throw Refused($"a record has the KUID '{rec.KUID}'; a KUID is one or more letters, digits or underscores");
+                }
+                kuid = rec.KUID;
+                if (!IsKuid(rec.GOKUID))
+                {
+                    throw Refused($"the GOKUID '{rec.GOKUID}' is not a KUID (one or more letters, digits or underscores)");
+                }
+                var component = Held(rec.KUID);
+                var sceneObject = Held(rec.GOKUID);
+                var objectAlive = sceneObject is not null;
+                if (!objectAlive)
+                {
+                    if (componentType != typeof(PersistentObject))
+                    {
+                        throw Refused($"its scene object {rec.GOKUID} is not in the scene, and no persistent object of this save makes it");
+                    }
+                    sceneObject = new ModelEntry(new ModelObject(null), null, null);
+                    map[rec.GOKUID] = sceneObject;
+                }
+                var so = sceneObject!.SceneObject ?? throw Refused($"its GOKUID {rec.GOKUID} names {sceneObject.Describe()}, not a scene object");
+                if (component is not null)
+                {
+                    if (component.ComponentType != componentType)
+                    {
+                        throw Refused($"it names {component.Describe()}, not a {componentType.Name}");
+                    }
+                    if (!ReferenceEquals(component.Owner, so))
+                    {
+                        throw Refused($"its GOKUID {rec.GOKUID} names {so.Name}, but {rec.KUID} is on {component.Owner!.Name}");
+                    }
+                }
+                else if (persistable)
+                {
+                    if (componentType == typeof(PersistentObject))
+                    {
+                        if (objectAlive)
+                        {
+                            throw Refused($"it names no persistent object of the scene, and the load makes one only together with its scene object, but {rec.GOKUID} is {so.Name}");
+                        }
+                        so.HasPersistentObject = true;
+                    }
+                    else if (!so.HasPersistentObject)
+                    {
+                        throw Refused($"it names no {componentType.Name} of the scene; the load adds saved components only to persistent objects, and {so.Name} is not one");
+                    }
+                    if (!CanAdd(componentType))
+                    {
+                        throw Refused($"a {componentType.Name} cannot be added to a scene object");
+                    }
+                    component = new ModelEntry(null, componentType, so);
+                    map[rec.KUID] = component;
+                }
+                else if (!map.ContainsKey(rec.KUID))
+                {
+                    throw Refused($"it names nothing in the scene or in this save");
+                }
+                if (shapes is not null && component is { ComponentType: var t } && t == typeof(PersistentObject))
+                {
+                    Kept((PersistentObjectKeepsake)rec, keptResolved![i], so);
+                }
+            }
+        }
+
+        /// <summary>The kept components a persistent object's record makes when their references did not resolve.</summary>
+        private void Kept(PersistentObjectKeepsake rec, bool[] resolved, ModelObject so)
+        {
+            var advanced = S.advancedSerialization;
+            for (var k = 0; k < rec.serializedComponents.Count; k++)
+            {
+                var sc = rec.serializedComponents[k];
+                if ((k < resolved.Length && resolved[k]) || (sc.persistenceType == PersistentType.None && advanced))
+                {
+                    continue;
+                }
+                var type = sc.Type!;
+                if (type != typeof(Transform) && !CanAdd(type))
+                {
+                    throw Refused($"it keeps a {type.Name}, which cannot be added to a scene object");
+                }
+                if (!IsKuid(sc.kuid))
+                {
+                    throw Refused($"the {type.Name} it keeps has the KUID '{sc.kuid}'; a KUID is one or more letters, digits or underscores");
+                }
+                map[sc.kuid] = new ModelEntry(null, type, so);
+            }
+        }
+
+        private void SecondPass(Type componentType, Array records, ObjectShape[]? shapes)
+        {
+            for (var i = 0; i < records.Length; i++)
+            {
+                var rec = (Keepsake)records.GetValue(i)!;
+                kuid = rec.KUID;
+                var target = Held(rec.KUID);
+                if (target?.ComponentType != componentType)
+                {
+                    throw Refused($"when its values are restored, {rec.KUID} names {target?.Describe() ?? "nothing"}, not a {componentType.Name}");
+                }
+                if (shapes is not null && componentType == typeof(PersistentObject))
+                {
+                    Place(target.Owner!, shapes[i].objectData?.parent);
+                }
+            }
+        }
+
+        /// <summary>The parent a persistent object's record gives its scene object; a chain that comes back to it is refused.</summary>
+        private void Place(ModelObject so, ReferenceShape? parentReference)
+        {
+            var parent = Resolve(parentReference)?.SceneObject;
+            for (var p = parent; p is not null; p = ParentOf(p))
+            {
+                if (ReferenceEquals(p, so))
+                {
+                    throw Refused(ReferenceEquals(parent, so)
+                        ? $"its scene object would be its own parent"
+                        : $"its scene object would be placed under {parent!.Name}, which lies below it; parents may not go round in a circle");
+                }
+            }
+            so.Parent = parent;
+            so.Placed = true;
+        }
+
+        private ModelObject? ParentOf(ModelObject o) =>
+            o.Placed ? o.Parent : o.Live?.Transform.Parent?.SceneObject is { } p && Alive(p) ? Model(p) : null;
+
+        /// <summary>What a reference of the file resolves to when the load parses it now.</summary>
+        private ModelEntry? Resolve(ReferenceShape? reference)
+        {
+            if (reference is null)
+            {
+                return null;
+            }
+            if (reference.kuidRef is { } key)
+            {
+                return Held(key);
+            }
+            return reference.m_FileID == 0 ? null : Entry(EngineHost.Current.Objects.Find(reference.m_FileID));
+        }
+
+        private static bool CanAdd(Type type) =>
+            typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type != typeof(Transform)
+            && type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+    }
+}
