@@ -140,13 +140,17 @@ public sealed class LoadTests : IDisposable
         Assert.Equal((-1, 0), (SaveStore.CurrentGroupID, SaveStore.idMap.Count));
         Assert.DoesNotContain(k.Host.Scenes.FindObjectsOfType<IPersistable>(true), p => p.IsLoading || p.IsSaving);
 
-        // The damaged file is kept aside, the log says where, and the next save leaves it alone.
-        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "components.ksave.damaged-*"));
-        Assert.Matches(@"\.damaged-\d{8}-\d{6}$", kept);
-        Assert.Contains(k.Lines(LogLevel.Warning), l => l.Contains(kept.Replace('\\', '/'), StringComparison.Ordinal) || l.Contains(kept, StringComparison.Ordinal));
-        var damagedBytes = File.ReadAllBytes(kept);
+        // Every file of the load is kept aside together, the log says where, and the next save leaves the copy alone.
+        var slot = Path.Combine(k.DataDirectory, "SaveFile-0");
+        var kept = Assert.Single(Directory.GetDirectories(k.DataDirectory, "SaveFile-0.refused-*"));
+        Assert.Matches(@"\.refused-\d{8}-\d{6}$", kept);
+        Assert.Equal(kept.Replace('\\', '/'), SaveStore.LastLoadRefusal?.KeptAsideIn);
+        Assert.Contains(k.Lines(LogLevel.Warning), l => l.Contains(kept.Replace('\\', '/'), StringComparison.Ordinal));
+        var originals = Directory.GetFiles(slot, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(slot, f), File.ReadAllBytes);
+        Assert.Equal(5, originals.Count);
+        Assert.All(originals, o => Assert.Equal(o.Value, File.ReadAllBytes(Path.Combine(kept, o.Key))));
         Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
-        Assert.Equal(damagedBytes, File.ReadAllBytes(kept));
+        Assert.All(originals, o => Assert.Equal(o.Value, File.ReadAllBytes(Path.Combine(kept, o.Key))));
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
         Assert.Equal(7, scene.Ladder.VictoryPoint);
     }

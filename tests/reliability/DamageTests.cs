@@ -7,7 +7,7 @@ namespace Keepsake.Reliability.Tests;
 /// <summary>
 /// Every file of a real save of the game, damaged in every way a disk, a copy or a hand can
 /// damage it. Each load must end with one error naming the file, leave the running game as it
-/// was, keep the damaged file aside, and not hang.
+/// was, keep every file of the save aside together, and not hang.
 /// </summary>
 public sealed class DamageTests : IDisposable
 {
@@ -56,6 +56,10 @@ public sealed class DamageTests : IDisposable
     private Outcome Trial(Dictionary<string, byte[]> files, string? damaged, byte[]? replacement, bool encrypt, byte[]? key = null)
     {
         Trials.DeleteDirectory(game.SceneSaveDirectory);
+        foreach (var set in SaveStore.KeptSets(dir, "SaveFile-0"))
+        {
+            Trials.DeleteDirectory(set);
+        }
         foreach (var (name, bytes) in files)
         {
             var path = Path.Combine(game.SceneSaveDirectory, name);
@@ -109,11 +113,19 @@ public sealed class DamageTests : IDisposable
         {
             wrong = "not idle";
         }
-        else if (Directory.GetFiles(game.SceneSaveDirectory, "*.damaged-*", SearchOption.AllDirectories).Length != 1)
+        else if (SaveStore.LastLoadRefusal?.KeptAsideIn is not { } kept || !KeptWhole(kept, files, damaged, replacement))
         {
-            wrong = "damaged file not kept aside";
+            wrong = "the save's files were not kept aside together";
         }
         return new Outcome(wrong is null, wrong is null ? reason : wrong + " (" + reason + ")", ms);
+    }
+
+    /// <summary>Whether the kept-aside folder holds every file of the trial's save, byte for byte as the load found it.</summary>
+    private bool KeptWhole(string kept, Dictionary<string, byte[]> files, string? damaged, byte[]? replacement)
+    {
+        var scene = Path.Combine(kept, Path.GetRelativePath(Path.Combine(dir, "SaveFile-0"), game.SceneSaveDirectory));
+        return files.All(f => File.Exists(Path.Combine(scene, f.Key))
+            && File.ReadAllBytes(Path.Combine(scene, f.Key)).AsSpan().SequenceEqual(f.Key == damaged ? replacement : f.Value));
     }
 
     private void Case(string fault, List<Outcome> outcomes)

@@ -27,6 +27,7 @@ public static partial class SaveStore
     /// </summary>
     private static async Task<(PreparedGroup[] Groups, List<IPersistable>[] Persistables)> PrepareGroups(SaveKind kind, int[] groups)
     {
+        LastLoadRefusal = null;
         try
         {
             var prepared = await PrepareGroupsChecked(kind, groups);
@@ -45,9 +46,9 @@ public static partial class SaveStore
             }
             return (prepared, persistables);
         }
-        catch (InvalidDataException e) when (e.Data[DamagedKey] is true && e.Data[RefusedFileKey] is string path)
+        catch (InvalidDataException e) when (IsRefusal(e))
         {
-            KeepDamagedFileAside(path);
+            KeepRefusedSetAside(kind, groups, e);
             throw;
         }
     }
@@ -274,34 +275,4 @@ public static partial class SaveStore
     /// <summary>Whether the exception is a refusal that <see cref="Refuse"/> has logged already.</summary>
     internal static bool IsRefusal(Exception e) => e is InvalidDataException && e.Data.Contains(RefusedFileKey);
 
-    /// <summary>
-    /// Moves a damaged file out of the way as "&lt;name&gt;.damaged-&lt;UTC time&gt;" beside it, so the
-    /// next save writes a fresh file instead of over the only copy of the player's progress.
-    /// </summary>
-    internal static string? KeepDamagedFileAside(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = path + DamagedSuffix + stamp;
-        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = path + DamagedSuffix + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        try
-        {
-            File.Move(path, target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogError($"{path} is damaged and could not be kept aside: {e.Message}");
-            return null;
-        }
-        LogWarning($"{path} is damaged; it was kept aside as {target}, and the next save writes a new file");
-        return target;
-    }
-
-    internal const string DamagedSuffix = ".damaged-";
 }

@@ -1,0 +1,74 @@
+using Engine;
+
+namespace Keepsake.Tests;
+
+/// <summary>A refused load loses nothing: every file of it is kept aside together, and the originals stay.</summary>
+public sealed class RefusedLoadTests : IDisposable
+{
+    private readonly string dir = KeepsakeHost.NewDataDirectory();
+
+    public void Dispose() => KeepsakeHost.DeleteDirectory(dir);
+
+    private string GroupFile(string group, string file) => Path.Combine(dir, "SaveFile-0", "no-group", "Test", "data", group, file);
+
+    [Fact]
+    public void One_damaged_file_keeps_the_intact_ones_of_its_save_aside_before_the_next_save_writes()
+    {
+        using var k = new KeepsakeHost(null, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        scene.Ladder.VictoryPoint = 1234;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var progress = File.ReadAllBytes(GroupFile("Main", "components.ksave"));
+        var modules = GroupFile("Main", "assemblies.ksave");
+        var bytes = File.ReadAllBytes(modules);
+        bytes[bytes.Length / 2] ^= 0x04;
+        File.WriteAllBytes(modules, bytes);
+        var heard = new List<LoadRefusal>();
+        SaveStore.LoadRefused += heard.Add;
+        scene.Ladder.VictoryPoint = 7;
+
+        try
+        {
+            Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+            Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+        }
+        finally
+        {
+            SaveStore.LoadRefused -= heard.Add;
+        }
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+
+        // Refused twice, kept once: the same files make no second copy.
+        var kept = Assert.Single(SaveStore.KeptSets(dir, "SaveFile-0"));
+        Assert.Equal(2, heard.Count);
+        Assert.All(heard, r => Assert.Equal((modules.Replace('\\', '/'), kept), (r.File.Replace('\\', '/'), r.KeptAsideIn)));
+        Assert.Equal(progress, File.ReadAllBytes(Path.Combine(kept, "no-group", "Test", "data", "Main", "components.ksave")));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(kept, "no-group", "Test", "data", "Main", "assemblies.ksave")));
+        Assert.True(File.Exists(Path.Combine(kept, "no-group", "Test", "data", "Settings", "components.ksave")));
+        Assert.True(File.Exists(Path.Combine(kept, "no-group", "lastScenePath.ksave")));
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+        Assert.Null(SaveStore.LastLoadRefusal);
+        Assert.Equal(7, scene.Ladder.VictoryPoint);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_save_refused_for_its_encryption_setting_loads_once_the_setting_is_right(bool savedEncrypted)
+    {
+        using var k = new KeepsakeHost(s => s.encryptData = savedEncrypted, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        scene.Ladder.VictoryPoint = 1234;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        scene.Ladder.VictoryPoint = 7;
+
+        k.Settings.encryptData = !savedEncrypted;
+        Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+        Assert.Single(k.Lines(LogLevel.Error));
+        k.Settings.encryptData = savedEncrypted;
+        var again = SaveStore.LoadScene(-1);
+
+        Assert.True(again.IsCompletedSuccessfully, again.Exception?.ToString());
+        Assert.Equal(1234, scene.Ladder.VictoryPoint);
+    }
+}
