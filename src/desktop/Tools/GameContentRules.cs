@@ -82,27 +82,18 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         {
             return;
         }
-        foreach (var type in Attributes)
+        foreach (var (type, fault, found) in StateRules.AttributeFaults(player.playerAttributes))
         {
-            if (!player.playerAttributes.TryGetValue(type, out var attribute))
+            Fault(player, nameof(Player.playerAttributes), fault switch
             {
-                Fault(player, nameof(Player.playerAttributes), $"there is no record for {type}; add \"{type}\": {{ \"Value\": 0, \"maxValue\": 100, \"Type\": \"{type}\" }}");
-            }
-            else if (attribute is null)
-            {
-                Fault(player, nameof(Player.playerAttributes), $"the record for {type} is null; write {{ \"Value\": ..., \"Type\": \"{type}\" }}");
-            }
-            else if (attribute.Type != type)
-            {
-                Fault(player, nameof(Player.playerAttributes), $"the record under {type} has \"Type\": \"{attribute.Type}\"; a record's Type must be its key, so write \"Type\": \"{type}\"");
-            }
+                StateRules.EntryFault.Missing => $"there is no record for {type}; add \"{type}\": {{ \"Value\": 0, \"maxValue\": 100, \"Type\": \"{type}\" }}",
+                StateRules.EntryFault.Null => $"the record for {type} is null; write {{ \"Value\": ..., \"Type\": \"{type}\" }}",
+                _ => $"the record under {type} has \"Type\": \"{found}\"; a record's Type must be its key, so write \"Type\": \"{type}\"",
+            });
         }
-        foreach (var special in SpecialObjects)
+        foreach (var special in StateRules.MissingSpecialObjects(player.playerOutCondition))
         {
-            if (!player.playerOutCondition.ContainsKey(special))
-            {
-                Fault(player, nameof(Player.playerOutCondition), $"there is no entry for {special}; add \"{special}\": false");
-            }
+            Fault(player, nameof(Player.playerOutCondition), $"there is no entry for {special}; add \"{special}\": false");
         }
     }
 
@@ -182,12 +173,9 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
     {
         foreach (var teams in All<TeamSystem>())
         {
-            foreach (var team in Teams)
+            foreach (var team in StateRules.MissingTeams(teams.teamValueDic))
             {
-                if (!teams.teamValueDic.TryGetValue(team, out var record) || record is null)
-                {
-                    Fault(teams, nameof(TeamSystem.teamValueDic), $"there is no record for {team}; add \"{team}\": {{ \"teamValue\": 100, \"isPlayerIn\": false }}");
-                }
+                Fault(teams, nameof(TeamSystem.teamValueDic), $"there is no record for {team}; add \"{team}\": {{ \"teamValue\": 100, \"isPlayerIn\": false }}");
             }
             if (teams.teamValueDic.ContainsKey(TeamType.NotJoined))
             {
@@ -310,9 +298,9 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
                 {
                     Fault(time, name, "no label to show it in; write \"Text\": \"<path of its label>\"");
                 }
-                else if (unit.MaxValue <= 1)
+                else if (StateRules.WrapFault(unit) is { } wrap)
                 {
-                    Fault(time, name, $"\"MaxValue\": {unit.MaxValue}; the counter wraps at MaxValue, so it must be 2 or more");
+                    Fault(time, name, wrap);
                 }
             }
             Required(time, nameof(TimeSystem.timePeriodText), time.timePeriodText, "the period label");

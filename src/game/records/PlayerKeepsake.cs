@@ -6,7 +6,7 @@ namespace Character;
 
 /// <summary>Saved state of the <see cref="Player"/>: attributes, owned objects and the tournament flag.</summary>
 [Serializable]
-public sealed class PlayerKeepsake : ComponentKeepsake<Player>
+public sealed class PlayerKeepsake : ComponentKeepsake<Player>, ICheckedKeepsake
 {
     public InspectorMap<AttributeType, PlayerAttribute> playerAttributes = new();
     public InspectorMap<SpecialObject, bool> playerOutCondition = new();
@@ -17,4 +17,17 @@ public sealed class PlayerKeepsake : ComponentKeepsake<Player>
     private PlayerKeepsake() { }
 
     public PlayerKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+
+    public string? Fault()
+    {
+        foreach (var (key, fault, found) in SomeSystem.StateRules.AttributeFaults(playerAttributes))
+        {
+            return SomeSystem.StateRules.Describe(nameof(playerAttributes), key, fault, found);
+        }
+        foreach (var special in SomeSystem.StateRules.MissingSpecialObjects(playerOutCondition))
+        {
+            return $"{nameof(playerOutCondition)} has no entry for {special}";
+        }
+        return null;
+    }
 }

@@ -6,7 +6,7 @@ namespace SomeSystem;
 
 /// <summary>Saved state of the teams: the player's team and every team's record.</summary>
 [Serializable]
-public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>
+public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>, ICheckedKeepsake
 {
     public TeamType curTeam;
     public InspectorMap<TeamType, Team> teamValueDic = new();
@@ -16,4 +16,7 @@ public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>
     private TeamSystemKeepsake() { }
 
     public TeamSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+
+    public string? Fault() =>
+        StateRules.MissingTeams(teamValueDic).Select(t => $"{nameof(teamValueDic)} has no record for {t}").FirstOrDefault();
 }

@@ -5,7 +5,7 @@ namespace SomeSystem;
 
 /// <summary>Saved state of the calendar: the five counters and its two labels.</summary>
 [Serializable]
-public sealed class TimeSystemKeepsake : ComponentKeepsake<TimeSystem>
+public sealed class TimeSystemKeepsake : ComponentKeepsake<TimeSystem>, ICheckedKeepsake
 {
     public TimeUnit minute = new();
     public TimeUnit hour = new();
@@ -20,4 +20,16 @@ public sealed class TimeSystemKeepsake : ComponentKeepsake<TimeSystem>
     private TimeSystemKeepsake() { }
 
     public TimeSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+
+    public string? Fault()
+    {
+        foreach (var (unit, name) in (ReadOnlySpan<(TimeUnit, string)>)[(minute, nameof(minute)), (hour, nameof(hour)), (day, nameof(day)), (month, nameof(month)), (year, nameof(year))])
+        {
+            if (StateRules.WrapFault(unit) is { } fault)
+            {
+                return name + ": " + fault;
+            }
+        }
+        return null;
+    }
 }
