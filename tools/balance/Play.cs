@@ -44,7 +44,7 @@ internal static class Play
             var before = session.Actions;
             if (!policy.Step())
             {
-                stuck = !session.Player.isJoinRace;
+                stuck = SeasonSystem.Instance.tournamentsPlayed == 0;
                 ending = stuck ? "stuck: " + (session.Failure.Length > 0 ? session.Failure : "no action can be paid for") : "tournament played";
                 break;
             }
@@ -63,7 +63,7 @@ internal static class Play
             }
             Note(Milestone.Proof, player.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
             Note(Milestone.Joined, TeamSystem.Instance.curTeam != TeamType.NotJoined);
-            Note(Milestone.TournamentEnd, player.isJoinRace);
+            Note(Milestone.TournamentEnd, SeasonSystem.Instance.tournamentsPlayed > 0);
             fingerprint.Append(session.Actions).Append(':').Append(player.GetPlayerGameAttribute().ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
             if (trace && session.Actions != before)
             {
@@ -72,7 +72,7 @@ internal static class Play
                     $"{session.Actions,5} {session.RealMinutes,7:F1}min {PlaceSystem.Instance.playerPlace,-12} g={player.GetPlayerGameAttribute(),6:F1} {rank.NationalLevel,-11}{rank.VictoryPoint,5} K {rank.KoreaLevel,-11}{rank.KoreaVictoryPoint,5} E{a[AttributeType.Energy].Value,5:F0} S{a[AttributeType.Satiety].Value,5:F0} M{a[AttributeType.Mood].Value,5:F0} ${a[AttributeType.Money].Value,6:F0} win {policy.WinChance():P0} {session.LastCaption}"));
             }
         }
-        var champion = session.Player.isJoinRace && RacePanelSystem.Instance.finalWinTeam == TeamSystem.Instance.curTeam;
+        var champion = SeasonSystem.Instance.titles > 0;
         return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance, champion);
 
         void Note(Milestone milestone, bool now)

@@ -42,7 +42,8 @@ internal sealed class Policy(Session session, bool korea)
         UpdatePrices();
         var rank = RankSystem.Instance;
         var teams = TeamSystem.Instance;
-        if (Player.isJoinRace)
+        // One season's tournament is the end of a measured career.
+        if (SeasonSystem.Instance.tournamentsPlayed > 0)
         {
             return false;
         }

@@ -54,6 +54,22 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
     /// <summary>Raised after the bracket has been redrawn from a loaded save, for the panel's round button.</summary>
     public event Action? Restored;
 
+    /// <summary>A match of the tournament has been played and its reward paid.</summary>
+    public event Action<TournamentMatch>? MatchPlayed;
+
+    /// <summary>The draw has filled the quarter-final pairings.</summary>
+    public event Action<RacePanelSystem>? Drawn;
+
+    /// <summary>The stage to play next has changed (a tap of the round button).</summary>
+    public event Action<Rounds>? StageChanged;
+
+    /// <summary>Sets the stage to play next and tells whoever follows the tournament.</summary>
+    public void SetRound(Rounds passInRound)
+    {
+        round = passInRound;
+        Notify.Raise(StageChanged, passInRound, "a tournament stage");
+    }
+
     /// <summary>Whether a tournament has been drawn and not yet closed.</summary>
     public bool InProgress => round != Rounds.Draw;
 
@@ -163,13 +179,14 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
                 standard.Remove(team);
             }
         }
+        Notify.Raise(Drawn, this, "the tournament draw");
     }
 
     /// <summary>Quarter-finals: winners of pairings 0 and 1 meet in semi-final 0, of 2 and 3 in semi-final 1.</summary>
-    public void RaceOne() => PlayRound(roundOneGroup, roundTwoGroup, secondRoundTeam, RoundOneReward, labelFirst: false);
+    public void RaceOne() => PlayRound(Rounds.RoundOne, roundOneGroup, roundTwoGroup, secondRoundTeam, RoundOneReward, labelFirst: false);
 
     /// <summary>Semi-finals: the two winners form the final, in order.</summary>
-    public void RaceTwo() => PlayRound(roundTwoGroup, roundThreeGroup, thirdRoundTeam, RoundTwoReward, labelFirst: true);
+    public void RaceTwo() => PlayRound(Rounds.RoundTwo, roundTwoGroup, roundThreeGroup, thirdRoundTeam, RoundTwoReward, labelFirst: true);
 
     /// <summary>The final; it names a champion whether or not the player's team is still in.</summary>
     public void RaceThree()
@@ -178,12 +195,13 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
         var winner = TeamSystem.Instance.WhichWin(final.team1, final.team2);
         finalWinTeam = winner;
         SetText(winnerTeam, winner.DisplayName());
-        RewardIfPlayers(winner, FinalReward);
+        var reward = RewardIfPlayers(winner, FinalReward);
+        Notify.Raise(MatchPlayed, new TournamentMatch(Rounds.RoundThree, final.team1, final.team2, winner, reward), "a tournament match");
     }
 
     // The quarter-finals pay the player before showing the winner, the semi-finals show it first;
     // the difference only shows when a label is missing, and then the same step is the one skipped.
-    private static void PlayRound(List<TeamGroup> played, List<TeamGroup> next, List<Label> winnerLabels, float reward, bool labelFirst)
+    private void PlayRound(Rounds stage, List<TeamGroup> played, List<TeamGroup> next, List<Label> winnerLabels, float reward, bool labelFirst)
     {
         var teams = TeamSystem.Instance;
         next.Clear();
@@ -198,25 +216,27 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
             {
                 next[g / 2].team2 = winner;
             }
+            float paid;
             if (labelFirst)
             {
                 SetText(LabelAt(winnerLabels, g), winner.DisplayName());
-                RewardIfPlayers(winner, reward);
+                paid = RewardIfPlayers(winner, reward);
             }
             else
             {
-                RewardIfPlayers(winner, reward);
+                paid = RewardIfPlayers(winner, reward);
                 SetText(LabelAt(winnerLabels, g), winner.DisplayName());
             }
+            Notify.Raise(MatchPlayed, new TournamentMatch(stage, played[g].team1, played[g].team2, winner, paid), "a tournament match");
         }
     }
 
     /// <summary>A match won by the player's team pays money and small skill gains, each through the attribute's growth rate and maximum.</summary>
-    private static void RewardIfPlayers(TeamType winner, float money)
+    private static float RewardIfPlayers(TeamType winner, float money)
     {
         if (winner != TeamSystem.Instance.curTeam)
         {
-            return;
+            return 0f;
         }
         var attributes = Player.Instance.Attributes;
         attributes[AttributeType.Money].AddValue(money);
@@ -224,6 +244,7 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
         attributes[AttributeType.Composure].AddValue(1f);
         attributes[AttributeType.Composure].AddValue(1f);
         attributes[AttributeType.Mechanics].AddValue(1f);
+        return money;
     }
 
     private static Label LabelAt(List<Label> labels, int index) =>

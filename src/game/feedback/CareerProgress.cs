@@ -12,8 +12,8 @@ public static class CareerProgress
             (RankSystem.Instance.NationalLevel >= passInStep.level || RankSystem.Instance.KoreaLevel >= passInStep.level),
         GoalKind.Proof => Player.HasInstance && Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength),
         GoalKind.JoinTeam => TeamSystem.HasInstance && TeamSystem.Instance.curTeam != TeamType.NotJoined,
-        GoalKind.Tournament => Player.HasInstance && Player.Instance.isJoinRace,
-        GoalKind.Champion => passInChampion,
+        GoalKind.Tournament => SeasonSystem.HasInstance && SeasonSystem.Instance.tournamentsPlayed > 0,
+        GoalKind.Champion => passInChampion || (SeasonSystem.HasInstance && SeasonSystem.Instance.titles > 0),
         _ => false,
     };
 }

@@ -29,7 +29,7 @@ public sealed class GoalTrack : ScriptComponent
 
     public Rgba todoColor = new(127, 143, 176);
 
-    /// <summary>Set when the player's team has won a tournament.</summary>
+    /// <summary>Authored: counts the last step as reached from the start (for a scene that begins with a title).</summary>
     public bool champion;
 
     /// <summary>The index of the current step; the count of steps when all are done.</summary>
@@ -57,6 +57,10 @@ public sealed class GoalTrack : ScriptComponent
         {
             saveSystem.LoadEnded += Refresh;
         }
+        if (SeasonSystem.HasInstance)
+        {
+            SeasonSystem.Instance.SeasonClosed += Refresh;
+        }
     }
 
     protected override void OnDisable()
@@ -80,6 +84,10 @@ public sealed class GoalTrack : ScriptComponent
         if (saveSystem is not null)
         {
             saveSystem.LoadEnded -= Refresh;
+        }
+        if (SeasonSystem.HasInstance)
+        {
+            SeasonSystem.Instance.SeasonClosed -= Refresh;
         }
     }
 

@@ -7,10 +7,15 @@ public sealed partial class TimeSystem
 {
     /// <summary>
     /// The weekly beat: on every seventh day (tested after the counter wrapped) the team wage is
-    /// paid and the team strengths drift. It runs once for every day that passes.
+    /// paid and the team strengths drift. It runs once for every day that passes; the first day
+    /// of a month also opens the month's tournament.
     /// </summary>
     partial void OnDayPassed()
     {
+        if (day.Value == 1 && SeasonSystem.HasInstance)
+        {
+            SeasonSystem.Instance.OnNewMonth();
+        }
         if (day.Value % 7 == 0)
         {
             Player.Instance.GetTeamWage();

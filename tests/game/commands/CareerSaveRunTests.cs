@@ -63,7 +63,8 @@ public sealed partial class CareerSaveRunTests : IDisposable
             }
 
             var player = session.Player;
-            Assert.True(player.isJoinRace, "the play did not reach the end of the tournament");
+            // The month may have turned since, opening the next tournament; the season counts it.
+            Assert.True(SeasonSystem.Instance.tournamentsPlayed == 1, "the play did not reach the end of the tournament");
             Assert.True(player.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
             Assert.True(player.HasTargetSpecialObject(SpecialObject.ProPlayerCertificate));
             Assert.NotEqual(TeamType.NotJoined, TeamSystem.Instance.curTeam);
@@ -79,8 +80,9 @@ public sealed partial class CareerSaveRunTests : IDisposable
 
         Assert.Empty(fresh.Lines(LogLevel.Error));
         fresh.AssertScreenShowsState();
-        // The closing round marks the tournament as played before its week saves.
-        Assert.True(Player.Instance.isJoinRace);
+        // The closing round marks the tournament as played (and closes its season) before its week saves.
+        Assert.Equal(1, SeasonSystem.Instance.tournamentsPlayed);
+        Assert.Equal(2, SeasonSystem.Instance.season);
         Assert.Equal(finalState, fresh.PersistedState());
         // Saved again, the loaded game gives the same file: nothing was lost on the way.
         fresh.Tap(GameRun.CommandsPath + "/Save");

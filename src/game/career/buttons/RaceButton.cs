@@ -19,7 +19,7 @@ public sealed class RaceButton : FourthButton
     public Rounds round
     {
         get => RacePanelSystem.Instance.round;
-        set => RacePanelSystem.Instance.round = value;
+        set => RacePanelSystem.Instance.SetRound(value);
     }
 
     /// <summary>The caption that names a stage still to play.</summary>
@@ -71,6 +71,10 @@ public sealed class RaceButton : FourthButton
                 // Played through before the week moves: the week's autosave must already say so,
                 // or a load would offer the same tournament (and its prizes) again.
                 Player.Instance.isJoinRace = true;
+                if (SeasonSystem.HasInstance)
+                {
+                    SeasonSystem.Instance.CloseSeason();
+                }
                 NextWeek();
                 Transform.Parent?.SceneObject.SetActive(false);
                 break;

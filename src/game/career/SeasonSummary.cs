@@ -1,0 +1,9 @@
+using Character;
+
+namespace SomeSystem;
+
+/// <summary>
+/// A season as it closes: its number, the ladder levels reached, the money earned during it, and
+/// how far the player's team went in its tournament (matches won, 0 to 3; 3 is the title).
+/// </summary>
+public sealed record SeasonSummary(int Season, RankLevel National, RankLevel Korea, float MoneyEarned, int MatchesWon, bool Champion);

@@ -1,0 +1,106 @@
+using Character;
+using Engine;
+using SO.Scripts;
+using Utility;
+
+namespace SomeSystem;
+
+/// <summary>
+/// The career's seasons. A season runs until its tournament is played through; it counts the
+/// money the player earns and how far the player's team goes, and closes with a summary. A new
+/// tournament opens on the first day of every month, so the career goes on season after season.
+/// </summary>
+public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
+{
+    /// <summary>The season in progress, from 1.</summary>
+    public int season = 1;
+
+    /// <summary>Money earned (every gain of money) since the season began.</summary>
+    public float moneyEarned;
+
+    /// <summary>Matches the player's team has won in this season's tournament.</summary>
+    public int matchesWon;
+
+    /// <summary>Tournaments played through over the career.</summary>
+    public int tournamentsPlayed;
+
+    /// <summary>Tournaments won by the player's team over the career.</summary>
+    public int titles;
+
+    /// <summary>A season closed: what it came to. The next season has begun when this is raised.</summary>
+    public event Action<SeasonSummary>? SeasonClosed;
+
+    /// <summary>
+    /// Closes the season with its tournament: the summary is made and told, and the next season
+    /// begins with nothing earned. Called by the tournament's closing tap, before its week moves,
+    /// so the week's save holds the new season.
+    /// </summary>
+    public SeasonSummary CloseSeason()
+    {
+        var rank = RankSystem.Instance;
+        var champion = matchesWon >= 3;
+        var summary = new SeasonSummary(season, rank.NationalLevel, rank.KoreaLevel, moneyEarned, matchesWon, champion);
+        tournamentsPlayed++;
+        if (champion)
+        {
+            titles++;
+        }
+        season++;
+        moneyEarned = 0f;
+        matchesWon = 0;
+        Notify.Raise(SeasonClosed, summary, "the close of a season");
+        return summary;
+    }
+
+    /// <summary>
+    /// The first day of a month opens the next tournament: whoever played the last one may enter
+    /// again. (It replaces the even-month rule, which no day of play ever reached.)
+    /// </summary>
+    public void OnNewMonth()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.isJoinRace = false;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.AttributeChanged += CountMoney;
+        }
+        if (RacePanelSystem.HasInstance)
+        {
+            RacePanelSystem.Instance.MatchPlayed += CountMatch;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (Player.HasInstance)
+        {
+            Player.Instance.AttributeChanged -= CountMoney;
+        }
+        if (RacePanelSystem.HasInstance)
+        {
+            RacePanelSystem.Instance.MatchPlayed -= CountMatch;
+        }
+    }
+
+    private void CountMoney(AttributeChange change)
+    {
+        if (change.Type == AttributeType.Money && change.Delta > 0f)
+        {
+            moneyEarned += change.Delta;
+        }
+    }
+
+    private void CountMatch(TournamentMatch match)
+    {
+        if (TeamSystem.HasInstance && match.Winner == TeamSystem.Instance.curTeam)
+        {
+            matchesWon++;
+        }
+    }
+}

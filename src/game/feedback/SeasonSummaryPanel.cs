@@ -1,0 +1,80 @@
+using Character;
+using Engine;
+using SomeSystem;
+
+namespace Feedback;
+
+/// <summary>
+/// The season's close: a panel over the menu with the ranks reached, the money earned and the
+/// tournament's result, and what comes next. Its button closes it.
+/// </summary>
+public sealed class SeasonSummaryPanel : ScriptComponent
+{
+    public SceneObject? panel;
+
+    public Label? title;
+
+    public Label? rankLine;
+
+    public Label? moneyLine;
+
+    public Label? resultLine;
+
+    public Label? nextLine;
+
+    /// <summary>{0} the season's number.</summary>
+    public string titleFormat = "";
+
+    /// <summary>{0} the national level, {1} the Korea level.</summary>
+    public string rankFormat = "";
+
+    /// <summary>{0} the money earned.</summary>
+    public string moneyFormat = "";
+
+    /// <summary>By matches won, 0 to 3 (3 is the title).</summary>
+    public List<string> results = [];
+
+    /// <summary>{0} the next season's number.</summary>
+    public string nextFormat = "";
+
+    /// <summary>The last summary shown.</summary>
+    public SeasonSummary? Shown { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (SeasonSystem.HasInstance)
+        {
+            SeasonSystem.Instance.SeasonClosed += Show;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (SeasonSystem.HasInstance)
+        {
+            SeasonSystem.Instance.SeasonClosed -= Show;
+        }
+    }
+
+    public void Show(SeasonSummary summary)
+    {
+        Shown = summary;
+        Set(title, Texts.Fill(titleFormat, summary.Season));
+        Set(rankLine, Texts.Fill(rankFormat, summary.National.DisplayName(), summary.Korea.DisplayName()));
+        Set(moneyLine, Texts.Fill(moneyFormat, Numbers.F0(summary.MoneyEarned)));
+        Set(resultLine, summary.MatchesWon >= 0 && summary.MatchesWon < results.Count ? results[summary.MatchesWon] : "");
+        Set(nextLine, Texts.Fill(nextFormat, summary.Season + 1));
+        panel?.SetActive(true);
+    }
+
+    /// <summary>The panel's button.</summary>
+    public void Close() => panel?.SetActive(false);
+
+    private static void Set(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using AboutPanel;
+using Character;
+using Engine;
+using EsportsLife.Game.Tests.Commands;
+using Feedback;
+using SO.Scripts;
+using SomeSystem;
+
+namespace EsportsLife.Game.Tests.Feedback;
+
+/// <summary>The tournament followed on screen, its season's summary, and the next season's tournament.</summary>
+public sealed class SeasonSceneTests : IDisposable
+{
+    private readonly string data = GameRun.NewDataDirectory();
+    private readonly GameRun run;
+
+    public SeasonSceneTests() => run = new GameRun(data, seed: 5);
+
+    public void Dispose()
+    {
+        run.Dispose();
+        GameRun.DeleteDirectory(data);
+    }
+
+    private void Open(params string[] path)
+    {
+        foreach (var p in path)
+        {
+            run.Tap(p);
+            Assert.True(run.Host.RunUntil(() => !ProgressBarPanel.Instance.IsRunning, 20_000));
+        }
+    }
+
+    [Fact]
+    public void The_tournament_shows_the_players_team_its_chances_and_results_and_closes_the_season_with_a_summary()
+    {
+        RankSystem.Instance.VictoryPoint = 2200;
+        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
+        run.Tap("UI/Menu/Tier4/EsportsTeams/皇家战队");
+        run.Tap("UI/Menu/Tier4/EsportsTeams/皇家战队");
+        Open("UI/Menu/Tier3/EsportsPark/赛事");
+        run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
+        run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
+        Assert.True(run.Object("UI/RacePanel").ActiveSelf);
+        Assert.Equal("点下方按钮抽签。每轮比赛过去一周；你的战队每赢一场都有奖金。", run.Text("UI/RacePanel/Outlook"));
+        var money = Player.Instance.Attributes[AttributeType.Money].Value;
+
+        run.Tap("UI/RacePanel/Round");
+        Assert.Matches(@"^8进4：皇家战队 对 .+战队，胜率约 \d+%$", run.Text("UI/RacePanel/Outlook"));
+        var royal = RacePanelSystem.Instance.firstRoundTeam.Single(l => l.Text == "皇家战队");
+        Assert.True(royal.Bold);
+        Assert.Equal(new Rgba(255, 212, 121), royal.Color);
+        Assert.All(RacePanelSystem.Instance.firstRoundTeam.Where(l => l != royal), l => Assert.False(l.Bold));
+
+        var banner = run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!;
+        var won = 0;
+        for (var stage = 0; stage < 3; stage++)
+        {
+            var inBefore = !run.Text("UI/RacePanel/Outlook").Contains("出局");
+            run.Tap("UI/RacePanel/Round");
+            var line = run.Text("UI/Messages/Line0");
+            if (inBefore)
+            {
+                Assert.True(banner.Title.EndsWith("胜利！") || banner.Title.StartsWith("止步"), banner.Title);
+                if (banner.Title.EndsWith("胜利！"))
+                {
+                    won++;
+                    Assert.Matches(@"击败.+战队，奖金\+\d+$", line);
+                }
+                else
+                {
+                    Assert.Matches("^负于.+战队，本届成绩：(八强|四强|亚军)$", line);
+                }
+            }
+        }
+        Assert.StartsWith("本届冠军：", run.Text("UI/RacePanel/Outlook"));
+
+        run.Tap("UI/RacePanel/Round");
+        var summary = run.Object("UI/SeasonSummary").GetComponent<SeasonSummaryPanel>()!;
+        Assert.True(run.Object("UI/SeasonSummary/Panel").ActiveSelf);
+        Assert.Equal("第1赛季总结", run.Text("UI/SeasonSummary/Panel/Title"));
+        Assert.Equal(won, summary.Shown!.MatchesWon);
+        Assert.Equal(new[] { "淘汰赛成绩：八强止步", "淘汰赛成绩：四强", "淘汰赛成绩：亚军", "淘汰赛成绩：冠军！" }[won], run.Text("UI/SeasonSummary/Panel/Result"));
+        // Prizes and wages up to the close; the closing week's wage belongs to the next season.
+        var gained = Player.Instance.Attributes[AttributeType.Money].Value - money;
+        Assert.InRange(summary.Shown.MoneyEarned, gained - Player.TeamWage, gained);
+        Assert.Equal(2, SeasonSystem.Instance.season);
+        Assert.Equal(won == 3 ? 5 : 4, run.Object("UI/GoalTrack").GetComponent<GoalTrack>()!.Current);
+        run.Tap("UI/SeasonSummary/Panel/Continue");
+        Assert.False(run.Object("UI/SeasonSummary/Panel").ActiveSelf);
+
+        // The next tournament opens with the next month.
+        var time = TimeSystem.Instance;
+        if (Player.Instance.isJoinRace)
+        {
+            Assert.False(Player.Instance.CanJoinRace);
+            var month = time.Month;
+            while (time.Month == month)
+            {
+                time.SpendTime(24 * 60);
+            }
+        }
+        Assert.True(Player.Instance.CanJoinRace);
+    }
+
+    [Fact]
+    public void A_closed_start_button_says_why()
+    {
+        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/赛事");
+        var start = run.Object("UI/Menu/Tier4/EsportsTournament/参加比赛").GetComponent<Button>()!;
+        Assert.False(start.IsInteractable);
+        run.Host.Input.Tap(start);
+        run.Host.Step(run.Host.Clock.FixedDeltaTime);
+        Assert.StartsWith("淘汰赛需要先加入战队", run.Text("UI/Messages/Line0"));
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, 49f / 99 * 100)]
+    [InlineData(0f, 100f, 0f)]
+    [InlineData(100f, 0f, 100f)]
+    public void A_shown_match_chance_is_the_share_of_draws_the_first_team_wins(float first, float second, float expected)
+    {
+        var teams = TeamSystem.Instance.Teams;
+        teams[TeamType.TeamEdward].teamValue = first;
+        teams[TeamType.TeamPhoenix].teamValue = second;
+        Assert.Equal(expected, TeamSystem.Instance.WinChance(TeamType.TeamEdward, TeamType.TeamPhoenix), 3);
+    }
+}
