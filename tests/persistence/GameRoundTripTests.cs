@@ -56,6 +56,7 @@ public sealed class GameRoundTripTests : IDisposable
             RacePanelSystem.Instance.roundOneGroup = [new TeamGroup { team1 = TeamType.TeamRoyal, team2 = TeamType.TeamJitu }];
             RacePanelSystem.Instance.finalWinTeam = TeamType.TeamRoyal;
             ProgressBarPanel.Instance.curTime = 3.5f;
+            (SeasonSystem.Instance.season, SeasonSystem.Instance.moneyEarned, SeasonSystem.Instance.titles) = (3, 1250.5f, 1);
             var button = first.Scenes.FindObjectsOfType<BaseButton>(includeInactive: true)[3];
             PlayerAttributeUISystem.Instance.selectButton = button;
 
@@ -63,7 +64,7 @@ public sealed class GameRoundTripTests : IDisposable
 
             Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
             saved = File.ReadAllText(ComponentsFile());
-            Assert.Equal(9, saved.Count(c => c == '\n'));
+            Assert.Equal(10, saved.Count(c => c == '\n'));
             Assert.DoesNotContain(first.Log.Captured, e => e.Level == LogLevel.Error);
         }
 
@@ -81,6 +82,7 @@ public sealed class GameRoundTripTests : IDisposable
         Assert.Equal(55, RankSystem.Instance.KoreaVictoryPoint);
         Assert.Equal([TeamType.TeamRoyal, TeamType.TeamJitu], RacePanelSystem.Instance.standard);
         Assert.Equal(3.5f, ProgressBarPanel.Instance.curTime);
+        Assert.Equal((3, 1250.5f, 1), (SeasonSystem.Instance.season, SeasonSystem.Instance.moneyEarned, SeasonSystem.Instance.titles));
         Assert.NotNull(PlayerAttributeUISystem.Instance.selectButton);
         Assert.DoesNotContain(second.Log.Captured, e => e.Level == LogLevel.Error);
 
