@@ -266,6 +266,62 @@ public sealed class DamageTests : IDisposable
         Case("A line naming a type that is not a snapshot record (process, file, engine and library types), with a valid check line", outcomes);
     }
 
+    /// <summary>
+    /// Records edited by hand with the check line recomputed: each is refused by the load's check
+    /// of identities, parents and values before anything in the game changes.
+    /// </summary>
+    public static TheoryData<string, Func<string, string>> ForgedRecords()
+    {
+        static Func<string, string> Swap(string pattern, string replacement) => text =>
+        {
+            var forged = new System.Text.RegularExpressions.Regex(pattern).Replace(text, replacement, 1);
+            Assert.True(forged != text, "the forgery matches nothing: " + pattern);
+            return forged;
+        };
+        const string NoObjects = "{\"Items\":[]}";
+        var transform = typeof(TransformKeepsake).AssemblyQualifiedName;
+        return new TheoryData<string, Func<string, string>>
+        {
+            { "another component's KUID", Swap("\"KUID\":\"K_PlaceSystem\"", "\"KUID\":\"K_RankSystem\"") },
+            { "another object's GOKUID", Swap("\"GOKUID\":\"G_Player\"", "\"GOKUID\":\"G_TimeSystem\"") },
+            { "a GOKUID naming a component", Swap("\"GOKUID\":\"G_Player\"", "\"GOKUID\":\"K_TimeSystem\"") },
+            { "an empty KUID", Swap("\"KUID\":\"K_ProgressBarPanel\"", "\"KUID\":\"\"") },
+            { "a KUID no reference can name", Swap("\"KUID\":\"K_Player\"", "\"KUID\":\"K Player\"") },
+            { "an unknown KUID on the last line", Swap("\"KUID\":\"K_ProgressBarPanel\"", "\"KUID\":\"K_Nobody\"") },
+            { "a persistent object put on the player", Swap(System.Text.RegularExpressions.Regex.Escape(NoObjects), "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"G_Player\",\"enabled\":true}]}") },
+            { "a persistent object its own parent", Swap(System.Text.RegularExpressions.Regex.Escape(NoObjects), "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"R2SO\",\"enabled\":true,\"objectData\":{\"parent\":{\"kuid\":R2SO}}}]}") },
+            { "a persistent object keeping the player", Swap(System.Text.RegularExpressions.Regex.Escape(NoObjects), "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"R2SO\",\"serializedComponents\":[{\"typeFullName\":\"Character.Player, EsportsLife.Game\",\"kuid\":\"R3P\"}]}]}") },
+            { "a transform line the save's modules do not name", text => text + "{" + transform + "}{\"Items\":[{\"KUID\":\"R9T\",\"GOKUID\":\"G_Player\"}]}\n" },
+            { "a counter null", Swap("\"minute\":\\{[^{}]*\\{[^{}]*\\}\\}", "\"minute\":null") },
+            { "the attributes null", Swap("\"playerAttributes\":\\{", "\"playerAttributes\":null,\"x\":{") },
+            { "money not a number", Swap("\\{\"Value\":[^,]+(,\"maxValue\":[^{}]*\"Type\":7\\})", "{\"Value\":\"NaN\"$1") },
+            { "a place that does not exist", Swap("\"playerPlace\":\\d+", "\"playerPlace\":99") },
+            { "a level that does not exist", Swap("\"rankLevel\":\\d+", "\"rankLevel\":-3") },
+            { "a team missing", Swap("(\"teamValueDic\":\\{\"keys\":\\[[^\\]]*),7\\],\"values\":\\[(.*?),\\{[^{}]*\\}\\]", "$1],\"values\":[$2]") },
+            { "a counter that cannot wrap", Swap("\"MaxValue\":60", "\"MaxValue\":0") },
+            { "a text too long to be saved again", Swap("\"Unit\":\"分\"", "\"Unit\":\"" + new string('分', 70_000) + "\"") },
+        };
+    }
+
+    [Fact]
+    public void Forged_records_with_a_recomputed_check_line()
+    {
+        var components = LineFiles.First(n => n.EndsWith("Main/components.ksave", StringComparison.Ordinal));
+        foreach (var mode in (ReadOnlySpan<SerializationType>)[SerializationType.Sync, SerializationType.Async])
+        {
+            KeepsakeSettings.Instance.serializationType = mode;
+            var outcomes = new List<Outcome>();
+            foreach (var row in ForgedRecords())
+            {
+                var (forgery, edit) = ((string)row[0], (Func<string, string>)row[1]);
+                var outcome = Trial(plain, components, Forge(edit(Body(plain[components]))), encrypt: false);
+                outcomes.Add(outcome with { Reason = forgery + ": " + outcome.Reason });
+            }
+            KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
+            Case($"Forged records with a recomputed check line ({outcomes.Count} forgeries of identity, parents and values), {mode} mode", outcomes);
+        }
+    }
+
     private static string Body(byte[] file)
     {
         var text = System.Text.Encoding.UTF8.GetString(file);

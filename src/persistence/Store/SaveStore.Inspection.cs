@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Keepsake;
 
 public static partial class SaveStore
@@ -29,5 +31,54 @@ public static partial class SaveStore
         }
         var recordLines = Lines(path, text, TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
         return (recordLines.Select((l, i) => new SaveFileLine(l.Type!, l.Json, ParseRecords(path, i + 1, l.Type!, l.Json))).ToArray(), hasCheckLine);
+    }
+
+    /// <summary>
+    /// Checks one save group's two files with the load's own check, not a copy of it: both files,
+    /// every record's values, the component types against the group's modules file and, when
+    /// <paramref name="saveGroup"/> is a save group of the settings and a scene is loaded (the
+    /// scene the save was written from), the load played through on that scene: what a load of
+    /// this group would refuse, this refuses with the load's message (<see cref="InvalidDataException"/>).
+    /// Touches no file. The scene's persistables are registered in an ID map for the check only,
+    /// and the library is idle again afterwards; call it only while no save or load runs. Main thread.
+    /// </summary>
+    public static IReadOnlyList<SaveFileLine> InspectSaveGroup(string modulesPath, byte[] modulesBytes, string componentsPath, byte[] componentsBytes, byte[]? aesKey, string? saveGroup)
+    {
+        ArgumentNullException.ThrowIfNull(modulesPath);
+        ArgumentNullException.ThrowIfNull(componentsPath);
+        if (IsBusy)
+        {
+            throw new InvalidOperationException("A save or load is running; a save group can be inspected only while the library is idle");
+        }
+        var group = Check(modulesPath, modulesBytes, componentsPath, componentsBytes, aesKey);
+        group = group with { ComponentTypes = ComponentTypesOf(group) };
+        var id = saveGroup is null ? -1 : NameToSaveGroupID(saveGroup);
+        if (id >= 0 && EngineHost.HasCurrent && EngineHost.Current.Scenes.LoadedScenes.Count > 0)
+        {
+            var settings = KeepsakeSettings.Instance;
+            var mode = settings.serializationType;
+            try
+            {
+                // Registration must end inside this call: nothing pumps frames for it.
+                settings.serializationType = SerializationType.Sync;
+                currentGroupID = id;
+                while (idMap.Count <= id)
+                {
+                    idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+                }
+                var registered = UpdateIDMap(GroupPersistables(SaveKind.Scene));
+                if (!registered.IsCompleted)
+                {
+                    throw new InvalidOperationException("The scene's persistables could not be registered inside the call");
+                }
+                CheckRecords(group, id, new HashSet<SceneObject>(ReferenceEqualityComparer.Instance));
+            }
+            finally
+            {
+                settings.serializationType = mode;
+                ReturnToIdle(failed: false);
+            }
+        }
+        return group.Lines.Select((l, i) => new SaveFileLine(l.Type!, l.Json, group.Records[i])).ToArray();
     }
 }

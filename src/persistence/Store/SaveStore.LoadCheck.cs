@@ -65,31 +65,37 @@ public static partial class SaveStore
             var modulesText = ReadForLoad(modulesPath, aesKey);
             var componentsText = ReadForLoad(componentsPath, aesKey);
             var group = await RunTask(() => Check(modulesPath, modulesText, componentsPath, componentsText, aesKey));
-            // The component types are looked up against this group's own modules file.
-            var (modules, namespaces) = (componentAssemblies, componentNamespaces);
-            (componentAssemblies, componentNamespaces) = (group.Modules, group.Namespaces);
-            var componentTypes = new Type[group.Lines.Length];
-            try
-            {
-                for (var line = 0; line < componentTypes.Length; line++)
-                {
-                    try
-                    {
-                        componentTypes[line] = GetTypeFromKeepsakeType(group.Lines[line].Type!);
-                    }
-                    catch (InvalidOperationException e)
-                    {
-                        throw Refuse(componentsPath, $"line {line + 1}: {e.Message}");
-                    }
-                }
-            }
-            finally
-            {
-                (componentAssemblies, componentNamespaces) = (modules, namespaces);
-            }
+            var componentTypes = ComponentTypesOf(group);
             prepared[i] = group with { ComponentTypes = componentTypes };
         }
         return prepared;
+    }
+
+    /// <summary>Per line, the live component type its records go into, looked up against the group's own modules file.</summary>
+    private static Type[] ComponentTypesOf(PreparedGroup group)
+    {
+        var (modules, namespaces) = (componentAssemblies, componentNamespaces);
+        (componentAssemblies, componentNamespaces) = (group.Modules, group.Namespaces);
+        var componentTypes = new Type[group.Lines.Length];
+        try
+        {
+            for (var line = 0; line < componentTypes.Length; line++)
+            {
+                try
+                {
+                    componentTypes[line] = GetTypeFromKeepsakeType(group.Lines[line].Type!);
+                }
+                catch (InvalidOperationException e)
+                {
+                    throw Refuse(group.ComponentsPath, $"line {line + 1}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            (componentAssemblies, componentNamespaces) = (modules, namespaces);
+        }
+        return componentTypes;
     }
 
     /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Main thread.</summary>
