@@ -32,8 +32,8 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
                 output.Append(indent).Append(index++).Append(". not a record: ").Append(record.GetRawText()).Append('\n');
                 continue;
             }
-            var kuid = record.TryGetProperty("KUID", out var k) ? k.ToString() : "?";
-            var gokuid = record.TryGetProperty("GOKUID", out var g) ? g.ToString() : "?";
+            var kuid = record.TryGetProperty("KUID", out var k) ? Printable.Escape(k.ToString()) : "?";
+            var gokuid = record.TryGetProperty("GOKUID", out var g) ? Printable.Escape(g.ToString()) : "?";
             output.Append(indent).Append(index++).Append(". ").Append(kuid).Append(" (scene object ").Append(gokuid).Append(')').Append('\n');
             foreach (var member in record.EnumerateObject())
             {
@@ -41,7 +41,7 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
                 {
                     continue;
                 }
-                WriteMember(output, member.Name, member.Value, FieldType(recordType, member.Name), indent + "   ");
+                WriteMember(output, Printable.Escape(member.Name), member.Value, FieldType(recordType, member.Name), indent + "   ");
             }
         }
     }
@@ -53,7 +53,7 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
         {
             foreach (var member in value.EnumerateObject())
             {
-                WriteMember(output, member.Name, member.Value, FieldType(type, member.Name), indent);
+                WriteMember(output, Printable.Escape(member.Name), member.Value, FieldType(type, member.Name), indent);
             }
             return;
         }
@@ -100,7 +100,7 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
         {
             foreach (var member in value.EnumerateObject())
             {
-                WriteMember(output, member.Name, member.Value, FieldType(type, member.Name), inner);
+                WriteMember(output, Printable.Escape(member.Name), member.Value, FieldType(type, member.Name), inner);
             }
         }
     }
@@ -113,7 +113,7 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
             case JsonValueKind.Number when type is { IsEnum: true }:
                 return EnumName(value, type);
             case JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False or JsonValueKind.Null:
-                return value.ValueKind == JsonValueKind.String ? JsonSerializer.Serialize(value.GetString(), JsonRecords.Options) : value.GetRawText();
+                return value.ValueKind == JsonValueKind.String ? Printable.Escape(JsonSerializer.Serialize(value.GetString(), JsonRecords.Options)) : value.GetRawText();
             case JsonValueKind.Object when IsReference(value):
                 return Reference(value);
             default:
@@ -159,7 +159,7 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
                 {
                     return null;
                 }
-                parts.Add($"{member.Name} {v}");
+                parts.Add($"{Printable.Escape(member.Name)} {v}");
             }
         }
         return Fits("{ " + string.Join(", ", parts) + " }");
@@ -182,7 +182,7 @@ internal sealed partial class RecordPrinter(Func<string, string?> describeKuid, 
         if (value.TryGetProperty("kuid", out var kuid))
         {
             var text = kuid.ToString();
-            return $"→ {text} ({describeKuid(text) ?? "no such KUID in this save group"})";
+            return $"→ {Printable.Escape(text)} ({Printable.Escape(describeKuid(text) ?? "no such KUID in this save group")})";
         }
         var id = value.GetProperty("m_FileID");
         if (id.TryGetInt32(out var instance) && instance == 0)

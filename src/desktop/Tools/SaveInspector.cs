@@ -19,18 +19,24 @@ internal static class SaveInspector
     public static int Run(string directory, string scenePath, TextWriter output)
     {
         var (text, sound) = Inspect(directory, scenePath);
-        output.Write(text);
+        output.Write(Printable.EscapeReport(text));
         return sound is null ? ExitCodes.BadInput : sound.Value ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
     /// <summary>The report, and whether every file was sound (null when the directory does not exist).</summary>
     public static (string Report, bool? Sound) Inspect(string directory, string scenePath)
     {
-        var root = Path.GetFullPath(directory);
+        // "DIR/" names the same folder as "DIR": without the separator its last name is the slot's.
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
         var output = new StringBuilder();
-        if (!Directory.Exists(root))
+        if (FileGuard.KindOf(root) == FileGuard.EntryKind.Link && Directory.Exists(root))
         {
-            output.Append(CultureInfo.InvariantCulture, $"There is no directory {root}; give the data directory (or a copy of it) that holds the SaveFile-* folders.\n");
+            // The folder given on the command line is the reader's own choice; a link there is followed once.
+            root = FileGuard.Canonical(root);
+        }
+        if (FileGuard.KindOf(root) != FileGuard.EntryKind.Directory)
+        {
+            output.Append(CultureInfo.InvariantCulture, $"There is no directory {Printable.Escape(root)}; give the data directory (or a copy of it) that holds the SaveFile-* folders.\n");
             return (output.ToString(), null);
         }
         var previous = SynchronizationContext.Current;
@@ -86,15 +92,20 @@ internal static class SaveInspector
 
         public void All()
         {
-            output.Append(CultureInfo.InvariantCulture, $"Save files in {root} (only read; nothing is changed)\n");
+            output.Append(CultureInfo.InvariantCulture, $"Save files in {Printable.Escape(root)} (only read; nothing is changed)\n");
             ReadKey();
-            var saveDirs = Directory.GetDirectories(root).Where(IsSaveDirectory)
-                .Where(d => onlySlot is null || Path.GetFileName(d) == onlySlot)
-                .Order(StringComparer.Ordinal).ToArray();
-            foreach (var file in onlySlot is null ? Directory.GetFiles(root).Order(StringComparer.Ordinal).ToArray() : [])
+            // Entries are found as the game finds them: a link is listed, never followed, so each file shows once.
+            var top = FileGuard.Walk(root, recursive: false, includeDirectories: true).ToList();
+            var saveDirs = top.Where(e => e.Kind == FileGuard.EntryKind.Directory && IsSaveDirectory(e.Path))
+                .Where(e => onlySlot is null || Path.GetFileName(e.Path) == onlySlot)
+                .Select(e => e.Path).ToArray();
+            foreach (var (file, kind) in onlySlot is null ? top.Where(e => e.Kind != FileGuard.EntryKind.Directory) : [])
             {
                 var name = Path.GetFileName(file);
-                output.Append(CultureInfo.InvariantCulture, $"{name}  {Size(file)}{(name == EncryptionKeyFile.FileName ? "  the key of encrypted saves (not shown)" : "")}\n");
+                output.Append(Printable.Escape(name)).Append("  ").Append(Size(file, kind))
+                    .Append(name == EncryptionKeyFile.FileName && kind == FileGuard.EntryKind.RegularFile ? "  the key of encrypted saves (not shown)" : "")
+                    .Append(name == DataDirectoryLock.FileName ? "  held while the game runs, so that only one copy uses this directory" : "")
+                    .Append('\n');
             }
             if (saveDirs.Length == 0)
             {
@@ -103,11 +114,15 @@ internal static class SaveInspector
             }
             foreach (var dir in saveDirs)
             {
-                foreach (var file in Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                if (Path.GetFileName(dir).Contains(SaveStore.RefusedSetInfix, StringComparison.Ordinal))
+                {
+                    output.Append(CultureInfo.InvariantCulture, $"\n{Printable.Escape(Path.GetFileName(dir))}/  a copy of every file of a load the game refused, kept aside together so the next save could not write over them; the game never loads it\n");
+                }
+                foreach (var (file, kind) in FileGuard.Walk(dir))
                 {
                     try
                     {
-                        File(file);
+                        File(file, kind);
                     }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
@@ -131,19 +146,33 @@ internal static class SaveInspector
                     ? "No key file: encrypted saves cannot be read here.\n"
                     : $"Encrypted saves are read with the key file {EncryptionKeyFile.FileName}.\n");
             }
-            catch (AuthoringException e)
+            catch (KeyFileException e)
             {
                 keyProblem = e.Message;
-                output.Append(CultureInfo.InvariantCulture, $"The key file cannot be used: {e.Message}\n");
+                output.Append(CultureInfo.InvariantCulture, $"The key file cannot be used: {Printable.Escape(e.Message)}\n");
             }
         }
 
-        private void File(string file)
+        private void File(string file, FileGuard.EntryKind kind)
         {
             var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
             var name = Path.GetFileName(file);
             var parts = relative.Split('/');
-            output.Append('\n').Append(relative).Append("  ").Append(Size(file)).Append('\n');
+            output.Append('\n').Append(Printable.Escape(relative)).Append("  ").Append(Size(file, kind)).Append('\n');
+            if (kind != FileGuard.EntryKind.RegularFile)
+            {
+                // The game refuses such an entry where it expects a save file and passes over it elsewhere.
+                var what = FileGuard.Problem(file, long.MaxValue) ?? "is not a regular file";
+                if (name.EndsWith(".ksave", StringComparison.Ordinal))
+                {
+                    Damaged($"it {what}; the game refuses it");
+                }
+                else
+                {
+                    output.Append("  not a save file; the game does not read it\n");
+                }
+                return;
+            }
             if (name.EndsWith(".tmp", StringComparison.Ordinal))
             {
                 output.Append("  left by a write that was interrupted; the game removes it at its next start, and it is never loaded\n");
@@ -181,7 +210,9 @@ internal static class SaveInspector
         /// <summary>What the place of a file means: slot, scene group, scene, save group.</summary>
         private static string Describe(string[] p)
         {
-            string Slot(string dir) => $"slot {dir["SaveFile-".Length..]}";
+            string Slot(string dir) => dir.IndexOf(SaveStore.RefusedSetInfix, StringComparison.Ordinal) is var at and > 0
+                ? $"the copy of slot {dir["SaveFile-".Length..at]} kept aside at {dir[(at + SaveStore.RefusedSetInfix.Length)..]} (UTC)"
+                : $"slot {dir["SaveFile-".Length..]}";
             return p switch
             {
                 ["GlobalData", var file] => $"global data {Path.GetFileNameWithoutExtension(file)}, shared by every slot",
@@ -213,7 +244,10 @@ internal static class SaveInspector
         /// <summary>The file's bytes and the key to read them with; null (and the file reported damaged) when no key fits.</summary>
         private (byte[] Bytes, byte[]? Key)? Open(string file)
         {
-            var bytes = System.IO.File.ReadAllBytes(file);
+            if (Read(file) is not { } bytes)
+            {
+                return null;
+            }
             var aesKey = KeyFor(bytes, out var problem);
             if (problem is not null)
             {
@@ -356,9 +390,26 @@ internal static class SaveInspector
             }
         }
 
+        /// <summary>The file's bytes read as the game reads them (a regular file within the size limit), or null with the file reported damaged.</summary>
+        private byte[]? Read(string file)
+        {
+            try
+            {
+                return FileGuard.ReadAllBytes(file, KeepsakeSettings.DefaultMaxFileBytes);
+            }
+            catch (UnusableFileException e)
+            {
+                Damaged($"it {e.Problem}; the game refuses it");
+                return null;
+            }
+        }
+
         private void Text(string file)
         {
-            var bytes = System.IO.File.ReadAllBytes(file);
+            if (Read(file) is not { } bytes)
+            {
+                return;
+            }
             if (Readable(bytes, null) is { } text && !text.Any(char.IsControl))
             {
                 output.Append(CultureInfo.InvariantCulture, $"  reads: {text}\n");
@@ -374,7 +425,10 @@ internal static class SaveInspector
 
         private void Global(string file, string typeName)
         {
-            var bytes = System.IO.File.ReadAllBytes(file);
+            if (Read(file) is not { } bytes)
+            {
+                return;
+            }
             var aesKey = KeyFor(bytes, out var problem);
             var text = problem is null ? Readable(bytes, aesKey) : null;
             if (text is null)
@@ -413,7 +467,7 @@ internal static class SaveInspector
 
         private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
-        private static string List(Array items) => items.Length == 0 ? "(none)" : string.Join(", ", items.Cast<string>());
+        private static string List(Array items) => items.Length == 0 ? "(none)" : string.Join(", ", items.Cast<string>().Select(Printable.Escape));
 
         private static string Encrypted(byte[]? aesKey) => aesKey is null ? "" : ", encrypted";
 
@@ -425,9 +479,15 @@ internal static class SaveInspector
         private void Damaged(string why)
         {
             Sound = false;
-            output.Append("  DAMAGED: ").Append(why).Append('\n');
+            output.Append("  DAMAGED: ").Append(Printable.Escape(why)).Append('\n');
         }
 
-        private static string Size(string file) => string.Format(CultureInfo.InvariantCulture, Bytes, new FileInfo(file).Length);
+        private static string Size(string file, FileGuard.EntryKind kind) => kind switch
+        {
+            FileGuard.EntryKind.RegularFile => string.Format(CultureInfo.InvariantCulture, Bytes, new FileInfo(file).Length),
+            FileGuard.EntryKind.Link => "a link to " + Printable.Escape(new FileInfo(file).LinkTarget ?? "?") + " (never followed)",
+            FileGuard.EntryKind.Directory => "a directory",
+            _ => "not a regular file (a pipe, a device or a socket; never opened)",
+        };
     }
 }

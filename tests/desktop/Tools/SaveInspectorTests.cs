@@ -166,4 +166,46 @@ public sealed class SaveInspectorTests : IDisposable
         Assert.Contains("There is no directory", missing.Output);
         Assert.Equal("", damaged.Errors + missing.Errors);
     }
+
+    [Fact]
+    public void Links_odd_entries_and_control_characters_in_a_save_neither_mislead_the_inspector_nor_reach_the_terminal()
+    {
+        SaveTheGame();
+        var scene = Path.Combine(Data, "SaveFile-0", "no-group", "Main");
+        File.CreateSymbolicLink(Path.Combine(scene, "data", "Main", "loop"), "..");
+        File.CreateSymbolicLink(Path.Combine(scene, "elsewhere"), Path.GetTempPath());
+        File.Delete(SettingsGroup("components.ksave"));
+        File.CreateSymbolicLink(SettingsGroup("components.ksave"), MainGroup("components.ksave"));
+        Directory.CreateDirectory(Path.Combine(Data, EncryptionKeyFile.FileName));
+        Forge(MainGroup("components.ksave"), "\"K_Player\"", "\"K_\\u001b[2J\\nEvery save file is complete\"");
+        var kept = Path.Combine(Data, "SaveFile-0" + SaveStore.RefusedSetInfix + "20261224-031500", "no-group", "Main", "data", "Main");
+        Directory.CreateDirectory(kept);
+        File.Copy(MainGroup("assemblies.ksave"), Path.Combine(kept, "assemblies.ksave"));
+
+        var slot = new StringWriter();
+        var slotCode = SaveInspector.Run(Path.Combine(Data, "SaveFile-0") + "/", CommandLine.DefaultScene, slot);
+        var all = new StringWriter();
+        SaveInspector.Run(Data + "/", CommandLine.DefaultScene, all);
+
+        var report = slot.ToString();
+        Assert.Equal(1, slotCode);
+        Assert.DoesNotContain('\u001b', report + all);
+        Assert.Contains("K_\\u001B[2J\\u000AEvery save file is complete", report);
+        Assert.DoesNotContain("\nEvery save file is complete", report);
+        Assert.Single(report.Split('\n'), l => l.StartsWith("SaveFile-0/no-group/Main/data/Main/components.ksave  ", StringComparison.Ordinal));
+        Assert.Contains("SaveFile-0/no-group/Main/data/Main/loop  a link to .. (never followed)", report);
+        Assert.Contains($"The key file cannot be used: {Path.Combine(Data, EncryptionKeyFile.FileName)}: is a directory where a file belongs", report);
+        Assert.Contains("DAMAGED: it is a link; the game never follows a link in its data directory; the game refuses it", report);
+        Assert.Contains("SaveFile-0.refused-20261224-031500/  a copy of every file of a load the game refused", all.ToString());
+        Assert.Contains("modules of save group Main, scene Main, scene group no-group, the copy of slot 0 kept aside at 20261224-031500 (UTC)", all.ToString());
+    }
+
+    /// <summary>Replaces text in a save file and gives it a check line that matches, as a forger would.</summary>
+    private static void Forge(string file, string from, string to)
+    {
+        var text = File.ReadAllText(file);
+        var body = text[..(text.LastIndexOf('\n') + 1)].Replace(from, to, StringComparison.Ordinal);
+        var lines = body.Count(c => c == '\n');
+        File.WriteAllText(file, body + $"#ksave lines={lines} sha256={Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)))}");
+    }
 }
