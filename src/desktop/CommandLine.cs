@@ -18,6 +18,7 @@ internal sealed record CommandLine
                            (with --script: the frames the script plays, counted from its start)
           --check-content [ASSETS]  check the authored content (default: the Assets beside the program), list every fault, no window
           --inspect-save [DIR]      print the save files of the data directory (or of DIR) in readable form, no window
+          --version        print the game's version
           --help           show this text
         """;
 
@@ -35,6 +36,8 @@ internal sealed record CommandLine
     public int? MeasureFrames { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Version { get; init; }
 
     /// <summary>Set for <c>--check-content</c>: the assets folder to check, "" for the one beside the program.</summary>
     public string? CheckContent { get; init; }
@@ -69,6 +72,7 @@ internal sealed record CommandLine
                 "--realtime" => result with { RealTime = true },
                 "--measure-frames" => result with { MeasureFrames = ParseFrameCount(Value()) },
                 "--help" or "-h" => result with { Help = true },
+                "--version" => result with { Version = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }

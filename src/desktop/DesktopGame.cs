@@ -1,6 +1,7 @@
 using Engine;
 using EsportsLife.Desktop.Drawing;
 using EsportsLife.Desktop.Measuring;
+using EsportsLife.Desktop.Platform;
 using EsportsLife.Desktop.Scripting;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -50,6 +51,12 @@ internal sealed class DesktopGame : Game
             PreferredBackBufferHeight = CanvasView.Height,
             SynchronizeWithVerticalRetrace = paced,
         };
+        if (script is null && meter is null)
+        {
+            // Scripted and measured runs keep the canvas size, so their pictures and timings compare.
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = CanvasView.FirstWindow(display.Width, display.Height);
+        }
         // A script is paced by its own frame count; only an interactive (or --realtime) run keeps to the clock.
         IsFixedTimeStep = paced;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
@@ -73,6 +80,8 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        // Not in the constructor: MonoGame makes the real window only when the game starts.
+        WindowIcon.Apply(Window.Handle, host.Assets.Root, host.Log);
         batch = new SpriteBatch(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, fonts, pictures);
     }

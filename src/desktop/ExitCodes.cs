@@ -10,4 +10,7 @@ internal static class ExitCodes
 
     /// <summary>Bad input: a wrong option, or a mistake in a scene, asset, font or picture.</summary>
     public const int BadInput = 2;
+
+    /// <summary>The game stopped on a fault of its own; a crash report says more.</summary>
+    public const int Crashed = 3;
 }

@@ -1,6 +1,7 @@
 using Engine;
 using EsportsLife.Desktop.Drawing;
 using EsportsLife.Desktop.Measuring;
+using EsportsLife.Desktop.Platform;
 using EsportsLife.Desktop.Scripting;
 using EsportsLife.Desktop.Tools;
 
@@ -15,7 +16,62 @@ internal static class Launcher
 {
     public const string LogFileName = "EsportsLife.log";
 
+    /// <summary>
+    /// Runs the program. A fault of the code, on the main thread or any other, ends it with a crash
+    /// report in the data directory and one line saying where; nothing else is done on the way
+    /// out (no teardown of the scene, so no save is written from a broken state).
+    /// </summary>
     public static int Run(string[] args)
+    {
+        var crash = new CrashReport();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception)
+            {
+                Crashed(crash, exception);
+            }
+        };
+        return Guarded(crash, () => Start(args, crash));
+    }
+
+    /// <summary>Runs the body; an exception out of it becomes a crash report and exit code 3.</summary>
+    internal static int Guarded(CrashReport crash, Func<int> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (Exception e)
+        {
+            return Crashed(crash, e);
+        }
+    }
+
+    private static int Crashed(CrashReport crash, Exception e)
+    {
+        // A fault on another thread while the main one is already reporting gets no second report.
+        if (!crash.Begin())
+        {
+            return ExitCodes.Crashed;
+        }
+        var path = crash.Write(crash.DataDirectory ?? DataPaths.DefaultPersistentDataPath(), e, DateTime.Now);
+        Fault(path is null
+            ? $"EsportsLife: the game stopped on an unexpected error and could not write a crash report: {e.GetType().Name}: {e.Message}"
+            : $"EsportsLife: the game stopped on an unexpected error; the crash report is {path}");
+        return ExitCodes.Crashed;
+    }
+
+    /// <summary>A line the player must see: on stderr, and in a message box where there is no console to print it to.</summary>
+    private static void Fault(string line)
+    {
+        Console.Error.WriteLine(line);
+        if (!ConsoleAttachment.HasConsole)
+        {
+            MessageBox.ShowError(DesktopGame.Title, line);
+        }
+    }
+
+    private static int Start(string[] args, CrashReport crash)
     {
         CommandLine options;
         try
@@ -24,13 +80,18 @@ internal static class Launcher
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"EsportsLife: {e.Message}");
+            Fault($"EsportsLife: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.BadInput;
         }
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"EsportsLife {GameVersion.Number}");
             return ExitCodes.Ok;
         }
 
@@ -53,12 +114,12 @@ internal static class Launcher
             }
             catch (ScriptException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Fault(e.Message);
                 return ExitCodes.Failed;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"EsportsLife: cannot read the script {options.ScriptFile}: {e.Message}");
+                Fault($"EsportsLife: cannot read the script {options.ScriptFile}: {e.Message}");
                 return ExitCodes.BadInput;
             }
         }
@@ -68,12 +129,15 @@ internal static class Launcher
             return VirtualDisplay.RunUnderVirtualDisplay(args);
         }
 
+        crash.DataDirectory = options.DataDirectory is null ? null : Path.GetFullPath(options.DataDirectory);
         var host = new EngineHost(new EngineHostOptions
         {
             AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),
             PersistentDataPath = options.DataDirectory is null ? null : Path.GetFullPath(options.DataDirectory),
             Random = options.Seed is int seed ? new SeededRandom(seed) : null,
         });
+        crash.Follow(host.Log);
+        crash.DataDirectory = host.PersistentDataPath;
         FontLibrary fonts;
         PictureLibrary pictures;
         try
@@ -90,7 +154,7 @@ internal static class Launcher
         {
             // The host is deliberately not disposed: that would run the scene's teardown steps,
             // and nothing may act on the data directory after a failed start.
-            Console.Error.WriteLine(line);
+            Fault(line);
             return ExitCodes.BadInput;
         }
 
@@ -118,12 +182,13 @@ internal static class Launcher
 
         if (!VirtualDisplay.HasDisplay)
         {
-            Console.Error.WriteLine("EsportsLife: there is no display to open the window on (DISPLAY is not set); "
+            Fault("EsportsLife: there is no display to open the window on (DISPLAY is not set); "
                 + "start it with scripts/play.sh, which uses a virtual display when there is no screen");
             return ExitCodes.Failed;
         }
 
         host.Log.AttachFile(Path.Combine(host.PersistentDataPath, LogFileName));
+        host.Log.Info(GameVersion.Describe());
         host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
         int exitCode;
         var meter = options.MeasureFrames is int frames ? new FrameMeter(frames) : null;

@@ -3,5 +3,9 @@ namespace EsportsLife.Desktop;
 internal static class Program
 {
     [STAThread]
-    private static int Main(string[] args) => Launcher.Run(args);
+    private static int Main(string[] args)
+    {
+        Platform.ConsoleAttachment.Attach();
+        return Launcher.Run(args);
+    }
 }

@@ -22,6 +22,24 @@ internal readonly record struct CanvasView(float Scale, float OffsetX, float Off
         return new CanvasView(scale, (windowWidth - (Width * scale)) / 2f, (windowHeight - (Height * scale)) / 2f);
     }
 
+    /// <summary>
+    /// The size of the first window on a display of the given size (its pixels as the program
+    /// sees them): the canvas scaled to leave room for the title bar and the task bar (at most
+    /// 80 % of the height and 90 % of the width), so a high-DPI or small screen never gets a
+    /// window larger than itself, and a large one a window that is not lost on it.
+    /// </summary>
+    public static (int Width, int Height) FirstWindow(int displayWidth, int displayHeight)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0)
+        {
+            return (Width, Height);
+        }
+        var scale = Math.Min(0.8 * displayHeight / Height, 0.9 * displayWidth / Width);
+        // Steps of 1/8 keep the scale a round figure, so the canvas lands on whole pixels.
+        scale = Math.Max(0.25, Math.Floor(scale * 8) / 8);
+        return ((int)Math.Round(Width * scale), (int)Math.Round(Height * scale));
+    }
+
     /// <summary>The canvas area in window pixels.</summary>
     public Rectangle CanvasArea => ToScreen(new Rect(0, 0, Width, Height));
 

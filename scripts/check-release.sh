@@ -1,0 +1,151 @@
+#!/usr/bin/env bash
+# Checks the release archives that scripts/publish.sh made, as a player would meet them:
+# every archive holds its start file, the Assets with the fonts and their licence, the guide of
+# this version and the notices; the Linux one is unpacked in a fresh folder and played there,
+# from another working directory and with no .NET on the PATH: it starts, saves and draws.
+#
+#   bash scripts/check-release.sh VERSION [RID...]
+#   RELEASE_KEEP=1 keeps the folder the Linux archive was played in (its screenshot, its data).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+version="$1"
+shift
+rids=("$@")
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+failures=0
+fail() { echo "FAIL: $*" >&2; failures=$((failures + 1)); }
+
+common=(GUIDE.txt THIRD-PARTY-NOTICES.txt)
+assets=(Assets/Scenes/Main.scene Assets/Resources/KeepsakeSettings.asset Assets/Fonts/NotoSansSC-Regular.ttf
+        Assets/Fonts/NotoSansSC-Bold.ttf Assets/Fonts/OFL.txt Assets/Icons/App/icon.png)
+
+for rid in "${rids[@]}"; do
+    name="EsportsLife-$version-$rid"
+    case "$rid" in
+        win-*) archive="dist/$name.zip"; app=""; start=(EsportsLife.exe EsportsLife.com SDL2.dll coreclr.dll) ;;
+        osx-*) archive="dist/$name.tar.gz"; app="EsportsLife.app/Contents/MacOS/"
+               start=(EsportsLife.app/Contents/Info.plist EsportsLife.app/Contents/Resources/EsportsLife.icns) ;;
+        *) archive="dist/$name.tar.gz"; app=""; start=() ;;
+    esac
+    case "$rid" in
+        osx-*) start+=("${app}EsportsLife" "${app}libSDL2-2.0.0.dylib" "${app}libcoreclr.dylib") ;;
+        linux-*) start+=(EsportsLife libSDL2-2.0.so.0 libcoreclr.so) ;;
+    esac
+    if [ ! -f "$archive" ]; then
+        fail "$archive is missing"
+        continue
+    fi
+    wanted=("${start[@]}" "${common[@]}")
+    for a in "${assets[@]}"; do wanted+=("$app$a"); done
+    # The archive's own listing, with the executable bit of each file.
+    listing="$(python3 - "$archive" <<'EOF'
+import sys, tarfile, zipfile
+path = sys.argv[1]
+if path.endswith(".zip"):
+    with zipfile.ZipFile(path) as z:
+        for i in z.infolist():
+            print(("x " if (i.external_attr >> 16) & 0o111 else "- ") + i.filename)
+else:
+    with tarfile.open(path) as t:
+        for m in t.getmembers():
+            print(("x " if m.mode & 0o111 else "- ") + m.name)
+EOF
+)"
+    for entry in "${wanted[@]}"; do
+        grep -qxF -- "- $name/$entry" <<<"$listing" || grep -qxF -- "x $name/$entry" <<<"$listing" || fail "$archive has no $entry"
+    done
+    case "$rid" in
+        linux-*) grep -qxF -- "x $name/EsportsLife" <<<"$listing" || fail "$archive: EsportsLife is not executable" ;;
+        osx-*) grep -qxF -- "x $name/${app}EsportsLife" <<<"$listing" || fail "$archive: ${app}EsportsLife is not executable" ;;
+    esac
+    echo "ok   $archive: start file, Assets, fonts and licence, guide, notices"
+done
+
+# The Windows program is a GUI program (no console window on a double-click), its twin a console one.
+for rid in "${rids[@]}"; do
+    [[ "$rid" == win-* ]] || continue
+    archive="dist/EsportsLife-$version-$rid.zip"
+    [ -f "$archive" ] || continue
+    python3 - "$archive" "EsportsLife-$version-$rid" <<'EOF' || fail "$archive: the subsystems of EsportsLife.exe and EsportsLife.com are not GUI and console"
+import struct, sys, zipfile
+with zipfile.ZipFile(sys.argv[1]) as z:
+    def subsystem(name):
+        data = z.read(sys.argv[2] + "/" + name)
+        pe = struct.unpack_from("<I", data, 0x3C)[0]
+        return struct.unpack_from("<H", data, pe + 4 + 20 + 68)[0]
+    sys.exit(0 if (subsystem("EsportsLife.exe"), subsystem("EsportsLife.com")) == (2, 3) else 1)
+EOF
+    echo "ok   $archive: EsportsLife.exe is a GUI program, EsportsLife.com its console twin"
+done
+
+# Play the Linux archive.
+for rid in "${rids[@]}"; do
+    [[ "$rid" == linux-* ]] || continue
+    archive="dist/EsportsLife-$version-$rid.tar.gz"
+    [ -f "$archive" ] || continue
+    fresh="$(mktemp -d /tmp/esportslife-release-XXXXXX)"
+    tar -xzf "$archive" -C "$fresh"
+    game="$fresh/EsportsLife-$version-$rid/EsportsLife"
+    guide="$fresh/EsportsLife-$version-$rid/GUIDE.txt"
+    grep -qxF "版本 Version: $version" "$guide" || fail "GUIDE.txt does not name version $version"
+
+    # The oldest glibc the bundled native libraries need is the one the guide names.
+    if command -v objdump >/dev/null 2>&1; then
+        needed="$(for f in "$fresh/EsportsLife-$version-$rid"/*.so* "$game"; do objdump -T "$f" 2>/dev/null; done \
+            | grep -o 'GLIBC_[0-9][0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -1)"
+        grep -qF "glibc $needed " "$guide" || fail "the bundled libraries need glibc $needed, which GUIDE.txt does not name"
+        echo "ok   the bundled native libraries need glibc $needed, as the guide says"
+    fi
+
+    mkdir -p "$fresh/elsewhere" "$fresh/play" "$fresh/home"
+    cat > "$fresh/play/first-save.txt" <<'EOF'
+# A player's first minute: look around, save, keep a picture.
+frames 30
+tap 城市地图
+wait 0.5
+tap UI/TopBar/Commands/Save
+frames 10
+screenshot first-save.png
+dump first-save.json
+quit
+EOF
+    # No .NET on the PATH and none named by the environment: only what the archive brings.
+    clean=(env -i HOME="$fresh/home" PATH="$fresh/no-tools" LANG=C.UTF-8)
+    display=()
+    if [ -z "${DISPLAY:-}" ]; then
+        source scripts/prerequisites.sh
+        ensure_window_packages
+        display=(xvfb-run -a -s "-screen 0 1280x720x24")
+    fi
+    out="$fresh/elsewhere/run.txt"
+    status=0
+    (cd "$fresh/elsewhere" && "${display[@]}" bash -c 'exec "$@" ${DISPLAY:+DISPLAY="$DISPLAY"} ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$0" --version' \
+        "$game" "${clean[@]}") > "$out" 2>&1 || status=$?
+    [ "$status" = 0 ] && grep -qxF "EsportsLife $version" "$out" || fail "--version of the unpacked program: $(cat "$out")"
+    status=0
+    (cd "$fresh/elsewhere" && "${clean[@]}" "$game" --check-content) > "$out" 2>&1 || status=$?
+    [ "$status" = 0 ] || fail "--check-content of the Assets beside the unpacked program: $(tail -5 "$out")"
+    status=0
+    (cd "$fresh/elsewhere" && "${display[@]}" bash -c 'exec "$@" ${DISPLAY:+DISPLAY="$DISPLAY"} ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$0" --script ../play/first-save.txt --data-dir ../data --seed 1' \
+        "$game" "${clean[@]}") > "$out" 2>&1 || status=$?
+    if [ "$status" != 0 ]; then
+        fail "the unpacked program did not play its script (exit $status): $(tail -20 "$out")"
+    fi
+    [ -s "$fresh/data/SaveFile-0/no-group/Main/data/Main/components.ksave" ] || fail "the unpacked program wrote no save"
+    head -c 8 "$fresh/play/first-save.png" 2>/dev/null | grep -q PNG || fail "the unpacked program drew no screenshot"
+    head -1 "$fresh/data/EsportsLife.log" 2>/dev/null | grep -qF "EsportsLife $version (" || fail "the log's first line does not name version $version"
+    if [ "$failures" = 0 ]; then
+        echo "ok   $archive: unpacked in $fresh, started with no .NET on the PATH from another folder, saved and drew"
+    fi
+    if [ "${RELEASE_KEEP:-0}" = 1 ]; then
+        echo "     kept: $fresh (screenshot play/first-save.png, saves in data/)"
+    else
+        rm -rf "$fresh"
+    fi
+done
+
+if [ "$failures" != 0 ]; then
+    echo "release check: $failures failed" >&2
+    exit 1
+fi
+echo "release check: all archives sound"
