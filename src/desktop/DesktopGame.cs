@@ -37,6 +37,7 @@ internal sealed class DesktopGame : Game
     private bool quitAgreed;
     private bool escapeWasDown;
     private bool? focus;
+    private bool updatedOnce;
 
     public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime, FrameMeter? meter = null)
     {
@@ -91,7 +92,9 @@ internal sealed class DesktopGame : Game
         meter?.BeginFrame();
         if (script is not null)
         {
-            if (script.Advance())
+            // MonoGame runs one update before the window shows, with no draw after it: a script
+            // starts with the next one, so each of its frames is drawn (and measured).
+            if (updatedOnce && script.Advance())
             {
                 host.Step(FrameTime);
             }
@@ -101,6 +104,7 @@ internal sealed class DesktopGame : Game
             ReadInput();
             host.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
         }
+        updatedOnce = true;
         base.Update(gameTime);
     }
 

@@ -71,6 +71,22 @@ internal static class Launcher
         }
     }
 
+    /// <summary>
+    /// While the scene opens, so the first save and load in play take no long frame. It only
+    /// prepares; should it fail, the game plays on and the first save is merely slower.
+    /// </summary>
+    private static void WarmUpSaves(EngineHost host)
+    {
+        try
+        {
+            Keepsake.SaveStore.WarmUp();
+        }
+        catch (Exception e)
+        {
+            host.Log.Warning($"The save and load paths could not be prepared ahead ({e.GetType().Name}: {e.Message}); the first save may take longer");
+        }
+    }
+
     private static int Start(string[] args, CrashReport crash)
     {
         CommandLine options;
@@ -166,7 +182,7 @@ internal static class Launcher
         }
         catch (DataDirectoryException e)
         {
-            Console.Error.WriteLine("EsportsLife: the data directory " + e.Message);
+            Fault("EsportsLife: the data directory " + e.Message);
             return ExitCodes.BadInput;
         }
         using var held = dataLock;
@@ -176,9 +192,10 @@ internal static class Launcher
         }
         catch (Exception e) when (AuthoringError.Describe(e, options.ScenePath) is { } line)
         {
-            Console.Error.WriteLine(line);
+            Fault(line);
             return ExitCodes.BadInput;
         }
+        WarmUpSaves(host);
 
         if (!VirtualDisplay.HasDisplay)
         {

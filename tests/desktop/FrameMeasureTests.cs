@@ -19,6 +19,28 @@ public sealed class FrameMeasureTests
     }
 
     [Theory]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    public async Task A_script_can_be_measured_for_every_frame_it_plays_after_the_warm_up_and_no_more(int frames, bool measured)
+    {
+        using var dir = new ScratchFolder();
+        File.WriteAllText(dir.File("play.txt"), "frames 305\ntap 城市地图\nframes 4\n");
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
+            ["--script", dir.File("play.txt"), "--measure-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.File("data"), "--seed", "1"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        if (measured)
+        {
+            Assert.Contains($"{frames} frames after 300 warm-up frames", run.Output);
+        }
+        else
+        {
+            Assert.Contains($"the run ended before 300 warm-up and {frames} measured frames", run.Errors);
+        }
+    }
+
+    [Theory]
     [InlineData("0", "--measure-frames wants a number of frames")]
     [InlineData("ten", "--measure-frames wants a number of frames")]
     public async Task A_bad_frame_count_is_refused_before_the_window_opens(string value, string message)

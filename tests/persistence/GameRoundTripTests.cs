@@ -38,6 +38,38 @@ public sealed class GameRoundTripTests : IDisposable
 
     private string ComponentsFile() => Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Warming_up_before_play_touches_no_file_no_log_and_no_state_and_the_save_after_it_is_unchanged(bool encrypt)
+    {
+        string Save(bool warm)
+        {
+            KeepsakeHost.DeleteDirectory(dir);
+            using var host = Run();
+            KeepsakeSettings.Instance.encryptData = encrypt;
+            SaveStore.key = encrypt ? new byte[16] : null;
+            var logged = host.Log.Captured.Count;
+            var maps = SaveStore.idMap.Count;
+            if (warm)
+            {
+                SaveStore.WarmUp();
+
+                Assert.Equal(logged, host.Log.Captured.Count);
+                Assert.Equal(maps, SaveStore.idMap.Count);
+                Assert.Equal(-1, SaveStore.currentGroupID);
+                Assert.True(string.IsNullOrEmpty(SaveStore.jsonToSave));
+                Assert.False(Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Any(),
+                    "the warm-up wrote into the data directory");
+            }
+            var save = SaveStore.SaveScene(-1);
+            Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
+            return Convert.ToBase64String(File.ReadAllBytes(ComponentsFile()));
+        }
+
+        Assert.Equal(Save(warm: false), Save(warm: true));
+    }
+
     [Fact]
     public void Every_persistent_singleton_survives_a_save_and_a_load_in_a_new_run()
     {

@@ -38,6 +38,19 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
     }
 
     /// <summary>
+    /// A record of the component as it is now, built without the ID map, for the warm-up: the
+    /// same field copies a save makes (compiled here on first use), the component left as it is.
+    /// </summary>
+    internal static Keepsake Snapshot(Type recordType, TComponent component)
+    {
+        var record = (Keepsake)Activator.CreateInstance(recordType, nonPublic: true)!;
+        record.KUID = component.GetKUID() ?? "";
+        record.GOKUID = component.SceneObject.GetKUID() ?? "";
+        CopiersFor(recordType).FromComponent(record, component);
+        return record;
+    }
+
+    /// <summary>
     /// The field copies of a record type, compiled once: a save copies every field of every
     /// record, and reflection per field would dominate a large save. The copies are the same
     /// plain field reads and writes as <see cref="FieldInfo.GetValue"/> and <see cref="FieldInfo.SetValue"/>.
