@@ -77,11 +77,14 @@ public static partial class SaveStore
         {
             return null;
         }
-        var limit = S.maxFileBytes;
-        var contents = files.Select(f => (f.Relative, Bytes: FileGuard.ReadAllBytes(f.Path, limit))).ToList();
         var slotName = SlotName;
+        // Compared only when every file is small enough to read; a file above the limit is copied, never read.
+        var limit = S.maxFileBytes;
+        var contents = files.All(f => new FileInfo(f.Path).Length <= limit)
+            ? files.Select(f => (f.Relative, Bytes: FileGuard.ReadAllBytes(f.Path, limit))).ToList()
+            : null;
         var newest = KeptSets(PersistentDataPath, slotName).LastOrDefault();
-        if (newest is not null && Holds(newest, contents))
+        if (newest is not null && contents is not null && Holds(newest, contents))
         {
             LogWarning($"The files of the refused load are kept aside in {newest} already; they stay where they are too, and the next save writes over them");
             return newest;
@@ -92,13 +95,12 @@ public static partial class SaveStore
         {
             target = PersistentDataPath + "/" + slotName + RefusedSetInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
-        foreach (var (relative, bytes) in contents)
+        foreach (var (path, relative) in files)
         {
             var copy = Path.Combine(target, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            using var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: FlushWritesToDisk);
+            // Checked as a regular file just before; the copy streams, so a large file costs no memory.
+            File.Copy(path, copy, overwrite: false);
         }
         LogWarning($"The files of the refused load were kept aside in {target}; they stay where they are too, and the next save writes over them");
         return target;
