@@ -175,6 +175,45 @@ public sealed class SceneObject : EngineObject
         return result;
     }
 
+    /// <summary>
+    /// The components of <see cref="GetComponentsInChildren{T}"/>, in the same order, found one
+    /// by one as the caller asks: a caller can spread the walk of a large hierarchy over frames.
+    /// Objects added meanwhile may be missed; nothing is visited twice.
+    /// </summary>
+    public IEnumerable<T> EnumerateComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var stack = new Stack<(SceneObject Object, int NextChild)>();
+        if (includeInactive || ActiveInHierarchy)
+        {
+            stack.Push((this, -1));
+        }
+        while (stack.Count > 0)
+        {
+            var (obj, next) = stack.Pop();
+            if (next < 0)
+            {
+                for (var i = 0; i < obj.components.Count; i++)
+                {
+                    if (obj.components[i] is T t && !obj.components[i].Destroyed)
+                    {
+                        yield return t;
+                    }
+                }
+                next = 0;
+            }
+            var transform = obj.Transform;
+            if (next < transform.ChildCount)
+            {
+                stack.Push((obj, next + 1));
+                var child = transform.GetChild(next).SceneObject;
+                if (includeInactive || child.ActiveInHierarchy)
+                {
+                    stack.Push((child, -1));
+                }
+            }
+        }
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)

@@ -140,6 +140,29 @@ public sealed class SceneManager
         return result;
     }
 
+    /// <summary>
+    /// The components of <see cref="FindObjectsOfType{T}"/>, in the same order, found one by one
+    /// as the caller asks, so a walk of a large scene can be spread over frames.
+    /// </summary>
+    public IEnumerable<T> EnumerateObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in loaded.ToArray())
+        {
+            for (var r = 0; r < scene.RootCount; r++)
+            {
+                var root = scene.GetRootObject(r);
+                if (root.Destroyed)
+                {
+                    continue;
+                }
+                foreach (var found in root.EnumerateComponentsInChildren<T>(includeInactive))
+                {
+                    yield return found;
+                }
+            }
+        }
+    }
+
     /// <summary>Components of a type known only at run time in every loaded scene, in hierarchy order.</summary>
     public List<Component> FindObjectsOfType(Type type, bool includeInactive = false)
     {

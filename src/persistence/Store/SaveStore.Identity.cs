@@ -82,6 +82,11 @@ public static partial class SaveStore
     {
         var settings = KeepsakeSettings.Instance;
         var count = 0;
+        // Two keys for most persistables (KUID and GOKUID): made large enough once, not grown step by step.
+        if (serializables.Count > 0)
+        {
+            CurrentMap.EnsureCapacity(CurrentMap.Count + (2 * serializables.Count));
+        }
         kuidScopeDepth++;
         try
         {

@@ -71,8 +71,7 @@ public static partial class SaveStore
             }
             await YieldWhenSpent(budget);
             currentGroupID = entry;
-            var components = GetPersistentComponentsInScene(kind);
-            var objects = GetPersistentObjectsInScene(kind);
+            var (components, objects) = await FindPersistables(kind, budget);
             var serializables = new List<IPersistable>(objects.Count + components.Count);
             serializables.AddRange(objects);
             serializables.AddRange(components);
@@ -149,16 +148,54 @@ public static partial class SaveStore
         }
     }
 
-    public static List<PersistentComponent> GetPersistentComponentsInScene(SaveKind kind) =>
-        InScope<PersistentComponent>(kind).Where(ShouldBeSerialized).ToList();
+    public static List<PersistentComponent> GetPersistentComponentsInScene(SaveKind kind) => InScope<PersistentComponent>(kind);
 
-    public static List<PersistentObject> GetPersistentObjectsInScene(SaveKind kind) =>
-        InScope<PersistentObject>(kind).Where(ShouldBeSerialized).ToList();
+    public static List<PersistentObject> GetPersistentObjectsInScene(SaveKind kind) => InScope<PersistentObject>(kind);
 
-    private static List<T> InScope<T>(SaveKind kind) where T : class =>
-        kind == SaveKind.Scene
+    /// <summary>
+    /// <see cref="GetPersistentComponentsInScene"/> and <see cref="GetPersistentObjectsInScene"/>
+    /// in one walk of the scope, each list in the engine's order. In Async mode the walk gives the
+    /// frame back whenever the budget is spent: a scene of a hundred thousand objects takes
+    /// longer to walk than a frame lasts.
+    /// </summary>
+    internal static async Task<(List<PersistentComponent> Components, List<PersistentObject> Objects)> FindPersistables(SaveKind kind, FrameBudget budget)
+    {
+        var components = new List<PersistentComponent>();
+        var objects = new List<PersistentObject>();
+        var spread = S.serializationType == SerializationType.Async;
+        var walk = kind == SaveKind.Scene
+            ? EngineHost.Current.Scenes.EnumerateObjectsOfType<IPersistable>(includeInactive: true)
+            : _currentParent?.EnumerateComponentsInChildren<IPersistable>(includeInactive: true) ?? [];
+        var visited = 0;
+        foreach (var persistable in walk)
+        {
+            if (persistable is PersistentComponent component)
+            {
+                if (ShouldBeSerialized(component))
+                {
+                    components.Add(component);
+                }
+            }
+            else if (persistable is PersistentObject obj && ShouldBeSerialized(obj))
+            {
+                objects.Add(obj);
+            }
+            if (spread && ++visited % 64 == 0 && budget.Spent)
+            {
+                await budget.NextFrame();
+            }
+        }
+        return (components, objects);
+    }
+
+    private static List<T> InScope<T>(SaveKind kind) where T : class, IPersistable
+    {
+        var found = kind == SaveKind.Scene
             ? EngineHost.Current.Scenes.FindObjectsOfType<T>(includeInactive: true)
             : _currentParent?.GetComponentsInChildren<T>(includeInactive: true) ?? [];
+        found.RemoveAll(static p => !ShouldBeSerialized(p));
+        return found;
+    }
 
     /// <summary>Present, in the group being worked on (or any when -1), on, and enabled.</summary>
     public static bool ShouldBeSerialized(IPersistable? serializable) =>

@@ -60,4 +60,28 @@ public sealed class SceneManagerTests : IDisposable
         Assert.IsType<AuthoringException>(failed.Error);
         Assert.Contains(host.Errors(), e => e.Contains("Assets/Scenes/Missing.scene", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enumerating_a_type_finds_what_the_search_finds_in_the_same_order(bool includeInactive)
+    {
+        using var host = Hosts.New();
+        var root = new SceneObject("Root");
+        root.AddComponent<Recorder>();
+        var off = new SceneObject("Off", root.Transform);
+        off.SetActive(false);
+        new SceneObject("OffChild", off.Transform).AddComponent<Recorder>();
+        var deep = new SceneObject("Deep", new SceneObject("Mid", root.Transform).Transform);
+        deep.AddComponent<Recorder>();
+        deep.AddComponent<Recorder>();
+        new SceneObject("Second").AddComponent<Recorder>();
+        var gone = new SceneObject("Gone");
+        gone.AddComponent<Recorder>();
+        SceneObject.Destroy(gone);
+
+        Assert.Equal(host.Scenes.FindObjectsOfType<Recorder>(includeInactive), host.Scenes.EnumerateObjectsOfType<Recorder>(includeInactive));
+        Assert.Equal(root.GetComponentsInChildren<Transform>(includeInactive), root.EnumerateComponentsInChildren<Transform>(includeInactive));
+        Assert.Equal(includeInactive ? 5 : 4, host.Scenes.EnumerateObjectsOfType<Recorder>(includeInactive).Count());
+    }
 }
