@@ -77,7 +77,11 @@ public static partial class SaveStore
             serializables.AddRange(components);
             await YieldWhenSpent(budget);
             await UpdateIDMap(serializables);
-            OnPreSave(serializables);
+            await EachSpread(serializables, budget, static s =>
+            {
+                s.OnPreSave();
+                s.IsSaving = true;
+            });
             LogCurrentSave(kind);
             componentAssemblies.Clear();
             componentNamespaces.Clear();
@@ -86,7 +90,11 @@ public static partial class SaveStore
             await SavePersistentObjects(objects);
             await SavePersistentComponents(components);
             await SerializeData(kind);
-            OnPostSave(components);
+            await EachSpread(components, budget, static c =>
+            {
+                c.IsSaving = false;
+                c.OnPostSave();
+            });
             LogFileSize(kind);
         }
         // Old files of the scope go only once the new set is completely written, so a failure
@@ -204,6 +212,19 @@ public static partial class SaveStore
         && serializable.IsOn
         && c.Enabled;
 
+    /// <summary>An action for each item in order; in Async mode the frame is given back whenever the budget is spent.</summary>
+    private static async Task EachSpread<T>(List<T> items, FrameBudget budget, Action<T> action)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            action(items[i]);
+            if (i % 256 == 255)
+            {
+                await YieldWhenSpent(budget);
+            }
+        }
+    }
+
     public static void OnPreSave(List<IPersistable> serializables)
     {
         foreach (var s in serializables)
@@ -286,9 +307,29 @@ public static partial class SaveStore
         {
             return;
         }
-        foreach (var group in components.GroupBy(c => c.GetType()))
+        // Grouped by hand rather than by a query: in Async mode a group of a hundred thousand
+        // components must not be sorted out in one frame.
+        var groups = new List<(Type Type, List<Component> Members)>();
+        var byType = new Dictionary<Type, List<Component>>();
+        var budget = new FrameBudget();
+        for (var i = 0; i < components.Count; i++)
         {
-            await SerializeComponents(group.Cast<Component>().ToList(), ComponentRecordType(group.Key));
+            var c = components[i];
+            if (!byType.TryGetValue(c.GetType(), out var members))
+            {
+                members = [];
+                byType.Add(c.GetType(), members);
+                groups.Add((c.GetType(), members));
+            }
+            members.Add(c);
+            if (i % 256 == 255)
+            {
+                await YieldWhenSpent(budget);
+            }
+        }
+        foreach (var (type, members) in groups)
+        {
+            await SerializeComponents(members, ComponentRecordType(type));
         }
     }
 
