@@ -91,6 +91,7 @@ internal static class ScalingReport
             () => Floor.Completed(SaveStore.LoadScene(-1)),
             () => floor.Load());
         var (load, floorLoad) = (loads[0], loads[1]);
+        var read = scene.BytesReadByLoad();
         Check(scene);
         var floorBytes = floor.FileBytes;
         File.Delete(Path.Combine(scene.DataDirectory, "floor.json"));
@@ -105,7 +106,7 @@ internal static class ScalingReport
         Check(scene);
         settings.serializationType = SerializationType.Sync;
 
-        return new Row(n, n / 10, save, saveUnflushed, load, written, floorSave, floorLoad, floorBytes, asyncSave, asyncLoad);
+        return new Row(n, n / 10, save, saveUnflushed, load, written, read, floorSave, floorLoad, floorBytes, asyncSave, asyncLoad);
     }
 
     /// <summary>A load that ran must have restored the scene as it was: every reference resolved, every object there.</summary>
@@ -185,42 +186,51 @@ internal static class ScalingReport
         return new Sampled(times[iterations / 2], allocated[iterations / 2]);
     }
 
-    internal readonly record struct FrameRun(double LongestFrameMs, double LongestFrameWithoutCollectionMs, int Frames, double TotalMs, double PausedMs);
+    internal readonly record struct FrameRun(double LongestFrameMs, double LongestFrameWithoutCollectionMs, int Frames, int FramesWithCollection, double TotalMs, double PausedMs);
+
+    /// <summary>Collections of every generation so far; a frame during which it moves had a collection in it.</summary>
+    private static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
     /// <summary>
     /// Starts an Async run and steps frames until it ends, one frame a millisecond or so. The call
     /// that starts it counts as the first frame (it runs inside a frame of the game). Of several
-    /// runs, the one with the longest frame is kept.
+    /// runs, the one with the longest frame is kept. A collection on any thread pauses the main
+    /// thread too, so frames are told apart by the process's collection count.
     /// </summary>
     private static FrameRun Frames(EngineHost host, Func<Task> start, int runs)
     {
-        var worst = new FrameRun(0, 0, 0, 0, 0);
+        var worst = new FrameRun(0, 0, 0, 0, 0, 0);
         for (var r = 0; r < runs; r++)
         {
             GC.Collect();
             var pausedBefore = GC.GetTotalPauseDuration();
             var begin = Stopwatch.GetTimestamp();
-            var collections = GC.CollectionCount(0);
+            var collections = Collections();
             var task = start();
             var longest = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
-            var longestClean = GC.CollectionCount(0) == collections ? longest : 0;
+            var withCollection = Collections() == collections ? 0 : 1;
+            var longestClean = withCollection == 0 ? longest : 0;
             var frames = 1;
             while (!task.IsCompleted)
             {
                 Thread.Sleep(1);
-                collections = GC.CollectionCount(0);
+                collections = Collections();
                 var frameStart = Stopwatch.GetTimestamp();
                 host.Step(FrameTime);
                 var frame = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 longest = Math.Max(longest, frame);
-                if (GC.CollectionCount(0) == collections)
+                if (Collections() == collections)
                 {
                     longestClean = Math.Max(longestClean, frame);
+                }
+                else
+                {
+                    withCollection++;
                 }
                 frames++;
             }
             task.GetAwaiter().GetResult();
-            var run = new FrameRun(longest, longestClean, frames, Stopwatch.GetElapsedTime(begin).TotalMilliseconds, (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
+            var run = new FrameRun(longest, longestClean, frames, withCollection, Stopwatch.GetElapsedTime(begin).TotalMilliseconds, (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
             if (run.LongestFrameMs > worst.LongestFrameMs)
             {
                 worst = run;
@@ -229,19 +239,40 @@ internal static class ScalingReport
         return worst;
     }
 
-    private sealed record Row(int N, int Objects, Sampled Save, Sampled SaveUnflushed, Sampled Load, long Written, Sampled FloorSave, Sampled FloorLoad, long FloorBytes, FrameRun AsyncSave, FrameRun AsyncLoad);
+    private sealed record Row(int N, int Objects, Sampled Save, Sampled SaveUnflushed, Sampled Load, long Written, long Read, Sampled FloorSave, Sampled FloorLoad, long FloorBytes, FrameRun AsyncSave, FrameRun AsyncLoad);
 
     private static string Format(List<Row> rows, GameScene.Result game)
     {
         var t = new StringBuilder();
-        t.AppendLine("| N components | objects | Sync save ms | (no disk flush) | Sync load ms | bytes written | save allocated | load allocated | floor save ms | floor load ms | floor bytes | save / floor | (no flush) / floor | load / floor | Async save: longest frame ms (without a GC), frames | Async load: longest frame ms (without a GC), frames | save growth | (no flush) | load growth |");
-        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        t.AppendLine("Time (Sync, median ms) against the floor, and growth from the N before:");
+        t.AppendLine();
+        t.AppendLine("| N components | objects | save ms | (no disk flush) | load ms | floor save ms | floor load ms | save / floor | (no flush) / floor | load / floor | save growth | (no flush) | load growth | floor growth save, load |");
+        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         Row? previous = null;
         foreach (var r in rows)
         {
             string Growth(Func<Row, Sampled> of) => previous is null ? "" : $"{of(r).MedianMs / of(previous).MedianMs:F1}×";
-            t.AppendLine(Inv, $"| {r.N:N0} | {r.Objects:N0} | {r.Save.MedianMs:F2} | {r.SaveUnflushed.MedianMs:F2} | {r.Load.MedianMs:F2} | {Bytes(r.Written)} | {Bytes(r.Save.MedianAllocated)} | {Bytes(r.Load.MedianAllocated)} | {r.FloorSave.MedianMs:F2} | {r.FloorLoad.MedianMs:F2} | {Bytes(r.FloorBytes)} | {r.Save.MedianMs / r.FloorSave.MedianMs:F2} | {r.SaveUnflushed.MedianMs / r.FloorSave.MedianMs:F2} | {r.Load.MedianMs / r.FloorLoad.MedianMs:F2} | {Frames(r.AsyncSave)} | {Frames(r.AsyncLoad)} | {Growth(x => x.Save)} | {Growth(x => x.SaveUnflushed)} | {Growth(x => x.Load)} |");
+            var floorGrowth = previous is null ? "" : $"{Growth(x => x.FloorSave)}, {Growth(x => x.FloorLoad)}";
+            t.AppendLine(Inv, $"| {r.N:N0} | {r.Objects:N0} | {r.Save.MedianMs:F2} | {r.SaveUnflushed.MedianMs:F2} | {r.Load.MedianMs:F2} | {r.FloorSave.MedianMs:F2} | {r.FloorLoad.MedianMs:F2} | {r.Save.MedianMs / r.FloorSave.MedianMs:F2} | {r.SaveUnflushed.MedianMs / r.FloorSave.MedianMs:F2} | {r.Load.MedianMs / r.FloorLoad.MedianMs:F2} | {Growth(x => x.Save)} | {Growth(x => x.SaveUnflushed)} | {Growth(x => x.Load)} | {floorGrowth} |");
             previous = r;
+        }
+        t.AppendLine();
+        t.AppendLine("Allocation (Sync, all threads, median) against the bytes of the files:");
+        t.AppendLine();
+        t.AppendLine("| N components | bytes written | save allocated | save / written | bytes read | load allocated | load / read | floor bytes | floor save allocated | / floor bytes | floor load allocated | / floor bytes |");
+        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            t.AppendLine(Inv, $"| {r.N:N0} | {Bytes(r.Written)} | {Bytes(r.Save.MedianAllocated)} | {Ratio(r.Save.MedianAllocated, r.Written)} | {Bytes(r.Read)} | {Bytes(r.Load.MedianAllocated)} | {Ratio(r.Load.MedianAllocated, r.Read)} | {Bytes(r.FloorBytes)} | {Bytes(r.FloorSave.MedianAllocated)} | {Ratio(r.FloorSave.MedianAllocated, r.FloorBytes)} | {Bytes(r.FloorLoad.MedianAllocated)} | {Ratio(r.FloorLoad.MedianAllocated, r.FloorBytes)} |");
+        }
+        t.AppendLine();
+        t.AppendLine("Async mode, maxBatchCount 50 (main thread; the worst of the runs):");
+        t.AppendLine();
+        t.AppendLine("| N components | save: longest frame ms | longest without a GC | frames | frames with a GC | load: longest frame ms | longest without a GC | frames | frames with a GC |");
+        t.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            t.AppendLine(Inv, $"| {r.N:N0} | {r.AsyncSave.LongestFrameMs:F2} | {r.AsyncSave.LongestFrameWithoutCollectionMs:F2} | {r.AsyncSave.Frames:N0} | {r.AsyncSave.FramesWithCollection:N0} | {r.AsyncLoad.LongestFrameMs:F2} | {r.AsyncLoad.LongestFrameWithoutCollectionMs:F2} | {r.AsyncLoad.Frames:N0} | {r.AsyncLoad.FramesWithCollection:N0} |");
         }
         t.AppendLine();
         t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored, log file attached): save {game.Save.MedianMs:F3} ms median ({game.SaveUnflushed.MedianMs:F3} ms without the disk flush), {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
@@ -249,8 +280,7 @@ internal static class ScalingReport
         return t.ToString();
     }
 
-    private static string Frames(FrameRun run) =>
-        string.Create(Inv, $"{run.LongestFrameMs:F2} ({run.LongestFrameWithoutCollectionMs:F2}), {run.Frames:N0}");
+    private static string Ratio(long allocated, long bytes) => string.Create(Inv, $"{(double)allocated / bytes:F2}×");
 
     private static string MachineLoad()
     {
