@@ -62,7 +62,15 @@ internal sealed class RecordFileWriter : IDisposable
     /// Appends the line "{" + the record type's qualified name + "}" + <c>{"Items":[...]}</c> +
     /// a line feed. With a budget the frame is given back whenever it is spent.
     /// </summary>
-    public async Task WriteLine<T>(T[] records, FrameBudget? budget)
+    public Task WriteLine<T>(T[] records, FrameBudget? budget) => WriteLine(records.Length, i => records[i], 0, budget);
+
+    /// <summary>
+    /// The line of the records <paramref name="recordAt"/> makes, each written as soon as it is
+    /// made and then dropped, so a large line never holds all its records at once (and a
+    /// collection has few of them to move). With <paramref name="framePerRecords"/> above zero
+    /// a frame is waited after every that many records, as while making an array of them.
+    /// </summary>
+    public async Task WriteLine<T>(int count, Func<int, T> recordAt, int framePerRecords, FrameBudget? budget)
     {
         if (table is null && tableFailure is null)
         {
@@ -85,13 +93,25 @@ internal sealed class RecordFileWriter : IDisposable
             Utf8.GetBytes(head, body);
             body.Write(ItemsStart);
         }
-        for (var first = 0; first < records.Length; first += RecordsPerBatch)
+        var chunk = new T[Math.Min(RecordsPerBatch, count)];
+        var made = 0;
+        for (var first = 0; first < count; first += RecordsPerBatch)
         {
             // A few records per call: each call of the serializer allocates its own state, and
             // one call for the whole line could not give the frame back.
-            var count = Math.Min(RecordsPerBatch, records.Length - first);
-            JsonSerializer.Serialize(json, new ReadOnlyMemory<T>(records, first, count), options);
+            var n = Math.Min(RecordsPerBatch, count - first);
+            for (var k = 0; k < n; k++)
+            {
+                chunk[k] = recordAt(first + k);
+                if (framePerRecords > 0 && ++made >= framePerRecords)
+                {
+                    made = 0;
+                    await EngineHost.Current.NextFrame();
+                }
+            }
+            JsonSerializer.Serialize(json, new ReadOnlyMemory<T>(chunk, 0, n), options);
             json.Flush();
+            Array.Clear(chunk);
             // The records without the brackets of their array: the very bytes of these records inside the line's array.
             var written = record.WrittenSpan[1..^1];
             if (log is not null)

@@ -371,6 +371,11 @@ public static partial class SaveStore
             LogError($"No Keepsake found for {type}, this may be caused by a <color=cyan>{type}</color> not having a <color=cyan>Keepsake.</color>");
             return;
         }
+        if (recordFile is { } file && recordType != typeof(PersistentObjectKeepsake) && RecordFactory(recordType) is { } factory)
+        {
+            await WriteRecordsAsMade(file, components, recordType, factory);
+            return;
+        }
         var records = await CreateArrayOfKeepsakes(components, recordType);
         if (recordType == typeof(PersistentObjectKeepsake))
         {
@@ -434,6 +439,50 @@ public static partial class SaveStore
         return records;
     }
 
+    /// <summary>
+    /// <see cref="CreateArrayOfKeepsakes"/> and <see cref="ReflectedSave"/> in one: each record is
+    /// written into the file as soon as it is made, with the same frames, the same errors and the
+    /// same line. Only for records that need no sorting (every line but the persistent objects').
+    /// </summary>
+    private static async Task WriteRecordsAsMade(RecordFileWriter file, List<Component> components, Type recordType, Func<string?, string?, object> factory)
+    {
+        var settings = S;
+        var spread = settings.serializationType == SerializationType.Async;
+        await (Task)WriteMadeLineMethod.MakeGenericMethod(recordType).Invoke(null, [file, components, recordType, factory, spread ? settings.maxBatchCount : 0, spread ? new FrameBudget() : null])!;
+        if (components.Count > 0)
+        {
+            var type = components[0].GetType();
+            componentAssemblies.Add(type.Assembly.FullName!);
+            if (!string.IsNullOrEmpty(type.Namespace))
+            {
+                componentNamespaces.Add(type.Namespace);
+            }
+        }
+        if (spread)
+        {
+            await EngineHost.Current.NextFrame();
+        }
+    }
+
+    private static readonly MethodInfo WriteMadeLineMethod = typeof(SaveStore).GetMethod(nameof(WriteMadeLine), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Task WriteMadeLine<T>(RecordFileWriter file, List<Component> components, Type recordType, Func<string?, string?, object> factory, int framePerRecords, FrameBudget? budget) =>
+        file.WriteLine(components.Count, i =>
+        {
+            var c = components[i];
+            var kuid = c.GetKUID();
+            var gokuid = c.SceneObject.GetKUID();
+            try
+            {
+                return (T)factory(kuid, gokuid);
+            }
+            catch (Exception)
+            {
+                LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
+                throw;
+            }
+        }, framePerRecords, budget);
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string?, string?, object>?> RecordFactories = new();
 
     /// <summary>
@@ -486,7 +535,7 @@ public static partial class SaveStore
         }
     }
 
-    private static readonly MethodInfo WriteLineMethod = typeof(RecordFileWriter).GetMethod(nameof(RecordFileWriter.WriteLine))!;
+    private static readonly MethodInfo WriteLineMethod = typeof(RecordFileWriter).GetMethods().Single(m => m.Name == nameof(RecordFileWriter.WriteLine) && m.GetParameters().Length == 2);
 
     /// <summary>The components file of the group being saved, built line by line; null outside a save.</summary>
     private static RecordFileWriter? recordFile;
