@@ -45,7 +45,16 @@ internal static class ScalingReport
             rows.Add(Measure(n));
         }
         Console.Error.WriteLine("the game scene ...");
-        var game = GameScene.Measure();
+        GameScene.Result? game = null;
+        try
+        {
+            game = GameScene.Measure();
+        }
+        catch (Exception e) when (e is AuthoringException or IOException)
+        {
+            // The synthetic rows are the report; a game scene that cannot be opened here does not lose them.
+            Console.Error.WriteLine("the game scene could not be measured: " + e.Message);
+        }
 
         var table = Format(rows, game);
         Console.WriteLine(table);
@@ -241,7 +250,7 @@ internal static class ScalingReport
 
     private sealed record Row(int N, int Objects, Sampled Save, Sampled SaveUnflushed, Sampled Load, long Written, long Read, Sampled FloorSave, Sampled FloorLoad, long FloorBytes, FrameRun AsyncSave, FrameRun AsyncLoad);
 
-    private static string Format(List<Row> rows, GameScene.Result game)
+    private static string Format(List<Row> rows, GameScene.Result? game)
     {
         var t = new StringBuilder();
         t.AppendLine("Time (Sync, median ms) against the floor, and growth from the N before:");
@@ -275,7 +284,10 @@ internal static class ScalingReport
             t.AppendLine(Inv, $"| {r.N:N0} | {r.AsyncSave.LongestFrameMs:F2} | {r.AsyncSave.LongestFrameWithoutCollectionMs:F2} | {r.AsyncSave.Frames:N0} | {r.AsyncSave.FramesWithCollection:N0} | {r.AsyncLoad.LongestFrameMs:F2} | {r.AsyncLoad.LongestFrameWithoutCollectionMs:F2} | {r.AsyncLoad.Frames:N0} | {r.AsyncLoad.FramesWithCollection:N0} |");
         }
         t.AppendLine();
-        t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored, log file attached): save {game.Save.MedianMs:F3} ms median ({game.SaveUnflushed.MedianMs:F3} ms without the disk flush), {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
+        if (game is not null)
+        {
+            t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored, log file attached): save {game.Save.MedianMs:F3} ms median ({game.SaveUnflushed.MedianMs:F3} ms without the disk flush), {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
+        }
         t.AppendLine(Inv, $"Machine load while measuring (1-minute load average at the end): {MachineLoad()}.");
         return t.ToString();
     }

@@ -18,8 +18,10 @@ internal sealed class EngineObjectReferenceConverter<T> : JsonConverter<T> where
 
     public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
+        var observer = JsonRecords.Observer;
         if (reader.TokenType == JsonTokenType.Null)
         {
+            observer?.ReferenceRead(-1, 0);
             return null;
         }
         if (reader.TokenType != JsonTokenType.StartObject)
@@ -27,23 +29,27 @@ internal sealed class EngineObjectReferenceConverter<T> : JsonConverter<T> where
             throw new JsonException($"Expected a reference object for {typeof(T).Name}, found {reader.TokenType}");
         }
         var id = 0;
+        var idPosition = -1L;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             if (reader.TokenType != JsonTokenType.PropertyName)
             {
                 throw new JsonException("Malformed reference object");
             }
-            var name = reader.GetString();
+            var position = reader.TokenStartIndex;
+            var isId = reader.ValueTextEquals("m_FileID"u8);
             reader.Read();
-            if (name == "m_FileID")
+            if (isId)
             {
                 id = reader.GetInt32();
+                idPosition = position;
             }
             else
             {
                 reader.Skip();
             }
         }
+        observer?.ReferenceRead(idPosition, id);
         if (id == 0 || !EngineHost.HasCurrent)
         {
             return null;

@@ -44,6 +44,25 @@ public static class JsonRecords
 
     public static object? FromJson(string json, Type type) => JsonSerializer.Deserialize(json, type, Options);
 
+    /// <summary>Reads UTF-8 JSON, telling <paramref name="observer"/> about every reference read and the field it went into.</summary>
+    public static object? FromJson(ReadOnlySpan<byte> utf8, Type type, IReferenceObserver? observer)
+    {
+        var outer = observer;
+        (outer, Observer) = (Observer, observer);
+        try
+        {
+            return JsonSerializer.Deserialize(utf8, type, Options);
+        }
+        finally
+        {
+            Observer = outer;
+        }
+    }
+
+    /// <summary>The observer of the parse running on this thread, if any.</summary>
+    [ThreadStatic]
+    internal static IReferenceObserver? Observer;
+
     /// <summary>Writes the members of <paramref name="json"/> into the matching stored fields of an existing object.</summary>
     public static void Overwrite(string json, object target)
     {
@@ -127,8 +146,19 @@ public static class JsonRecords
             PropertyName = field.Name,
             JsonPropertyName = field.Name,
             Getter = FieldAccess.TypedGetter<TField>(field),
-            Setter = FieldAccess.TypedSetter<TField>(field),
+            Setter = typeof(EngineObject).IsAssignableFrom(typeof(TField)) ? Observed(FieldAccess.TypedSetter<TField>(field)) : FieldAccess.TypedSetter<TField>(field),
         });
+
+    /// <summary>A setter of a field holding an engine object that tells the observer of the parse, if any, where its reference went.</summary>
+    private static Action<object, TField?> Observed<TField>(Action<object, TField?> set)
+    {
+        Action<object, EngineObject?> assign = (target, value) => set(target, value is TField typed ? typed : default);
+        return (target, value) =>
+        {
+            set(target, value);
+            Observer?.ReferenceAssigned(target, assign);
+        };
+    }
 
     private static void WriteFields(Utf8JsonWriter writer, object obj)
     {

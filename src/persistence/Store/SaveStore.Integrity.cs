@@ -45,29 +45,33 @@ public static partial class SaveStore
         CheckLinePrefix + "lines=" + lines.ToString(CultureInfo.InvariantCulture) + " sha256=" + Convert.ToHexStringLower(SHA256.HashData(Utf8NoBom.GetBytes(body)));
 
     /// <summary>
-    /// Splits off and verifies the check line. Returns the lines without it and whether the file
-    /// had one; a file written before check lines existed ends with its last line feed and has none.
-    /// A tail that is not a valid check line for the text before it refuses the file.
+    /// Splits off and verifies the check line, on the file's UTF-8 bytes. Returns the lines
+    /// without it and whether the file had one; a file written before check lines existed ends
+    /// with its last line feed and has none. A tail that is not a valid check line for the text
+    /// before it refuses the file.
     /// </summary>
-    private static (string Body, bool Checked) VerifyCheckLine(string path, string text)
+    private static (ReadOnlyMemory<byte> Body, bool Checked) VerifyCheckLine(string path, ReadOnlyMemory<byte> text)
     {
-        var end = text.LastIndexOf('\n') + 1;
-        if (end == text.Length)
+        var span = text.Span;
+        var end = span.LastIndexOf((byte)'\n') + 1;
+        if (end == span.Length)
         {
             return (text, false);
         }
-        var body = text[..end];
-        var tail = text[end..];
-        if (!tail.StartsWith(CheckLinePrefix, StringComparison.Ordinal))
+        var body = span[..end];
+        var tail = span[end..];
+        if (!tail.StartsWith(CheckLinePrefixUtf8))
         {
             throw Refuse(path, "ends inside a line; the file is truncated or damaged");
         }
-        // A vectorised count: a large save is millions of characters.
-        var lines = body.AsSpan().Count('\n');
-        if (!string.Equals(tail, CheckLine(lines, body), StringComparison.Ordinal))
+        // Counted and hashed on the bytes as read: a large save is megabytes.
+        var expected = CheckLinePrefix + "lines=" + body.Count((byte)'\n').ToString(CultureInfo.InvariantCulture) + " sha256=" + Convert.ToHexStringLower(SHA256.HashData(body));
+        if (tail.Length != expected.Length || !tail.SequenceEqual(Encoding.ASCII.GetBytes(expected)))
         {
             throw Refuse(path, "does not match its check line; the file is damaged");
         }
-        return (body, true);
+        return (text[..end], true);
     }
+
+    private static ReadOnlySpan<byte> CheckLinePrefixUtf8 => "#ksave "u8;
 }

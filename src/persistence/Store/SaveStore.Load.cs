@@ -104,8 +104,7 @@ public static partial class SaveStore
             float startFrame = clock.FrameCount;
             componentAssemblies = prepared[i].Modules;
             componentNamespaces = prepared[i].Namespaces;
-            tempTuples[g] = prepared[i].Lines;
-            checkedRecords = prepared[i].Records;
+            loadingGroup = prepared[i];
             await ClearReplacedObjects(g, SavedObjectKuids(prepared[i]));
             await LoadComponents(kind);
             await LoadReferences();
@@ -183,26 +182,27 @@ public static partial class SaveStore
     public static async Task LoadComponents(SaveKind kind)
     {
         var settings = S;
-        var lines = tempTuples![currentGroupID]!;
-        var parsed = checkedRecords is { } r && r.Length == lines.Length ? r : null;
-        for (var line = 0; line < lines.Length; line++)
+        var group = loadingGroup;
+        var lines = group is null ? tempTuples![currentGroupID]! : null;
+        var count = group?.Lines.Length ?? lines!.Length;
+        for (var line = 0; line < count; line++)
         {
-            var (recordType, json) = lines[line];
+            var recordType = group is null ? lines![line].Type : group.Lines[line].Type;
             var componentType = GetTypeFromKeepsakeType(recordType!);
             Log("Deserializing " + componentType.FullName + "s", DebugMode.Informational);
-            // Only a persistent object's record reads a reference here (its kept components);
-            // every other record gives only its KUID and GOKUID, which the check's parse holds already.
-            var records = parsed is not null && recordType != typeof(PersistentObjectKeepsake)
-                ? parsed[line]
-                : await ReadRecordLine(recordType!, json);
-            var count = 0;
+            // Only a persistent object's record reads a reference here (its kept components), as
+            // the ID map holds them now; every other record gives only its KUID and GOKUID.
+            var records = group is null
+                ? await ReadRecordLine(recordType!, lines![line].Json)
+                : recordType != typeof(PersistentObjectKeepsake) ? group.Records[line] : await CheckedRecords(group, line);
+            var made = 0;
             for (var i = 0; i < records.Length; i++)
             {
                 LoadObjectsDynamically(componentType, i, records);
-                count++;
-                if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
+                made++;
+                if (settings.serializationType == SerializationType.Async && made >= settings.maxBatchCount)
                 {
-                    count = 0;
+                    made = 0;
                     await EngineHost.Current.NextFrame();
                 }
             }
@@ -284,19 +284,39 @@ public static partial class SaveStore
             ? await (Task<Array>)fromJsonAsyncMethod.MakeGenericMethod(recordType).Invoke(null, [json])!
             : (Array)fromJsonUtf8Method.MakeGenericMethod(recordType).Invoke(null, [json])!;
 
+    /// <summary>
+    /// The records of a line the check read, their references set against the ID map as it is
+    /// now: the check's records with their noted references set again, or (for a line with a
+    /// reference that cannot be set so) a new parse of the line.
+    /// </summary>
+    private static async Task<Array> CheckedRecords(PreparedGroup group, int line)
+    {
+        var references = group.References[line];
+        if (!references.Placed)
+        {
+            return await ReadRecordLine(group.Lines[line].Type!, group.Lines[line].Json);
+        }
+        await references.Apply(CurrentMap, S.serializationType == SerializationType.Async ? new FrameBudget() : null);
+        return group.Records[line];
+    }
+
     /// <summary>Second pass: restores every record into its live component, references now resolving.</summary>
     public static async Task LoadReferences()
     {
         var settings = S;
         var transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
-        foreach (var (recordType, json) in tempTuples![currentGroupID]!)
+        var group = loadingGroup;
+        var lines = group is null ? tempTuples![currentGroupID]! : null;
+        var count = group?.Lines.Length ?? lines!.Length;
+        for (var line = 0; line < count; line++)
         {
+            var recordType = group is null ? lines![line].Type : group.Lines[line].Type;
             if (recordType is null || recordType == transformRecord)
             {
                 continue;
             }
-            var records = await ReadRecordLine(recordType, json);
-            var count = 0;
+            var records = group is null ? await ReadRecordLine(recordType, lines![line].Json) : await CheckedRecords(group, line);
+            var restored = 0;
             var budget = new FrameBudget();
             foreach (Keepsake rec in records)
             {
@@ -304,11 +324,11 @@ public static partial class SaveStore
                 rec.RestoreValues(component);
                 if (component is PersistentObject)
                 {
-                    count++;
+                    restored++;
                 }
-                if (settings.serializationType == SerializationType.Async && count >= settings.maxBatchCount)
+                if (settings.serializationType == SerializationType.Async && restored >= settings.maxBatchCount)
                 {
-                    count = 0;
+                    restored = 0;
                     await budget.NextFrame();
                 }
                 else if (settings.serializationType == SerializationType.Async && budget.Spent)

@@ -14,9 +14,16 @@ public static partial class SaveStore
     /// </remarks>
     /// <param name="ComponentTypes">Per line, the live component type its records are restored into.</param>
     /// <param name="Objects">Per line of persistent objects, the references its records hold; null for other lines.</param>
+    /// <param name="References">Per line, the references of its records as the check read them, to be set once their objects exist.</param>
     internal sealed record PreparedGroup(
-        string ComponentsPath, List<string> Modules, List<string> Namespaces, (Type? Type, string Json)[] Lines, Array[] Records,
-        ObjectShape[]?[] Objects, Type[] ComponentTypes);
+        string ComponentsPath, List<string> Modules, List<string> Namespaces, RecordLine[] Lines, Array[] Records,
+        ObjectShape[]?[] Objects, Type[] ComponentTypes, LineReferences[] References);
+
+    /// <summary>One line of a save file: its type and its JSON as the file's UTF-8 bytes (decoded only when a caller asks for the text).</summary>
+    internal readonly record struct RecordLine(Type? Type, ReadOnlyMemory<byte> Utf8)
+    {
+        public string Json => Utf8NoBom.GetString(Utf8.Span);
+    }
 
     /// <summary>
     /// Reads, decrypts and parses the modules and components files of every group to load, then
@@ -132,8 +139,8 @@ public static partial class SaveStore
             throw Refuse(modulesPath, $"holds {modulesLines.Length} lines instead of two (modules and namespaces)");
         }
         var maxText = S.maxStringLength;
-        var modules = Names(modulesPath, 1, ParseArray<string>(modulesPath, 1, modulesLines[0].Json), maxText);
-        var namespaces = Names(modulesPath, 2, ParseArray<string>(modulesPath, 2, modulesLines[1].Json), maxText);
+        var modules = Names(modulesPath, 1, ParseArray<string>(modulesPath, 1, modulesLines[0].Utf8.Span), maxText);
+        var namespaces = Names(modulesPath, 2, ParseArray<string>(modulesPath, 2, modulesLines[1].Utf8.Span), maxText);
         var lines = Lines(componentsPath, componentsText, TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
         if (!lines.Any(l => l.Type == typeof(PersistentObjectKeepsake)))
         {
@@ -141,10 +148,12 @@ public static partial class SaveStore
         }
         var parsed = new Array[lines.Length];
         var objects = new ObjectShape[]?[lines.Length];
+        var references = new LineReferences[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
-            var records = ParseRecords(componentsPath, i + 1, lines[i].Type!, lines[i].Json);
+            var (records, lineReferences) = ParseRecordsAndReferences(componentsPath, i + 1, lines[i].Type!, lines[i].Utf8.Span);
             parsed[i] = records;
+            references[i] = lineReferences;
             for (var r = 0; r < records.Length; r++)
             {
                 var rec = (Keepsake?)records.GetValue(r) ?? throw Refuse(componentsPath, $"line {i + 1}: record {r + 1} is null");
@@ -172,7 +181,7 @@ public static partial class SaveStore
                 }
             }
         }
-        return new PreparedGroup(componentsPath, modules, namespaces, lines, parsed, objects, []);
+        return new PreparedGroup(componentsPath, modules, namespaces, lines, parsed, objects, [], references);
     }
 
     /// <summary>A KUID as a message may show it: a refused one can be anything, of any length.</summary>
@@ -192,54 +201,77 @@ public static partial class SaveStore
         return [.. names];
     }
 
-    private static string DecodeForLoad(string path, byte[] bytes, byte[]? aesKey)
+    /// <summary>
+    /// The file's text as UTF-8 bytes, decrypted when a key is given: a file that is not UTF-8
+    /// (or does not decrypt to it) is refused, and the text is never made a string. A decrypted
+    /// text is read as a text reader reads it: a UTF-8 byte-order mark is dropped, another one
+    /// decides the encoding.
+    /// </summary>
+    private static byte[] DecodeForLoad(string path, byte[] bytes, byte[]? aesKey)
     {
-        try
+        if (aesKey is null)
         {
-            return Decode(bytes, aesKey);
+            return System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted");
         }
-        catch (ArgumentException) when (aesKey is not null && bytes.Length == 0)
+        if (bytes.Length == 0)
         {
             throw Refuse(path, "is empty");
+        }
+        byte[] plain;
+        try
+        {
+            using var aes = Aes.Create();
+            aes.Key = aesKey;
+            plain = aes.DecryptCbc(bytes, aesKey, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {
             throw Refuse(path, "cannot be decrypted with this key; it is damaged, or was written with another key or without encryption");
         }
-        catch (DecoderFallbackException)
+        var span = plain.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
-            throw Refuse(path, aesKey is null ? "is not UTF-8 text; it may be damaged or encrypted" : "does not decrypt to UTF-8 text; it is damaged or was written with another key");
+            plain = span[3..].ToArray();
         }
+        else if (span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || span.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF]))
+        {
+            using var reader = new StreamReader(new MemoryStream(plain), Utf8NoBom, detectEncodingFromByteOrderMarks: true);
+            return Utf8NoBom.GetBytes(reader.ReadToEnd());
+        }
+        return System.Text.Unicode.Utf8.IsValid(plain) ? plain : throw Refuse(path, "does not decrypt to UTF-8 text; it is damaged or was written with another key");
     }
 
     /// <summary>The file's lines with their types; a line naming anything but <paramref name="what"/>, or a cut-off last line, is refused.</summary>
-    private static (Type? Type, string Json)[] Lines(string path, string text, Func<string, Type?> resolve, string what)
+    private static RecordLine[] Lines(string path, ReadOnlyMemory<byte> text, Func<string, Type?> resolve, string what)
     {
-        var pieces = text.Split('\n');
-        if (pieces[^1].Length > 0)
+        var span = text.Span;
+        if (span.Length > 0 && span[^1] != (byte)'\n')
         {
             throw Refuse(path, "ends inside a line; the file is truncated or damaged");
         }
-        var result = new (Type?, string)[pieces.Length - 1];
+        var result = new RecordLine[span.Count((byte)'\n')];
+        var start = 0;
         for (var i = 0; i < result.Length; i++)
         {
-            var piece = pieces[i];
-            var brace = piece.IndexOf('}');
-            if (!piece.StartsWith('{') || brace < 0)
+            var length = span[start..].IndexOf((byte)'\n');
+            var piece = span.Slice(start, length);
+            var brace = piece.IndexOf((byte)'}');
+            if (piece.IsEmpty || piece[0] != (byte)'{' || brace < 0)
             {
                 throw Refuse(path, $"line {i + 1} does not start with a type name in braces");
             }
-            var name = piece[1..brace];
-            result[i] = (resolve(name) ?? throw Refuse(path, $"line {i + 1} names '{name}', which is not {what}"), piece[(brace + 1)..]);
+            var name = Utf8NoBom.GetString(piece[1..brace]);
+            result[i] = new RecordLine(resolve(name) ?? throw Refuse(path, $"line {i + 1} names '{name}', which is not {what}"), text.Slice(start + brace + 1, length - brace - 1));
+            start += length + 1;
         }
         return result;
     }
 
-    private static T[] ParseArray<T>(string path, int line, string json)
+    private static T[] ParseArray<T>(string path, int line, ReadOnlySpan<byte> json)
     {
         try
         {
-            return JsonRecords.FromJson<JsonHelper.Wrapper<T>>(json)?.Items ?? throw new JsonException("null instead of an object with Items");
+            return JsonSerializer.Deserialize<JsonHelper.Wrapper<T>>(json, JsonRecords.Options)?.Items ?? throw new JsonException("null instead of an object with Items");
         }
         catch (JsonException e)
         {
@@ -248,15 +280,26 @@ public static partial class SaveStore
     }
 
     /// <summary>A typed parse of a record line with every KUID reference read as none: checks the text, resolves nothing.</summary>
-    private static Array ParseRecords(string path, int line, Type recordType, string json)
+    private static Array ParseRecords(string path, int line, Type recordType, ReadOnlySpan<byte> json) =>
+        ParseRecordsAndReferences(path, line, recordType, json).Records;
+
+    /// <summary>
+    /// <see cref="ParseRecords"/>, with the references of the records noted so the load can set
+    /// them later (<see cref="LineReferences"/>) instead of parsing the line again.
+    /// </summary>
+    private static (Array Records, LineReferences References) ParseRecordsAndReferences(string path, int line, Type recordType, ReadOnlySpan<byte> json)
     {
+        var references = new LineReferences();
+        using var rewritten = new PooledBufferWriter(json.Length + (json.Length / 8) + 64);
+        references.Rewrite(json, rewritten);
         try
         {
             var wrapperType = typeof(JsonHelper.Wrapper<>).MakeGenericType(recordType);
-            var wrapper = JsonRecords.FromJson(KuidReference().Replace(json, NothingLoadForm), wrapperType)
+            var wrapper = JsonRecords.FromJson(rewritten.WrittenSpan, wrapperType, references)
                 ?? throw new JsonException("null instead of an object with Items");
-            return (Array?)wrapperType.GetField(nameof(JsonHelper.Wrapper<int>.Items))!.GetValue(wrapper)
+            var records = (Array?)wrapperType.GetField(nameof(JsonHelper.Wrapper<int>.Items))!.GetValue(wrapper)
                 ?? throw new JsonException("Items is null");
+            return (records, references);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -98,7 +98,7 @@ public static partial class SaveStore
         _currentParent = null;
         idMap.Clear();
         writtenFiles = null;
-        checkedRecords = null;
+        loadingGroup = null;
         DropKuidIndex();
         if (failed && EngineHost.HasCurrent)
         {

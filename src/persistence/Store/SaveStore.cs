@@ -58,8 +58,8 @@ public static partial class SaveStore
     internal static string? jsonToSave;
     internal static (Type? Type, string Json)[]?[]? tempTuples;
 
-    /// <summary>The records of the group being loaded as its check parsed them, line by line; null outside a load.</summary>
-    internal static Array[]? checkedRecords;
+    /// <summary>The group being loaded as its check read it (lines, records, references); null outside a load.</summary>
+    internal static PreparedGroup? loadingGroup;
     internal static List<string>? saveFiles;
     internal static List<Type>? engineSerializableTypes;
 

@@ -175,3 +175,30 @@ public sealed class Bell : ScriptComponent
     [ListenerFromSave]
     public void Chime() => Chimes++;
 }
+
+/// <summary>References to persistent objects made at run time: one in a field, several in a list.</summary>
+public sealed class DepotSystem : PersistentComponent
+{
+    [SerializeField] private PersistentObject? main;
+    [SerializeField] private List<PersistentObject?> spares = [];
+    [SerializeField] private Label? sign;
+
+    public PersistentObject? Main { get => main; set => main = value; }
+
+    public List<PersistentObject?> Spares { get => spares; set => spares = value; }
+
+    public Label? Sign { get => sign; set => sign = value; }
+}
+
+public sealed class DepotSystemKeepsake : ComponentKeepsake<DepotSystem>
+{
+    public PersistentObject? main;
+    public List<PersistentObject?> spares = [];
+    public Label? sign;
+    public int groupID;
+    public bool autoSync;
+
+    private DepotSystemKeepsake() { }
+
+    public DepotSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+}

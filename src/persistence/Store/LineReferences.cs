@@ -1,0 +1,180 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Keepsake;
+
+/// <summary>
+/// The references of one record line, as the check's parse read them. The line's KUID
+/// references are read as references to nothing (the check resolves nothing), and every
+/// reference that went into a field of a record is noted with its field, so the load can set it
+/// later against the ID map as it is then: the same records serve the check, the first pass and
+/// the restore, where each used to parse the line again. A line with a reference that cannot be
+/// placed so (an element of a list or map, a field of a struct, a KUID reference where no
+/// reference is read) is marked <see cref="Placed"/> false and is parsed again where needed.
+/// </summary>
+internal sealed class LineReferences : IReferenceObserver
+{
+    private static ReadOnlySpan<byte> KuidPrefix => "\"kuid\":"u8;
+
+    private static ReadOnlySpan<byte> NothingForm => "\"m_FileID\":0, \"m_PathID\":0"u8;
+
+    private readonly List<(long Position, string Kuid)> rewritten = [];
+    private readonly List<Fixup> fixups = [];
+    private int nextRewritten;
+    private int consumed;
+    private bool pending;
+    private string? pendingKuid;
+    private int pendingId;
+    private bool unplaced;
+
+    private readonly record struct Fixup(object Target, Action<object, EngineObject?> Assign, string? Kuid, int Id);
+
+    /// <summary>Whether every reference of the line is one of the noted fields; set once the parse has ended.</summary>
+    public bool Placed => !unplaced && !pending && consumed == rewritten.Count;
+
+    /// <summary>
+    /// Copies a line, replacing each <c>"kuid":&lt;word characters&gt;</c> (as the loading rewrite
+    /// finds them, left to right without overlap) by the load form of a reference to nothing,
+    /// and notes where each replacement starts and which KUID it stood for.
+    /// </summary>
+    public void Rewrite(ReadOnlySpan<byte> json, IBufferWriter<byte> output)
+    {
+        var written = 0L;
+        var copied = 0;
+        var from = 0;
+        while (from < json.Length)
+        {
+            var found = json[from..].IndexOf(KuidPrefix);
+            if (found < 0)
+            {
+                break;
+            }
+            var start = from + found;
+            var end = WordEnd(json, start + KuidPrefix.Length);
+            if (end == start + KuidPrefix.Length)
+            {
+                from = start + 1;
+                continue;
+            }
+            Write(output, json[copied..start]);
+            written += start - copied;
+            rewritten.Add((written, Encoding.UTF8.GetString(json[(start + KuidPrefix.Length)..end])));
+            Write(output, NothingForm);
+            written += NothingForm.Length;
+            copied = end;
+            from = end;
+        }
+        Write(output, json[copied..]);
+    }
+
+    /// <summary>The end of the run of word characters (letters, non-spacing marks, decimal digits, connector punctuation) from <paramref name="at"/>.</summary>
+    private static int WordEnd(ReadOnlySpan<byte> json, int at)
+    {
+        while (at < json.Length)
+        {
+            var b = json[at];
+            if (b < 0x80)
+            {
+                if (!(char.IsAsciiLetterOrDigit((char)b) || b == (byte)'_'))
+                {
+                    break;
+                }
+                at++;
+                continue;
+            }
+            // Beyond ASCII as the text's characters are classed; a character outside the basic
+            // plane is a surrogate pair there, and a surrogate is no word character.
+            if (Rune.DecodeFromUtf8(json[at..], out var rune, out var length) != OperationStatus.Done || !rune.IsBmp || !IsWordCharacter(char.GetUnicodeCategory((char)rune.Value)))
+            {
+                break;
+            }
+            at += length;
+        }
+        return at;
+    }
+
+    private static bool IsWordCharacter(UnicodeCategory category) => category is UnicodeCategory.UppercaseLetter
+        or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter or UnicodeCategory.ModifierLetter
+        or UnicodeCategory.OtherLetter or UnicodeCategory.NonSpacingMark or UnicodeCategory.DecimalDigitNumber
+        or UnicodeCategory.ConnectorPunctuation;
+
+    private static void Write(IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > 0)
+        {
+            bytes.CopyTo(output.GetSpan(bytes.Length));
+            output.Advance(bytes.Length);
+        }
+    }
+
+    public void ReferenceRead(long idPosition, int id)
+    {
+        if (pending)
+        {
+            // The reference before went into no field (a list or a map holds it).
+            unplaced = true;
+        }
+        while (nextRewritten < rewritten.Count && rewritten[nextRewritten].Position < idPosition)
+        {
+            nextRewritten++;
+        }
+        pendingKuid = null;
+        pendingId = id;
+        if (nextRewritten < rewritten.Count && rewritten[nextRewritten].Position == idPosition)
+        {
+            pendingKuid = rewritten[nextRewritten].Kuid;
+            nextRewritten++;
+            consumed++;
+        }
+        pending = true;
+    }
+
+    public void ReferenceAssigned(object target, Action<object, EngineObject?> assign)
+    {
+        if (!pending)
+        {
+            unplaced = true;
+            return;
+        }
+        pending = false;
+        if (pendingKuid is not null || pendingId != 0)
+        {
+            fixups.Add(new Fixup(target, assign, pendingKuid, pendingId));
+        }
+    }
+
+    /// <summary>
+    /// Sets every noted field to what its reference names now: the live object the ID map holds
+    /// under the KUID, or the live object with the identifier; nothing otherwise. This is what a
+    /// parse of the line at this moment would give. Main thread.
+    /// </summary>
+    public async Task Apply(Dictionary<string, EngineObject?> map, FrameBudget? budget)
+    {
+        var objects = EngineHost.Current.Objects;
+        for (var i = 0; i < fixups.Count; i++)
+        {
+            var (target, assign, kuid, id) = fixups[i];
+            EngineObject? value = null;
+            if (kuid is not null)
+            {
+                if (map.TryGetValue(kuid, out var held) && EngineObject.IsAlive(held))
+                {
+                    value = held;
+                }
+            }
+            else
+            {
+                value = objects.Find(id);
+            }
+            assign(target, value);
+            if (budget is not null && i % 256 == 255 && budget.Spent)
+            {
+                await budget.NextFrame();
+            }
+        }
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{fixups.Count} references, {rewritten.Count} by KUID, placed: {Placed}");
+}
