@@ -22,7 +22,12 @@ internal readonly record struct Reached(int Actions, int Taps, long Frames)
     public double MinutesWithTaps => (Frames + (Taps * 60.0)) / 3600.0;
 }
 
-internal sealed record PlayResult(int Seed, Dictionary<Milestone, Reached> Milestones, string Ending, bool Stuck, long Frames, string Fingerprint, double KoreaChanceAtProof, double NationalChanceAtProof, bool Champion);
+internal sealed record PlayResult(int Seed, Dictionary<Milestone, Reached> Milestones, string Ending, bool Stuck, long Frames, string Fingerprint, double KoreaChanceAtProof, double NationalChanceAtProof, bool Champion)
+{
+    public Dictionary<string, int> Mix { get; init; } = [];
+
+    public Dictionary<string, int> Places { get; init; } = [];
+}
 
 /// <summary>One seed played to the end of the tournament, to a dead end, or to the action limit.</summary>
 internal static class Play
@@ -73,7 +78,7 @@ internal static class Play
             }
         }
         var champion = SeasonSystem.Instance.titles > 0;
-        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance, champion);
+        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance, champion) { Mix = new(session.Mix), Places = new(session.Places) };
 
         void Note(Milestone milestone, bool now)
         {

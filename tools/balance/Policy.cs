@@ -17,7 +17,9 @@ namespace EsportsLife.Balance;
 internal sealed class Policy(Session session, bool korea)
 {
     public const double RankedWinChance = 0.55;
+    private const double KoreaForMoneyChance = 0.8;
     private const float MoneyReserve = 150f;
+    private const float SavingLimit = 8000f;
 
     private static readonly (AttributeType Type, float Weight)[] Skills =
     [
@@ -76,6 +78,18 @@ internal sealed class Policy(Session session, bool korea)
         {
             return session.Act(ranked);
         }
+        // Saving for gear that speeds up training: a won Korea game pays prize money, else a job does.
+        if (SavingFor() is not null)
+        {
+            if (Ranked(!korea) is { } other && !korea && WinChance(true) >= KoreaForMoneyChance)
+            {
+                return session.Act(other);
+            }
+            if (BestFor(AttributeType.Money) is { } job)
+            {
+                return session.Act(job);
+            }
+        }
         if (Training() is { } training)
         {
             return session.Act(training);
@@ -92,10 +106,12 @@ internal sealed class Policy(Session session, bool korea)
     }
 
     /// <summary>The ladder this player climbs: the chance to win its next ranked game.</summary>
-    public double WinChance()
+    public double WinChance() => WinChance(korea);
+
+    private double WinChance(bool onKorea)
     {
         var rank = RankSystem.Instance;
-        var strength = korea ? rank.koreaRankStrengthDic[rank.KoreaLevel] : rank.rankStrengthDic[rank.NationalLevel];
+        var strength = onKorea ? rank.koreaRankStrengthDic[rank.KoreaLevel] : rank.rankStrengthDic[rank.NationalLevel];
         var x = (Player.GetPlayerGameAttribute() / strength) - 1f + rank.baseVictoryRate;
         return Math.Clamp(Math.Ceiling(100 * x) - 1, 0, 99) / 99.0;
     }
@@ -104,8 +120,17 @@ internal sealed class Policy(Session session, bool korea)
 
     private float Value(AttributeType type) => Player.playerAttributes[type].Value;
 
-    private MenuEntry? Ranked() => session.Menu.Of<RankButton>()
-        .FirstOrDefault(e => ((RankButton)e.Button).isKorea == korea && Usable(e) && Affordable(((RankButton)e.Button).modifyEffect!));
+    private MenuEntry? Ranked() => Ranked(korea);
+
+    private MenuEntry? Ranked(bool onKorea) => session.Menu.Of<RankButton>()
+        .FirstOrDefault(e => ((RankButton)e.Button).isKorea == onKorea && Usable(e) && Affordable(((RankButton)e.Button).modifyEffect!));
+
+    /// <summary>The cheapest gear worth having that the money does not reach yet (up to <see cref="SavingLimit"/>).</summary>
+    private SpecialObjectPurchase? SavingFor() => session.Menu.Of<FourthPurchaseButton>()
+        .Select(e => ((FourthPurchaseButton)e.Button).specialObjectPurchase!)
+        .Where(p => !Player.HasTargetSpecialObject(p.ObjectPurchase) && p.NeededMoney <= SavingLimit && Pays(p) && p.NeededMoney > Value(AttributeType.Money) - MoneyReserve)
+        .OrderBy(p => p.NeededMoney)
+        .FirstOrDefault();
 
     private MenuEntry? Training() => Actions()
         .Where(a => SkillValue(a.Effect) > 0)

@@ -34,6 +34,8 @@ internal static class Report
             Console.WriteLine(string.Create(c,
                 $"{Names[milestone],-30} {got.Count,4}/{results.Count,-4} {Median(got.Select(g => (double)g.Actions)),8:F0} /{got.Max(g => g.Actions),6}   {Median(got.Select(g => g.Minutes)),8:F1} /{got.Max(g => g.Minutes),6:F1}   {Median(got.Select(g => g.MinutesWithTaps)),8:F1} /{got.Max(g => g.MinutesWithTaps),6:F1}"));
         }
+        PrintMix("action mix (share of confirmed actions, all seeds)", results.Select(r => r.Mix));
+        PrintMix("actions by place", results.Select(r => r.Places));
         var stuck = results.Where(r => r.Stuck).Select(r => r.Seed).ToList();
         Console.WriteLine(stuck.Count == 0 ? "stuck seeds: none" : "stuck seeds: " + string.Join(", ", stuck));
         var unfinished = results.Where(r => !r.Stuck && r.Ending != "tournament played").Select(r => r.Seed).ToList();
@@ -52,6 +54,17 @@ internal static class Report
                     $"win chance at the proof, same player: national DiamondII {Median(chances.Select(r => r.NationalChanceAtProof)):P0}, Korea DiamondII {Median(chances.Select(r => r.KoreaChanceAtProof)):P0} (medians)"));
             }
         }
+    }
+
+    private static void PrintMix(string title, IEnumerable<Dictionary<string, int>> counts)
+    {
+        var total = new Dictionary<string, int>();
+        foreach (var (key, n) in counts.SelectMany(c => c))
+        {
+            total[key] = total.GetValueOrDefault(key) + n;
+        }
+        var sum = Math.Max(total.Values.Sum(), 1);
+        Console.WriteLine(title + ": " + string.Join(", ", total.OrderByDescending(e => e.Value).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Key} {100.0 * e.Value / sum:F0}%"))));
     }
 
     private static double Median(IEnumerable<double> values)

@@ -3,6 +3,7 @@ using AboutButton.SpecialButtons;
 using AboutPanel;
 using Character;
 using Engine;
+using SO.Scripts;
 using SomeSystem;
 
 namespace EsportsLife.Balance;
@@ -96,6 +97,8 @@ internal sealed class Session : IDisposable
             {
                 Actions++;
                 LastCaption = button.Name;
+                Count(Mix, Kind(button));
+                Count(Places, entry.Place.DisplayName());
                 if (runStarted)
                 {
                     RunToEnd(((FourthActionButton)button).modifyEffect!.RequiredTime);
@@ -105,6 +108,45 @@ internal sealed class Session : IDisposable
         }
         Failure = $"'{button.Path}' never acted";
         return false;
+    }
+
+    /// <summary>Confirmed actions by kind: ranked games, training, work, recovery, purchases, career steps.</summary>
+    public Dictionary<string, int> Mix { get; } = [];
+
+    /// <summary>Confirmed actions by the place they were done at.</summary>
+    public Dictionary<string, int> Places { get; } = [];
+
+    private static void Count(Dictionary<string, int> counts, string key) => counts[key] = counts.GetValueOrDefault(key) + 1;
+
+    /// <summary>What an action is mostly for: the attribute its gains favour, by kind.</summary>
+    private static string Kind(FourthButton button)
+    {
+        switch (button)
+        {
+            case RankButton rank:
+                return rank.isKorea ? "ranked (Korea)" : "ranked (national)";
+            case FourthPurchaseButton:
+                return "purchase";
+            case JoinButton or StartRaceButton:
+                return "career step";
+            case FourthActionButton { modifyEffect: { } effect }:
+                var gains = effect.AddDict.Concat(effect.PercentAddDict).Where(e => e.Value > 0).ToList();
+                if (gains.Any(e => e.Key == AttributeType.Money))
+                {
+                    return "work";
+                }
+                if (gains.Any(e => e.Key is AttributeType.Reaction or AttributeType.Composure or AttributeType.Mechanics or AttributeType.Awareness))
+                {
+                    return "training";
+                }
+                if (gains.Any(e => e.Key == AttributeType.Energy))
+                {
+                    return effect.MinusDict.Count == 0 ? "rest (free)" : "rest";
+                }
+                return gains.Any(e => e.Key == AttributeType.Satiety) ? "food" : "leisure";
+            default:
+                return "other";
+        }
     }
 
     /// <summary>Why the last <see cref="Act"/> failed, for traces.</summary>

@@ -26,6 +26,13 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     [NotPersisted]
     public ModifyEffect? modifyEffect;
 
+    /// <summary>
+    /// The Korea ladder's own action, when authored: the gains of a Korea win and the effects of a
+    /// Korea loss (the harder ladder pays its own reward). Without it both ladders use <see cref="modifyEffect"/>.
+    /// </summary>
+    [NotPersisted]
+    public ModifyEffect? koreaModifyEffect;
+
     [SerializeField] private int koreaVictoryPoint;
 
     [SerializeField] private RankLevel koreaRankLevel;
@@ -141,12 +148,12 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         if (won)
         {
             VictoryPoint = victoryPoint + EngineHost.Current.Random.Range(20, 30);
-            ApplyWin();
+            ApplyWin(RequireEffect());
         }
         else
         {
             VictoryPoint = victoryPoint - EngineHost.Current.Random.Range(20, 25);
-            ApplyLoss();
+            ApplyLoss(RequireEffect());
         }
         Notify.Raise(GamePlayed, new RankedGame(false, won, before, victoryPoint, level, rankLevel), "a ranked game");
     }
@@ -159,12 +166,12 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         if (won)
         {
             KoreaVictoryPoint = koreaVictoryPoint + EngineHost.Current.Random.Range(20, 30);
-            ApplyWin();
+            ApplyWin(KoreaEffect());
         }
         else
         {
             KoreaVictoryPoint = koreaVictoryPoint - EngineHost.Current.Random.Range(20, 25);
-            ApplyLoss();
+            ApplyLoss(KoreaEffect());
         }
         Notify.Raise(GamePlayed, new RankedGame(true, won, before, koreaVictoryPoint, level, koreaRankLevel), "a ranked game");
     }
@@ -191,9 +198,12 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     }
 
     /// <summary>Previews the ladder's action in the information panel: its cost line and its result lines.</summary>
-    public void UpdateInformation()
+    public void UpdateInformation() => UpdateInformation(false);
+
+    /// <summary>The same for one ladder: a Korea game previews the Korea ladder's own action when there is one.</summary>
+    public void UpdateInformation(bool passInKorea)
     {
-        var effect = RequireEffect();
+        var effect = passInKorea ? KoreaEffect() : RequireEffect();
         var panel = InformationPanelSystem.Instance;
         panel.UpdateConsumption(effect);
         panel.UpdateResult(effect);
@@ -262,14 +272,15 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         return (float)((float)(margin + baseVictoryRate) * 100f);
     }
 
-    private void ApplyWin() => Player.Instance.AddAttribute(RequireEffect().AddDict);
+    private static void ApplyWin(ModifyEffect effect) => Player.Instance.AddAttribute(effect.AddDict);
 
-    private void ApplyLoss()
+    private static void ApplyLoss(ModifyEffect effect)
     {
-        var effect = RequireEffect();
         Player.Instance.AddAttribute(effect.FailAddDict);
         Player.Instance.MinusAttribute(effect.FailMinusDict);
     }
+
+    private ModifyEffect KoreaEffect() => koreaModifyEffect ?? RequireEffect();
 
     private ModifyEffect RequireEffect() =>
         modifyEffect ?? throw new AuthoringException($"{GetType().FullName} '{Path}' has no ladder action in its field {nameof(modifyEffect)}");

@@ -108,7 +108,7 @@ public sealed class FeedbackSceneTests : IDisposable
     {
         Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电脑城", "UI/Menu/Tier3/ComputerMall/外设");
         run.Tap(Tier4 + "MallGear/双飞鸟鼠标");
-        Assert.Equal("价格：299（现有3000）", run.Text("UI/InformationPanel/Price"));
+        Assert.Equal("价格：299（现有1500）", run.Text("UI/InformationPanel/Price"));
         Assert.Equal("操作成长 +20%", run.Text("UI/InformationPanel/Extra"));
         run.Tap(Tier4 + "MallGear/双飞鸟鼠标");
 

@@ -25,7 +25,7 @@ public sealed class RankButton : FourthActionButton
             var panel = InformationPanelSystem.Instance;
             panel.ClearText();
             panel.UpdateDescription(effect);
-            RankSystem.Instance.UpdateInformation();
+            RankSystem.Instance.UpdateInformation(isKorea);
             panel.Previewed(new Preview(effect) { Korea = isKorea, Ranked = true });
             return;
         }
