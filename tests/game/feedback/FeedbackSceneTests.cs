@@ -189,6 +189,24 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.Equal("", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
     }
 
+    [Theory]
+    [InlineData("韩服排位", 50f)]
+    [InlineData("国服排位", 0f)]
+    public void A_won_Korea_game_pays_prize_money_and_a_national_one_does_not(string button, float prize)
+    {
+        foreach (var skill in new[] { AttributeType.Reaction, AttributeType.Composure, AttributeType.Mechanics, AttributeType.Awareness })
+        {
+            Player.Instance.Attributes[skill].Value = 100;
+        }
+        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/排位赛");
+        var money = Player.Instance.Attributes[AttributeType.Money].Value;
+        Twice(Tier4 + "EsportsRanked/" + button);
+        RunToEnd();
+
+        Assert.Equal(money + prize, Player.Instance.Attributes[AttributeType.Money].Value);
+        Assert.StartsWith(button[..2] + "排位赛胜利 +", Message);
+    }
+
     [Fact]
     public void Saving_and_loading_say_so()
     {
