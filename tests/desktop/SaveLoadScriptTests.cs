@@ -166,6 +166,47 @@ public sealed partial class SaveLoadScriptTests
     }
 
     [Fact]
+    public async Task A_forged_save_changes_nothing_and_cannot_make_the_load_quit()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        await Play(dir, "save.txt", data, "frames 2", Save, "quit");
+        var file = ComponentsFile(data);
+        // The file's money, then a record on the last line whose KUID names nothing in the scene.
+        Keepsake.Tests.Forge.Replace(file, "{\"Value\":3000,\"maxValue\":1E+09", "{\"Value\":4444,\"maxValue\":1E+09");
+        Keepsake.Tests.Forge.Replace(file, "\"KUID\":\"K_ProgressBarPanel\"", "\"KUID\":\"K_Nobody\"");
+
+        await Play(dir, "load.txt", data, "frames 2", "dump before.json", Load, "frames 1", "dump after.json", "quit");
+
+        AssertShowsTheSame(Read(dir.File("before.json")), Read(dir.File("after.json")));
+        var error = Assert.Single(LogLines(data, "ERROR"));
+        Assert.Contains(file.Replace('\\', '/') + ": line ", error, StringComparison.Ordinal);
+        Assert.Contains("K_Nobody: it names no ProgressBarPanel of the scene", error, StringComparison.Ordinal);
+
+        // A persistent object the load would make, whose post-load hook calls the quit command.
+        await Play(dir, "save2.txt", data, "frames 2", Save, "quit");
+        Keepsake.Tests.Forge.Replace(file, "{\"Items\":[]}", "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"R2SO\",\"enabled\":true,\"onPostLoad\":{\"listeners\":[{\"target\":{\"m_FileID\":" + CommandsId() + ",\"m_PathID\":0},\"method\":\"Quit\"}]}}]}");
+
+        await Play(dir, "load2.txt", data, "frames 2", Load, "frames 2", "dump alive.json", "quit");
+
+        Assert.True(File.Exists(dir.File("alive.json")), "the load called the quit command");
+        Assert.Contains(LogLines(data, "WARNING"), l => l.Contains("SaveSystem.Quit() on 'UI/TopBar/Commands' is not one this object has outside the save; it was dropped", StringComparison.Ordinal));
+    }
+
+    /// <summary>The instance identifier of the save, load and quit commands, the same in every run of the scene.</summary>
+    private static int CommandsId()
+    {
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            AssetRoot = Path.Combine(Path.GetDirectoryName(ProgramRun.ProgramPath)!, "Assets"),
+            PersistentDataPath = Path.GetTempPath(),
+            Log = new Logger { Capture = true, ToConsole = false },
+        });
+        GameStartup.Configure(host);
+        return host.Scenes.LoadScene("Assets/Scenes/Main.scene").FindByPath("UI/TopBar/Commands")!.GetComponent<SaveSystem>()!.InstanceId;
+    }
+
+    [Fact]
     public async Task Every_tournament_click_moves_the_calendar_a_week_and_saves()
     {
         using var dir = new ScratchFolder();
