@@ -264,11 +264,11 @@ internal static class SaveInspector
                 return;
             }
             var (bytes, aesKey) = opened;
+            IReadOnlyList<SaveStore.SaveFileLine> lines;
+            bool hasCheckLine;
             try
             {
-                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: false);
-                output.Append(CultureInfo.InvariantCulture, $"  complete and reads: {Count(lines.Count, "record type")}, {Count(lines.Sum(l => l.Records.Length), "record")}{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
-                Print(lines.Select(l => (l.Type.FullName ?? l.Type.Name, (Type?)l.Type, l.Json)).ToArray());
+                (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: false);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -279,6 +279,81 @@ internal static class SaveInspector
                     output.Append("  what can still be read of it:\n");
                     Print(SaveStore.GetTypesAndJsonFromString(text).Select((l, i) => (l.Type?.FullName ?? $"line {i + 1} (unknown type)", l.Type, l.Json)).ToArray());
                 }
+                return;
+            }
+            // The file reads; whether a load would take it is the load's own check of the whole group.
+            var group = Group(file);
+            if (group.Refusal is { } refusal)
+            {
+                Damaged(refusal.Path == file
+                    ? Reason(file, refusal.Message) + "; a load of this save group is refused"
+                    : $"a load of this save group is refused because of its file {Path.GetFileName(refusal.Path)}: {Reason(refusal.Path, refusal.Message)}");
+            }
+            else
+            {
+                output.Append(CultureInfo.InvariantCulture, $"  complete and reads: {Count(lines.Count, "record type")}, {Count(lines.Sum(l => l.Records.Length), "record")}{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
+            }
+            output.Append("  ").Append(group.Scope).Append('\n');
+            Print(lines.Select(l => (l.Type.FullName ?? l.Type.Name, (Type?)l.Type, l.Json)).ToArray());
+        }
+
+        /// <summary>A save group's files as the load's own check finds them, checked once for both files.</summary>
+        private sealed record GroupCheck(IReadOnlyList<SaveStore.SaveFileLine>? Lines, (string Path, string Message)? Refusal, string Scope);
+
+        private readonly Dictionary<string, GroupCheck> groups = new(StringComparer.Ordinal);
+
+        /// <summary>The components and modules file of the group that <paramref name="file"/> (either of the two) belongs to.</summary>
+        private static (string Components, string Modules) GroupFiles(string file)
+        {
+            var dir = Path.GetDirectoryName(file)!;
+            var name = Path.GetFileName(file);
+            var level = name.StartsWith("assemblies-", StringComparison.Ordinal) ? name["assemblies-".Length..^".ksave".Length]
+                : name == "components.ksave" || name == "assemblies.ksave" ? null
+                : name[..^".ksave".Length];
+            return level is null
+                ? (Path.Combine(dir, "components.ksave"), Path.Combine(dir, "assemblies.ksave"))
+                : (Path.Combine(dir, level + ".ksave"), Path.Combine(dir, "assemblies-" + level + ".ksave"));
+        }
+
+        private GroupCheck Group(string file)
+        {
+            var (components, modules) = GroupFiles(file);
+            if (groups.TryGetValue(components, out var known))
+            {
+                return known;
+            }
+            var check = CheckGroup(components, modules);
+            groups[components] = check;
+            return check;
+        }
+
+        private GroupCheck CheckGroup(string components, string modules)
+        {
+            var parts = Path.GetRelativePath(root, components).Replace('\\', '/').Split('/');
+            // slot/group/scene/data/saveGroup/components.ksave: records of the scene itself, which a load checks against the scene.
+            var sceneSave = parts.Length == 6 && parts[3] == "data" && parts[5] == "components.ksave";
+            var againstScene = sceneSave && scene is not null && parts[2] == scene.Name;
+            var scope = againstScene
+                ? $"checked as a load checks it, against {scene!.Path}: every record names an object of its type that the load finds or makes, and every value is one the game can use"
+                : sceneSave
+                    ? $"checked as a load checks each record's values; the records are not checked against a scene ({(scene is null ? "the game's scene could not be loaded" : $"this save is of scene {parts[2]}, not {scene.Name}")})"
+                    : "checked as a load checks each record's values; a level's records are checked against the scene only by the load of that level";
+            var componentsBytes = Read(components, report: false);
+            var modulesBytes = Read(modules, report: false);
+            if (componentsBytes is null || modulesBytes is null)
+            {
+                var missing = componentsBytes is null ? components : modules;
+                return new GroupCheck(null, (missing, "the file is missing or cannot be read as a save file"), scope);
+            }
+            try
+            {
+                var lines = SaveStore.InspectSaveGroup(modules, modulesBytes, components, componentsBytes, KeyFor(componentsBytes, out _), againstScene ? parts[4] : null);
+                return new GroupCheck(lines, null, scope);
+            }
+            catch (InvalidDataException e)
+            {
+                var path = e.Message.StartsWith(modules + ": ", StringComparison.Ordinal) ? modules : components;
+                return new GroupCheck(null, (path, e.Message), scope);
             }
         }
 
@@ -380,7 +455,14 @@ internal static class SaveInspector
             try
             {
                 var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: true);
-                output.Append(CultureInfo.InvariantCulture, $"  complete and reads{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
+                if (Group(file).Refusal is { } refusal && refusal.Path == file)
+                {
+                    Damaged(Reason(file, refusal.Message) + "; a load of this save group is refused");
+                }
+                else
+                {
+                    output.Append(CultureInfo.InvariantCulture, $"  complete and reads{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
+                }
                 output.Append(CultureInfo.InvariantCulture, $"    modules: {List(lines[0].Records)}\n");
                 output.Append(CultureInfo.InvariantCulture, $"    namespaces: {List(lines[1].Records)}\n");
             }
@@ -391,7 +473,7 @@ internal static class SaveInspector
         }
 
         /// <summary>The file's bytes read as the game reads them (a regular file within the size limit), or null with the file reported damaged.</summary>
-        private byte[]? Read(string file)
+        private byte[]? Read(string file, bool report = true)
         {
             try
             {
@@ -399,7 +481,14 @@ internal static class SaveInspector
             }
             catch (UnusableFileException e)
             {
-                Damaged($"it {e.Problem}; the game refuses it");
+                if (report)
+                {
+                    Damaged($"it {e.Problem}; the game refuses it");
+                }
+                return null;
+            }
+            catch (Exception e) when (!report && e is IOException or UnauthorizedAccessException)
+            {
                 return null;
             }
         }

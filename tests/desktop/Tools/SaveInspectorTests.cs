@@ -141,14 +141,47 @@ public sealed class SaveInspectorTests : IDisposable
             .Append("""{"Items":[{"KUID":"K_Place","GOKUID":"G_Place","playerPlace":42,"groupID":0,"autoSync":true}]}""")
             .Append('\n');
         File.WriteAllText(file, text.ToString());
+        File.WriteAllText(MainGroup("assemblies.ksave"), "{System.String, System.Private.CoreLib}{\"Items\":[\"EsportsLife.Game\"]}\n{System.String, System.Private.CoreLib}{\"Items\":[\"SomeSystem\"]}\n");
 
         var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
 
-        Assert.True(sound, report);
-        Assert.Contains("written before check lines", report);
+        // The load refuses the place that does not exist, and so does the inspector; the records are still shown.
+        Assert.False(sound, report);
+        Assert.Contains("DAMAGED: line 3: K_Place: playerPlace is 42, which is no Place; a load of this save group is refused", report);
+        Assert.Contains("SaveFile-0/no-group/Main/data/Main/assemblies.ksave  ", report);
         Assert.Contains("component: → K_Label (the Engine.Label kept on scene object 'Crate')", report);
         Assert.Contains("selectButton: → G_Crate (scene object 'Crate')", report);
         Assert.Contains("playerPlace: 42 (not a Place)", report);
+    }
+
+    public static TheoryData<string, string, string, string> RefusedByTheLoad() => new()
+    {
+        // A line whose type the save's own modules file does not lead to.
+        { "a transform line", "Could not find real type for TransformKeepsake", "\n#ksave", "\n{Keepsake.TransformKeepsake, Keepsake.Runtime}{\"Items\":[{\"KUID\":\"R9T\",\"GOKUID\":\"G_Player\"}]}\n#ksave" },
+        { "a persistent object keeping the player", "keeps 'Character.Player", "{\"Items\":[]}", "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"R2SO\",\"serializedComponents\":[{\"typeFullName\":\"Character.Player, EsportsLife.Game\",\"kuid\":\"R3P\"}]}]}" },
+        { "another component's KUID", "K_RankSystem: it names a RankSystem", "\"KUID\":\"K_PlaceSystem\"", "\"KUID\":\"K_RankSystem\"" },
+        { "an unknown KUID on the last line", "K_Nobody", "\"KUID\":\"K_ProgressBarPanel\"", "\"KUID\":\"K_Nobody\"" },
+        { "a persistent object its own parent", "its own parent", "{\"Items\":[]}", "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"R2SO\",\"objectData\":{\"parent\":{\"kuid\":R2SO}}}]}" },
+        { "money that is not a number", "is NaN", "\"Value\":1234.5", "\"Value\":\"NaN\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedByTheLoad))]
+    public void A_save_the_load_refuses_is_never_called_sound(string forgery, string expected, string old, string replacement)
+    {
+        SaveTheGame();
+        var components = MainGroup("components.ksave");
+        Keepsake.Tests.Forge.Edit(components, body => (body + "#ksave").Replace(old, replacement, StringComparison.Ordinal)[..^"#ksave".Length]);
+        var before = Snapshot(Data);
+
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.False(sound, forgery + ": " + report);
+        var damaged = Assert.Single(report.Split('\n'), l => l.StartsWith("  DAMAGED: ", StringComparison.Ordinal));
+        Assert.Contains(expected, damaged, StringComparison.Ordinal);
+        Assert.EndsWith("a load of this save group is refused", damaged, StringComparison.Ordinal);
+        Assert.Contains("checked as a load checks it, against Assets/Scenes/Main.scene", report, StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(Data));
     }
 
     [Fact]
