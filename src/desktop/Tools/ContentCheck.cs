@@ -41,6 +41,7 @@ internal static class ContentCheck
             PersistentDataPath = scratch,
             Log = new Logger { ToConsole = false, Capture = true },
         });
+        host.Assets.ExactCase = true;
         try
         {
             host.Types.Add(typeof(ContentCheck).Assembly);

@@ -108,6 +108,13 @@ public sealed class AssetStore
             .ToArray();
     }
 
+    /// <summary>
+    /// Whether a path must name its folders and file in the case they have on disk (set by the
+    /// content check): a disk that ignores case (Windows, macOS) would find "Icons/rank/Iron.png"
+    /// where Linux does not, so the check refuses it on every system.
+    /// </summary>
+    public bool ExactCase { get; set; }
+
     /// <summary>The file on disk for a path under the root; refuses absolute paths and "..".</summary>
     public string ResolveFile(string relativePath)
     {
@@ -121,7 +128,53 @@ public sealed class AssetStore
         {
             throw new AuthoringException($"'{relativePath}' leaves the asset folder");
         }
+        if (ExactCase && OnDiskCase(full) is { } onDisk && !string.Equals(onDisk, full[Root.Length..].TrimStart(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+        {
+            throw new AuthoringException($"Assets/{relativePath.Replace('\\', '/')}: the file on disk is Assets/{onDisk.Replace('\\', '/')}; write the path in that case (Linux tells the two apart)");
+        }
         return full;
+    }
+
+    /// <summary>
+    /// The path below the root as the disk spells it, found folder by folder ignoring case; null
+    /// when some part of it does not exist in any case.
+    /// </summary>
+    private string? OnDiskCase(string full)
+    {
+        var parts = full[Root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var dir = Root;
+        var spelled = new List<string>(parts.Length);
+        foreach (var part in parts)
+        {
+            string? match = null;
+            try
+            {
+                foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+                {
+                    var name = Path.GetFileName(entry);
+                    if (string.Equals(name, part, StringComparison.Ordinal))
+                    {
+                        match = name;
+                        break;
+                    }
+                    if (match is null && string.Equals(name, part, StringComparison.OrdinalIgnoreCase))
+                    {
+                        match = name;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            if (match is null)
+            {
+                return null;
+            }
+            spelled.Add(match);
+            dir = Path.Combine(dir, match);
+        }
+        return string.Join(Path.DirectorySeparatorChar, spelled);
     }
 
     private static string Normalise(string assetPath)

@@ -116,18 +116,24 @@ internal static partial class SceneFile
         return (scene, inFileOrder);
     }
 
-    /// <summary>The bytes of an authored file; a file that cannot be read is an authoring fault naming it.</summary>
+    /// <summary>
+    /// The bytes of an authored file, without a leading UTF-8 byte-order mark (editors on Windows
+    /// add one); a file that cannot be read is an authoring fault naming it.
+    /// </summary>
     internal static byte[] ReadBytes(string displayPath, string file)
     {
         try
         {
-            return File.ReadAllBytes(file);
+            var bytes = File.ReadAllBytes(file);
+            return bytes.AsSpan().StartsWith(Utf8ByteOrderMark) ? bytes[Utf8ByteOrderMark.Length..] : bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AuthoringException($"{displayPath}: the file cannot be read: {e.Message}", e);
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     internal static JsonDocument ParseDocument(string path, byte[] bytes)
     {

@@ -43,6 +43,11 @@ public sealed class ContentCheckTests
             ["object 'UI/Menu/Tier4/ApartmentRest/睡觉', component FourthActionButton", "a tap never reaches it"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
+        // Found on a disk that ignores case, not on Linux: refused on every system.
+        new("Scenes/Main.scene", "\"modifyEffect\": \"Data/Actions/Sleep\"", "\"modifyEffect\": \"Data/actions/Sleep\"",
+            ["object 'UI/Menu/Tier4/ApartmentRest/睡觉', component FourthActionButton, field modifyEffect", "Assets/Data/actions/Sleep.asset: the file on disk is Assets/Data/Actions/Sleep.asset"]),
+        new("Scenes/Main.scene", "\"Icons/Rank/Silver\", \"Icons/Rank/Gold\"", "\"Icons/Rank/Silver\", \"Icons/Rank/gold\"",
+            ["field iconList", "Assets/Icons/Rank/gold.png: the file on disk is Assets/Icons/Rank/Gold.png"]),
     ];
 
     [Fact]
@@ -67,6 +72,12 @@ public sealed class ContentCheckTests
             File.WriteAllText(file, ReplaceFirst(text, damage.Find, damage.Replace));
         }
         File.Delete(Path.Combine(copy, "Fonts", "NotoSansSC-Bold.ttf"));
+        // Editors on Windows start a file with a byte-order mark: that is no mistake.
+        foreach (var marked in new[] { "Scenes/Main.scene", "Data/Actions/Nap.asset", "Resources/KeepsakeSettings.asset" })
+        {
+            var file = Path.Combine(copy, marked);
+            File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(file)]);
+        }
 
         var report = ContentCheck.Check(copy, CommandLine.DefaultScene);
 
