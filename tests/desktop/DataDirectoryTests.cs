@@ -26,7 +26,7 @@ public sealed class DataDirectoryTests
         Assert.Equal("a file", File.ReadAllText(dir.File("taken")));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("short")]
     [InlineData("not base64")]
     [InlineData("pipe")]
@@ -67,7 +67,7 @@ public sealed class DataDirectoryTests
         Assert.DoesNotContain("Main.scene", line, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_pipe_in_place_of_the_save_is_refused_and_the_game_carries_on()
     {
         using var dir = new ScratchFolder();

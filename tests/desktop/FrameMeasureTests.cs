@@ -3,7 +3,7 @@ namespace EsportsLife.Tests;
 /// <summary>The frame-loop measurement of the real window: it runs, reports and quits (how fast is the benchmarks' business).</summary>
 public sealed class FrameMeasureTests
 {
-    [Fact]
+    [WindowFact]
     public async Task A_measured_run_prints_its_table_and_quits()
     {
         using var dir = new ScratchFolder();
@@ -18,7 +18,7 @@ public sealed class FrameMeasureTests
         Assert.Contains("text layouts made in the measured frames:", run.Output);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(10, true)]
     [InlineData(11, false)]
     public async Task A_script_can_be_measured_for_every_frame_it_plays_after_the_warm_up_and_no_more(int frames, bool measured)

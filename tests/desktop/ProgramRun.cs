@@ -26,9 +26,8 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         ProcessStartInfo start;
-        if (virtualDisplay)
+        if (virtualDisplay && OperatingSystem.IsLinux() && OnPath("xvfb-run"))
         {
-            Assert.True(File.Exists("/usr/bin/xvfb-run") || OnPath("xvfb-run"), "xvfb-run is not installed (scripts/test.sh installs it)");
             start = new ProcessStartInfo("xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
@@ -65,7 +64,16 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
     }
 
     private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
+
+    /// <summary>
+    /// Why the window cannot be opened here, or null when it can: a virtual display (xvfb-run)
+    /// on Linux, else the screen the session has.
+    /// </summary>
+    public static string? NoWindowReason =>
+        !OperatingSystem.IsLinux() || OnPath("xvfb-run") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? null
+            : "needs a display: there is no DISPLAY and xvfb-run is not installed (apt-get install -y xvfb xauth libgl1-mesa-dri, or run scripts/test.sh, which installs them)";
 
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
 }

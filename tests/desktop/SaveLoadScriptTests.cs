@@ -76,7 +76,7 @@ public sealed partial class SaveLoadScriptTests
     private static string[] LogLines(string data, string level) =>
         File.ReadAllLines(Path.Combine(data, "EsportsLife.log")).Where(l => l.Contains($"[{level}]", StringComparison.Ordinal)).ToArray();
 
-    [Fact]
+    [WindowFact]
     public async Task A_game_saved_and_quit_carries_on_in_a_new_process_after_load()
     {
         using var dir = new ScratchFolder();
@@ -130,7 +130,7 @@ public sealed partial class SaveLoadScriptTests
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task Loading_before_anything_was_saved_changes_nothing_and_logs_no_error()
     {
         using var dir = new ScratchFolder();
@@ -142,7 +142,7 @@ public sealed partial class SaveLoadScriptTests
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_damaged_save_leaves_the_game_as_it_was_and_logs_one_clear_error()
     {
         using var dir = new ScratchFolder();
@@ -165,7 +165,7 @@ public sealed partial class SaveLoadScriptTests
         Assert.Contains("truncated", error);
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_forged_save_changes_nothing_and_cannot_make_the_load_quit()
     {
         using var dir = new ScratchFolder();
@@ -206,7 +206,7 @@ public sealed partial class SaveLoadScriptTests
         return host.Scenes.LoadScene("Assets/Scenes/Main.scene").FindByPath("UI/TopBar/Commands")!.GetComponent<SaveSystem>()!.InstanceId;
     }
 
-    [Fact]
+    [WindowFact]
     public async Task Every_tournament_click_moves_the_calendar_a_week_and_saves()
     {
         using var dir = new ScratchFolder();

@@ -6,7 +6,7 @@ namespace EsportsLife.Tests;
 /// <summary>The real window, driven by a script under a virtual display.</summary>
 public sealed class ScriptRunTests
 {
-    [Fact]
+    [WindowFact]
     public async Task A_tap_reaches_its_handler_and_the_screenshot_shows_the_scene()
     {
         using var dir = new ScratchFolder();
@@ -53,7 +53,7 @@ public sealed class ScriptRunTests
         Assert.True(File.Exists(dir.File("data/EsportsLife.log")), "the run kept no log in its data directory");
     }
 
-    [Fact]
+    [WindowFact]
     public async Task Escape_quits_the_game_and_ends_the_script_there()
     {
         using var dir = new ScratchFolder();
@@ -67,7 +67,7 @@ public sealed class ScriptRunTests
         Assert.Contains("the game quit before line 3", File.ReadAllText(dir.File("data/EsportsLife.log")));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("tap 没有这个按钮", "no button has the path or caption")]
     [InlineData("tap 不可用 Disabled", "is not interactable")]
     [InlineData("tap Canvas/Title", "has no button")]

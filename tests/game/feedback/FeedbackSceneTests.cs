@@ -1,3 +1,4 @@
+using EsportsLife.Game.Tests.Fixtures;
 using AboutPanel;
 using Character;
 using Engine;
@@ -9,6 +10,7 @@ using SomeSystem;
 namespace EsportsLife.Game.Tests.Feedback;
 
 /// <summary>What the player sees after each tap, through the authored scene: words, numbers beside the rows, banners, the track.</summary>
+[UseCulture("zh-CN")]
 public sealed class FeedbackSceneTests : IDisposable
 {
     private const string Tier4 = "UI/Menu/Tier4/";

@@ -7,6 +7,7 @@ using static EsportsLife.Game.Tests.Fixtures.Authored;
 
 namespace EsportsLife.Game.Tests.Menu;
 
+[UseCulture("zh-CN")]
 public class InformationPanelTests
 {
     [Fact]
