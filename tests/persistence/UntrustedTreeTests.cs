@@ -127,6 +127,22 @@ public sealed class UntrustedTreeTests : IDisposable
         Assert.Equal(0, scene.Ladder.VictoryPoint);
     }
 
+    [Fact]
+    public void Deleting_saves_removes_links_in_the_data_directory_but_never_what_they_name()
+    {
+        using var k = new KeepsakeHost(null, dir);
+        new SmallScene(k);
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        File.CreateSymbolicLink(Path.Combine(Scene, "out"), outside);
+        File.CreateSymbolicLink(Path.Combine(dir, "Linked"), outside);
+
+        Assert.True(SaveStore.DeleteSaveFile(0));
+        Assert.True(SaveStore.DeleteAllSaveFiles());
+
+        AssertOutsideUntouched();
+        Assert.False(Directory.Exists(Path.Combine(dir, "SaveFile-0")));
+    }
+
     public enum Intruder
     {
         Pipe,
