@@ -42,10 +42,7 @@ public static class FileGuard
             : EntryKind.RegularFile;
     }
 
-    /// <summary>
-    /// Why the entry cannot be read as a file of at most <paramref name="maxBytes"/> bytes, or null
-    /// when it can ("" never: a missing file is <see cref="EntryKind.Missing"/> for the caller to judge).
-    /// </summary>
+    /// <summary>Why the entry cannot be read as a file of at most <paramref name="maxBytes"/> bytes, or null when it can.</summary>
     public static string? Problem(string path, long maxBytes)
     {
         var kind = KindOf(path);
