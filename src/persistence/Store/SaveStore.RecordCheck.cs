@@ -91,15 +91,18 @@ public static partial class SaveStore
     }
 
     /// <summary>What an ID-map key holds: a scene object, or a component of a type on a scene object.</summary>
-    private sealed record ModelEntry(ModelObject? SceneObject, Type? ComponentType, ModelObject? Owner)
+    private readonly record struct ModelEntry(ModelObject? SceneObject, Type? ComponentType, ModelObject? Owner)
     {
         public string Describe() => SceneObject is not null ? SceneObject.Name : ComponentType is not null ? $"a {ComponentType.Name} on {Owner!.Name}" : "something that is neither a scene object nor a component";
     }
 
     private sealed class LoadModel(PreparedGroup group, int groupId, Dictionary<string, EngineObject?> live, HashSet<SceneObject> doomed)
     {
-        /// <summary>Key present: the load's map has it; value null: it holds no live object.</summary>
-        private readonly Dictionary<string, ModelEntry?> map = new(live.Count + 8, StringComparer.Ordinal);
+        /// <summary>
+        /// The keys this load changes (cleared: null; made: the entry) over the live map; every
+        /// other key reads the live map, so nothing is copied for the keys a load leaves alone.
+        /// </summary>
+        private readonly Dictionary<string, ModelEntry?> changed = new(StringComparer.Ordinal);
         private readonly Dictionary<SceneObject, ModelObject> objects = new(ReferenceEqualityComparer.Instance);
         private readonly Type? transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
         private int line;
@@ -186,17 +189,20 @@ public static partial class SaveStore
                 }
                 doomed.Add(o);
             }
-            foreach (var (key, obj) in live)
-            {
-                map[key] = Entry(obj);
-            }
             foreach (var key in cleared)
             {
-                map[key] = null;
+                if (live.ContainsKey(key))
+                {
+                    changed[key] = null;
+                }
             }
         }
 
-        private ModelEntry? Held(string key) => map.TryGetValue(key, out var e) ? e : null;
+        /// <summary>What the load's map holds under a key at this point of the load; null when it holds no live object or lacks the key.</summary>
+        private ModelEntry? Held(string key) =>
+            changed.TryGetValue(key, out var e) ? e : live.TryGetValue(key, out var obj) ? Entry(obj) : null;
+
+        private bool Has(string key) => changed.ContainsKey(key) || live.ContainsKey(key);
 
         private void FirstPass(Type componentType, Array records, ObjectShape[]? shapes)
         {
@@ -226,18 +232,18 @@ public static partial class SaveStore
                         throw Refused($"its scene object {rec.GOKUID} is not in the scene, and no persistent object of this save makes it");
                     }
                     sceneObject = new ModelEntry(new ModelObject(null), null, null);
-                    map[rec.GOKUID] = sceneObject;
+                    changed[rec.GOKUID] = sceneObject;
                 }
-                var so = sceneObject!.SceneObject ?? throw Refused($"its GOKUID {rec.GOKUID} names {sceneObject.Describe()}, not a scene object");
-                if (component is not null)
+                var so = sceneObject!.Value.SceneObject ?? throw Refused($"its GOKUID {rec.GOKUID} names {sceneObject.Value.Describe()}, not a scene object");
+                if (component is { } found)
                 {
-                    if (component.ComponentType != componentType)
+                    if (found.ComponentType != componentType)
                     {
-                        throw Refused($"it names {component.Describe()}, not a {componentType.Name}");
+                        throw Refused($"it names {found.Describe()}, not a {componentType.Name}");
                     }
-                    if (!ReferenceEquals(component.Owner, so))
+                    if (!ReferenceEquals(found.Owner, so))
                     {
-                        throw Refused($"its GOKUID {rec.GOKUID} names {so.Name}, but {rec.KUID} is on {component.Owner!.Name}");
+                        throw Refused($"its GOKUID {rec.GOKUID} names {so.Name}, but {rec.KUID} is on {found.Owner!.Name}");
                     }
                 }
                 else if (persistable)
@@ -259,9 +265,9 @@ public static partial class SaveStore
                         throw Refused($"a {componentType.Name} cannot be added to a scene object");
                     }
                     component = new ModelEntry(null, componentType, so);
-                    map[rec.KUID] = component;
+                    changed[rec.KUID] = component;
                 }
-                else if (!map.ContainsKey(rec.KUID))
+                else if (!Has(rec.KUID))
                 {
                     throw Refused($"it names nothing in the scene or in this save");
                 }
@@ -292,7 +298,7 @@ public static partial class SaveStore
                 {
                     throw Refused($"the {type.Name} it keeps has the KUID '{sc.kuid}'; a KUID is one or more letters, digits or underscores");
                 }
-                map[sc.kuid] = new ModelEntry(null, type, so);
+                changed[sc.kuid] = new ModelEntry(null, type, so);
             }
         }
 
@@ -309,7 +315,7 @@ public static partial class SaveStore
                 }
                 if (shapes is not null && componentType == typeof(PersistentObject))
                 {
-                    Place(target.Owner!, shapes[i].objectData?.parent);
+                    Place(target!.Value.Owner!, shapes[i].objectData?.parent);
                 }
             }
         }
