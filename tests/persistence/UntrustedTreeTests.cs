@@ -128,6 +128,22 @@ public sealed class UntrustedTreeTests : IDisposable
     }
 
     [Fact]
+    public void Two_names_of_one_file_compare_equal_canonically()
+    {
+        // x/first -> ../y/second -> target -> the outside folder, each link relative to its own folder.
+        Directory.CreateDirectory(Path.Combine(dir, "x"));
+        Directory.CreateDirectory(Path.Combine(dir, "y"));
+        File.CreateSymbolicLink(Path.Combine(dir, "x", "first"), "../y/second");
+        File.CreateSymbolicLink(Path.Combine(dir, "y", "second"), "target");
+        File.CreateSymbolicLink(Path.Combine(dir, "y", "target"), outside);
+        File.CreateSymbolicLink(Path.Combine(dir, "loop"), "loop");
+
+        Assert.Equal(FileGuard.Canonical(Path.Combine(outside, "precious.txt")), FileGuard.Canonical(Path.Combine(dir, "x", "first", "precious.txt")));
+        Assert.Equal(FileGuard.EntryKind.Link, FileGuard.KindOf(Path.Combine(dir, "x", "first")));
+        Assert.NotNull(FileGuard.Canonical(Path.Combine(dir, "loop", "x")));
+    }
+
+    [Fact]
     public void Deleting_saves_removes_links_in_the_data_directory_but_never_what_they_name()
     {
         using var k = new KeepsakeHost(null, dir);

@@ -143,19 +143,20 @@ public static class FileGuard
     /// The path with every link resolved, so that two names of one file compare equal. Only for
     /// comparing: the library never opens a file through the result.
     /// </summary>
-    public static string Canonical(string path)
+    public static string Canonical(string path) => Canonical(path, 0);
+
+    private static string Canonical(string path, int depth)
     {
         var full = Path.GetFullPath(path);
         var root = Path.GetPathRoot(full)!;
         var current = root;
-        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
-        for (var i = 0; i < parts.Length; i++)
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            var next = Path.Combine(current, parts[i]);
-            for (var hops = 0; hops < 40 && KindOf(next) == EntryKind.Link; hops++)
+            var next = Path.Combine(current, part);
+            // The folder so far is canonical, so a relative target is read from it; a loop of links stops at 40.
+            if (depth < 40 && KindOf(next) == EntryKind.Link && new FileInfo(next).LinkTarget is { } target)
             {
-                var target = new FileInfo(next).LinkTarget!;
-                next = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+                next = Canonical(Path.IsPathRooted(target) ? target : Path.Combine(current, target), depth + 1);
             }
             current = next;
         }
