@@ -104,6 +104,7 @@ public sealed class RefusedRecordTests : IDisposable
         { "a GOKUID that names a component", "\"KUID\":\"Crew\",\"GOKUID\":\"SystemsObject\"", "\"KUID\":\"Crew\",\"GOKUID\":\"Ladder\"", "line 5: Crew: its GOKUID Ladder names a LadderSystem" },
         { "an empty KUID", "\"KUID\":\"Crew\"", "\"KUID\":\"\"", "line 5: a record has the KUID ''" },
         { "a KUID that no reference can name", "\"KUID\":\"Crew\"", "\"KUID\":\"Cr ew\"", "line 5: a record has the KUID 'Cr ew'" },
+        { "a KUID with a terminal escape in it", "\"KUID\":\"Crew\"", "\"KUID\":\"Cr\\u001b[2Jew\"", "line 5: a record has the KUID 'Cr\\u001b[2Jew'" },
         { "an unknown KUID on the last line", "\"KUID\":\"Crew\"", "\"KUID\":\"Nobody\"", "line 5: Nobody: it names no CrewSystem of the scene" },
         { "a kept component under another's KUID", "\"kuid\":\"R3L\"", "\"kuid\":\"Ladder\"", "line 4: Ladder: it names a Label" },
         { "a persistent object its own parent", "\"parent\":{\"m_FileID\":0,\"m_PathID\":0}", "\"parent\":{\"kuid\":R1SO}", "line 1: R0PO: its scene object would be its own parent" },
@@ -148,6 +149,7 @@ public sealed class RefusedRecordTests : IDisposable
         var error = Assert.IsType<InvalidDataException>(load.Exception?.InnerException);
         Assert.StartsWith(ComponentsFile.Replace('\\', '/') + ": ", error.Message.Replace('\\', '/'));
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(error.Message, char.IsControl);
         Assert.Contains(error.Message, Assert.Single(k.Lines(LogLevel.Error)), StringComparison.Ordinal);
         Assert.Equal(7, scene.Ladder.VictoryPoint);
         Assert.True(crate.Alive, forgery);

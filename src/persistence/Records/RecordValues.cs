@@ -192,7 +192,9 @@ internal static class RecordValues
         }
 
         private static object MapValues(object map) =>
-            map.GetType().GetProperty(nameof(InspectorMap<int, int>.Values))!.GetValue(map)!;
+            ValuesOf.GetOrAdd(map.GetType(), static t => t.GetProperty(nameof(InspectorMap<int, int>.Values))!).GetValue(map)!;
+
+        private static readonly ConcurrentDictionary<Type, PropertyInfo> ValuesOf = new();
     }
 
     /// <summary>The values an enumeration defines; for a flags enumeration, any mix of its defined bits.</summary>

@@ -167,7 +167,7 @@ public static partial class SaveStore
                     {
                         if (kept.Type is null)
                         {
-                            throw Refuse(componentsPath, $"line {i + 1}: {rec.KUID} keeps '{kept.typeFullName}', which is not an engine component type that can be kept");
+                            throw Refuse(componentsPath, $"line {i + 1}: {Shown(rec.KUID, maxText)} keeps '{Shown(kept.typeFullName ?? "")}', which is not an engine component type that can be kept");
                         }
                     }
                 }
@@ -185,8 +185,33 @@ public static partial class SaveStore
     }
 
     /// <summary>A KUID as a message may show it: a refused one can be anything, of any length.</summary>
-    private static string Shown(string? kuid, int maxText) =>
-        kuid is null ? "a record without KUID" : kuid.Length > 80 || kuid.Length > maxText ? kuid[..Math.Min(80, maxText)] + "…" : kuid;
+    private static string Shown(string? kuid, int maxText) => kuid is null ? "a record without KUID" : Shown(kuid[..Math.Min(kuid.Length, maxText)]);
+
+    /// <summary>
+    /// A text of a refused file as a message may show it: at most 80 characters, control
+    /// characters written as \u escapes, so a forged KUID cannot fill the log or steer a terminal.
+    /// </summary>
+    internal static string Shown(string text)
+    {
+        var cut = text.Length > 80 ? text[..80] : text;
+        if (!cut.Any(char.IsControl))
+        {
+            return cut.Length < text.Length ? cut + "…" : cut;
+        }
+        var escaped = new StringBuilder(cut.Length + 16);
+        foreach (var c in cut)
+        {
+            if (char.IsControl(c))
+            {
+                escaped.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                escaped.Append(c);
+            }
+        }
+        return cut.Length < text.Length ? escaped.Append('…').ToString() : escaped.ToString();
+    }
 
     /// <summary>The module or namespace names of a modules file: none null or overlong.</summary>
     private static List<string> Names(string path, int line, string[] names, int maxText)

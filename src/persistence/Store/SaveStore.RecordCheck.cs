@@ -125,7 +125,7 @@ public static partial class SaveStore
         }
 
         private InvalidDataException Refused(string what) =>
-            Refuse(group.ComponentsPath, $"line {line + 1}: {(kuid.Length > 0 ? kuid + ": " : "")}{what}");
+            Refuse(group.ComponentsPath, $"line {line + 1}: {(kuid.Length > 0 ? Shown(kuid) + ": " : "")}{what}");
 
         private bool Alive(EngineObject? o)
         {
@@ -215,12 +215,12 @@ public static partial class SaveStore
                 kuid = "";
                 if (!IsKuid(rec.KUID))
                 {
-                    throw Refused($"a record has the KUID '{rec.KUID}'; a KUID is one or more letters, digits or underscores");
+                    throw Refused($"a record has the KUID '{Shown(rec.KUID)}'; a KUID is one or more letters, digits or underscores");
                 }
                 kuid = rec.KUID;
                 if (!IsKuid(rec.GOKUID))
                 {
-                    throw Refused($"the GOKUID '{rec.GOKUID}' is not a KUID (one or more letters, digits or underscores)");
+                    throw Refused($"the GOKUID '{Shown(rec.GOKUID)}' is not a KUID (one or more letters, digits or underscores)");
                 }
                 var component = Held(rec.KUID);
                 var sceneObject = Held(rec.GOKUID);
@@ -229,12 +229,12 @@ public static partial class SaveStore
                 {
                     if (componentType != typeof(PersistentObject))
                     {
-                        throw Refused($"its scene object {rec.GOKUID} is not in the scene, and no persistent object of this save makes it");
+                        throw Refused($"its scene object {Shown(rec.GOKUID)} is not in the scene, and no persistent object of this save makes it");
                     }
                     sceneObject = new ModelEntry(new ModelObject(null), null, null);
                     changed[rec.GOKUID] = sceneObject;
                 }
-                var so = sceneObject!.Value.SceneObject ?? throw Refused($"its GOKUID {rec.GOKUID} names {sceneObject.Value.Describe()}, not a scene object");
+                var so = sceneObject!.Value.SceneObject ?? throw Refused($"its GOKUID {Shown(rec.GOKUID)} names {sceneObject.Value.Describe()}, not a scene object");
                 if (component is { } found)
                 {
                     if (found.ComponentType != componentType)
@@ -243,7 +243,7 @@ public static partial class SaveStore
                     }
                     if (!ReferenceEquals(found.Owner, so))
                     {
-                        throw Refused($"its GOKUID {rec.GOKUID} names {so.Name}, but {rec.KUID} is on {found.Owner!.Name}");
+                        throw Refused($"its GOKUID {Shown(rec.GOKUID)} names {so.Name}, but {Shown(rec.KUID)} is on {found.Owner!.Name}");
                     }
                 }
                 else if (persistable)
@@ -252,7 +252,7 @@ public static partial class SaveStore
                     {
                         if (objectAlive)
                         {
-                            throw Refused($"it names no persistent object of the scene, and the load makes one only together with its scene object, but {rec.GOKUID} is {so.Name}");
+                            throw Refused($"it names no persistent object of the scene, and the load makes one only together with its scene object, but {Shown(rec.GOKUID)} is {so.Name}");
                         }
                         so.HasPersistentObject = true;
                     }
@@ -296,7 +296,7 @@ public static partial class SaveStore
                 }
                 if (!IsKuid(sc.kuid))
                 {
-                    throw Refused($"the {type.Name} it keeps has the KUID '{sc.kuid}'; a KUID is one or more letters, digits or underscores");
+                    throw Refused($"the {type.Name} it keeps has the KUID '{Shown(sc.kuid)}'; a KUID is one or more letters, digits or underscores");
                 }
                 changed[sc.kuid] = new ModelEntry(null, type, so);
             }
@@ -311,7 +311,7 @@ public static partial class SaveStore
                 var target = Held(rec.KUID);
                 if (target?.ComponentType != componentType)
                 {
-                    throw Refused($"when its values are restored, {rec.KUID} names {target?.Describe() ?? "nothing"}, not a {componentType.Name}");
+                    throw Refused($"when its values are restored, {Shown(rec.KUID)} names {target?.Describe() ?? "nothing"}, not a {componentType.Name}");
                 }
                 if (shapes is not null && componentType == typeof(PersistentObject))
                 {
