@@ -84,12 +84,12 @@ public sealed partial class GoldenFileTests : IDisposable
         {
             foreach (var (name, bytes) in written)
             {
-                var path = Path.Combine(golden, name);
+                var path = Path.Combine(golden, name + GoldenSuffix);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(path, Normalised(bytes));
             }
         }
-        var recorded = Written(golden);
+        var recorded = Written(golden).Where(e => e.Key.EndsWith(GoldenSuffix, StringComparison.Ordinal)).ToDictionary(e => e.Key[..^GoldenSuffix.Length], e => e.Value);
         Assert.Equal(recorded.Keys.Order(), written.Keys.Order());
         foreach (var (name, bytes) in written)
         {
@@ -130,6 +130,12 @@ public sealed partial class GoldenFileTests : IDisposable
             KeepsakeHost.DeleteDirectory(secret);
         }
     }
+
+    /// <summary>
+    /// Recorded files carry a suffix of their own, so they are never taken for saves left by a
+    /// run and stay in the repository.
+    /// </summary>
+    private const string GoldenSuffix = ".golden";
 
     /// <summary>Every file below a directory by its path relative to it, with forward slashes.</summary>
     private static Dictionary<string, byte[]> Written(string root) =>
