@@ -299,6 +299,7 @@ public sealed class DamageTests : IDisposable
             { "a level that does not exist", Swap("\"rankLevel\":\\d+", "\"rankLevel\":-3") },
             { "a team missing", Swap("(\"teamValueDic\":\\{\"keys\":\\[[^\\]]*),7\\],\"values\":\\[(.*?),\\{[^{}]*\\}\\]", "$1],\"values\":[$2]") },
             { "a counter that cannot wrap", Swap("\"MaxValue\":60", "\"MaxValue\":0") },
+            { "a counter millions of days past its range", Swap("\"hour\":\\{\"Value\":\\d+", "\"hour\":{\"Value\":2000000000") },
             { "a text too long to be saved again", Swap("\"Unit\":\"分\"", "\"Unit\":\"" + new string('分', 70_000) + "\"") },
         };
     }

@@ -55,6 +55,28 @@ public static class StateRules
     public static string? WrapFault(TimeUnit unit) =>
         unit.MaxValue <= 1 ? $"\"MaxValue\": {unit.MaxValue}; the counter wraps at MaxValue, so it must be 2 or more" : null;
 
+    /// <summary>The most whole turns a saved counter may stand past its range (older saves carried only one turn per change).</summary>
+    public const int MaxSavedTurns = 1000;
+
+    /// <summary>
+    /// A saved counter far outside its range would carry all its turns at the next change of the
+    /// clock, and every day that passes runs the day's steps: hours of 2,000,000,000 are
+    /// 83 million days at once. Null when the counter is within <see cref="MaxSavedTurns"/> of its range.
+    /// </summary>
+    public static string? RangeFault(TimeUnit unit)
+    {
+        var first = unit.IsDate ? 1 : 0;
+        var span = (long)unit.MaxValue - first;
+        if (span <= 0)
+        {
+            return null;
+        }
+        var turns = Math.Abs(Math.Floor(((long)unit.Value - first) / (double)span));
+        return turns > MaxSavedTurns
+            ? $"Value {unit.Value} lies {turns} turns outside {first} to {unit.MaxValue - 1}; the clock would carry them all at its next change"
+            : null;
+    }
+
     /// <summary>Text of a map fault as a save check reports it.</summary>
     internal static string Describe(string field, AttributeType key, EntryFault fault, AttributeType found) => fault switch
     {
