@@ -31,6 +31,10 @@ public sealed partial class SaveLoadScriptTests
     [GeneratedRegex("\"KUID\":\"K_TimeSystem\".*?\"day\":\\{\"Value\":(-?\\d+).*?\"month\":\\{\"Value\":(-?\\d+)")]
     private static partial Regex SavedDate();
 
+    /// <summary>The money attribute as saved, whatever the scene starts it at (its maximum is the one of 1E+09).</summary>
+    [GeneratedRegex("\\{\"Value\":[-0-9.E+]+,\"maxValue\":1E\\+09")]
+    private static partial Regex MoneyValue();
+
     private static string ComponentsFile(string data, string group = "Main") =>
         Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", group, "components.ksave");
 
@@ -173,7 +177,12 @@ public sealed partial class SaveLoadScriptTests
         await Play(dir, "save.txt", data, "frames 2", Save, "quit");
         var file = ComponentsFile(data);
         // The file's money, then a record on the last line whose KUID names nothing in the scene.
-        Keepsake.Tests.Forge.Replace(file, "{\"Value\":3000,\"maxValue\":1E+09", "{\"Value\":4444,\"maxValue\":1E+09");
+        Keepsake.Tests.Forge.Edit(file, body =>
+        {
+            var money = MoneyValue().Match(body);
+            Assert.True(money.Success, $"{file} holds no money attribute");
+            return string.Concat(body.AsSpan(0, money.Index), "{\"Value\":4444,\"maxValue\":1E+09", body.AsSpan(money.Index + money.Length));
+        });
         Keepsake.Tests.Forge.Replace(file, "\"KUID\":\"K_ProgressBarPanel\"", "\"KUID\":\"K_Nobody\"");
 
         await Play(dir, "load.txt", data, "frames 2", "dump before.json", Load, "frames 1", "dump after.json", "quit");
