@@ -16,6 +16,9 @@ public interface IInspectorMap
     int Count { get; }
 
     IEnumerable<object> BoxedKeys { get; }
+
+    /// <summary>The stored values, in order (as many as stored, paired with a key or not).</summary>
+    IList StoredValues { get; }
 }
 
 /// <summary>
@@ -27,23 +30,38 @@ public interface IInspectorMap
 public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyValuePair<TKey, TValue>>
     where TKey : notnull
 {
-    [SerializeField] private List<TKey> keys = [];
-    [SerializeField] private List<TValue> values = [];
+    [SerializeField] private List<TKey> keys;
+    [SerializeField] private List<TValue> values;
 
     [NonSerialized] private Dictionary<TKey, int>? index;
     [NonSerialized] private List<TKey>? indexedKeys;
     [NonSerialized] private List<TValue>? indexedValues;
     [NonSerialized] private int indexedCount = -1;
 
-    public InspectorMap() { }
+    public InspectorMap()
+    {
+        keys = [];
+        values = [];
+    }
 
     public InspectorMap(IEnumerable<KeyValuePair<TKey, TValue>> entries)
+        : this()
     {
         foreach (var (k, v) in entries)
         {
             this[k] = v;
         }
     }
+
+    /// <summary>A map over two lists of equal length without a repeated key, taken as they are (no copies).</summary>
+    private InspectorMap(List<TKey> keys, List<TValue> values)
+    {
+        this.keys = keys;
+        this.values = values;
+    }
+
+    /// <summary>The map of stored data, taking its two lists; the caller has checked that they pair up and repeat no key.</summary>
+    internal static InspectorMap<TKey, TValue> FromLists(List<TKey> keys, List<TValue> values) => new(keys, values);
 
     public string? Owner { get; set; }
 
@@ -58,6 +76,8 @@ public sealed class InspectorMap<TKey, TValue> : IInspectorMap, IEnumerable<KeyV
     public IReadOnlyList<TValue> Values => values;
 
     IEnumerable<object> IInspectorMap.BoxedKeys => keys.Cast<object>();
+
+    IList IInspectorMap.StoredValues => values;
 
     /// <summary>Strict read; a write adds the key when absent and replaces its value otherwise.</summary>
     public TValue this[TKey key]

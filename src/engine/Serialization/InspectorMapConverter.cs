@@ -50,16 +50,41 @@ internal sealed class InspectorMapConverter<TKey, TValue> : JsonConverter<Inspec
         {
             throw new JsonException($"A map has {keys.Count} keys but {values.Count} values");
         }
-        var map = new InspectorMap<TKey, TValue>();
+        if (RepeatedKey(keys) is { } repeated)
+        {
+            throw new JsonException($"A map lists the key {keys[repeated]} twice");
+        }
+        // The lists just read become the map's own: a large load reads thousands of maps.
+        return InspectorMap<TKey, TValue>.FromLists(keys, values);
+    }
+
+    /// <summary>The index of the first key that an earlier one repeats, or null.</summary>
+    private static int? RepeatedKey(List<TKey> keys)
+    {
+        if (keys.Count <= 8)
+        {
+            var comparer = EqualityComparer<TKey>.Default;
+            for (var i = 1; i < keys.Count; i++)
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    if (comparer.Equals(keys[i], keys[j]))
+                    {
+                        return i;
+                    }
+                }
+            }
+            return null;
+        }
+        var seen = new HashSet<TKey>(keys.Count);
         for (var i = 0; i < keys.Count; i++)
         {
-            if (map.ContainsKey(keys[i]))
+            if (!seen.Add(keys[i]))
             {
-                throw new JsonException($"A map lists the key {keys[i]} twice");
+                return i;
             }
-            map[keys[i]] = values[i];
         }
-        return map;
+        return null;
     }
 
     public override void Write(Utf8JsonWriter writer, InspectorMap<TKey, TValue> value, JsonSerializerOptions options)

@@ -169,7 +169,7 @@ internal static class RecordValues
                     {
                         return keyFault;
                     }
-                    return MapValue is null ? null : Each((IEnumerable)MapValues(value), MapValue, maxStringLength, ".values");
+                    return MapValue is null ? null : Each(map.StoredValues, MapValue, maxStringLength, ".values");
                 case Kind.Record:
                     return PlanOf(RecordType!) is { Fields.Length: > 0 } plan && plan.Check(value, maxStringLength) is { } inner ? "." + inner : null;
                 default:
@@ -179,6 +179,18 @@ internal static class RecordValues
 
         private static string? Each(IEnumerable items, ValueRule rule, int maxStringLength, string name = "")
         {
+            if (items is IList list)
+            {
+                // By index: a large load checks a list in every record, and an enumerator would be boxed for each.
+                for (var k = 0; k < list.Count; k++)
+                {
+                    if (rule.Check(list[k], maxStringLength) is { } listFault)
+                    {
+                        return $"{name}[{k}]{listFault}";
+                    }
+                }
+                return null;
+            }
             var i = 0;
             foreach (var item in items)
             {
@@ -190,11 +202,6 @@ internal static class RecordValues
             }
             return null;
         }
-
-        private static object MapValues(object map) =>
-            ValuesOf.GetOrAdd(map.GetType(), static t => t.GetProperty(nameof(InspectorMap<int, int>.Values))!).GetValue(map)!;
-
-        private static readonly ConcurrentDictionary<Type, PropertyInfo> ValuesOf = new();
     }
 
     /// <summary>The values an enumeration defines; for a flags enumeration, any mix of its defined bits.</summary>

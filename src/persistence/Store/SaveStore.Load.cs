@@ -94,11 +94,11 @@ public static partial class SaveStore
             currentGroupID = g;
             LogLevelLoading(kind);
             var persistables = registered[i];
-            foreach (var p in persistables)
+            await EachSpread(persistables, budget, static p =>
             {
                 p.OnPreLoad();
                 p.IsLoading = true;
-            }
+            });
             var clock = EngineHost.Current.Clock;
             var start = clock.RealtimeSinceStartup;
             float startFrame = clock.FrameCount;
@@ -109,12 +109,22 @@ public static partial class SaveStore
             await LoadComponents(kind);
             await LoadReferences();
             Log($"Deserialization of group \"{S.saveGroups[g]}\" ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames");
-            foreach (var p in GroupPersistables(kind))
+            await EachSpread(await GroupPersistablesSpread(kind, budget), budget, static p =>
             {
                 p.IsLoading = false;
                 p.OnPostLoad();
-            }
+            });
         }
+    }
+
+    /// <summary><see cref="GroupPersistables"/> found in one walk of the scope, spread over frames in Async mode.</summary>
+    private static async Task<List<IPersistable>> GroupPersistablesSpread(SaveKind kind, FrameBudget budget)
+    {
+        var (components, objects) = await FindPersistables(kind, budget);
+        var list = new List<IPersistable>(components.Count + objects.Count);
+        list.AddRange(components);
+        list.AddRange(objects);
+        return list;
     }
 
     private static List<IPersistable> GroupPersistables(SaveKind kind)

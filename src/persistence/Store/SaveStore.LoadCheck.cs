@@ -40,6 +40,7 @@ public static partial class SaveStore
             var prepared = await PrepareGroupsChecked(kind, groups);
             var persistables = new List<IPersistable>[groups.Length];
             var doomed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+            var budget = new FrameBudget();
             for (var i = 0; i < groups.Length; i++)
             {
                 currentGroupID = groups[i];
@@ -47,9 +48,9 @@ public static partial class SaveStore
                 {
                     idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
                 }
-                persistables[i] = GroupPersistables(kind);
+                persistables[i] = await GroupPersistablesSpread(kind, budget);
                 await UpdateIDMap(persistables[i]);
-                CheckRecords(prepared[i], groups[i], doomed);
+                await CheckRecordsSpread(prepared[i], groups[i], doomed, budget);
             }
             return (prepared, persistables);
         }
@@ -69,9 +70,8 @@ public static partial class SaveStore
             currentGroupID = groups[i];
             var modulesPath = GetFilePath(ModulesFileNameOf(kind));
             var componentsPath = GetFilePath(ComponentsFileNameOf(kind));
-            var modulesText = ReadForLoad(modulesPath, aesKey);
-            var componentsText = ReadForLoad(componentsPath, aesKey);
-            var group = await RunTask(() => Check(modulesPath, modulesText, componentsPath, componentsText, aesKey));
+            // Read with the check on the worker side in Async mode: a large file takes longer to read than a frame lasts.
+            var group = await RunTask(() => Check(modulesPath, ReadForLoad(modulesPath, aesKey), componentsPath, ReadForLoad(componentsPath, aesKey), aesKey));
             var componentTypes = ComponentTypesOf(group);
             prepared[i] = group with { ComponentTypes = componentTypes };
         }
@@ -105,7 +105,7 @@ public static partial class SaveStore
         return componentTypes;
     }
 
-    /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Main thread.</summary>
+    /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Any thread.</summary>
     private static byte[] ReadForLoad(string path, byte[]? aesKey)
     {
         if (FileGuard.KindOf(path) == FileGuard.EntryKind.Missing)

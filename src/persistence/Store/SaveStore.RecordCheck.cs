@@ -17,7 +17,26 @@ public static partial class SaveStore
     /// <param name="doomed">Scene objects that the clearing of earlier groups of this load destroys; this group's are added.</param>
     private static void CheckRecords(PreparedGroup group, int groupId, HashSet<SceneObject> doomed)
     {
-        new LoadModel(group, groupId, CurrentMap, doomed).Run();
+        foreach (var _ in new LoadModel(group, groupId, CurrentMap, doomed).Run())
+        {
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CheckRecords"/> in a load: in Async mode the frame is given back whenever the
+    /// budget is spent, since a group of a hundred thousand records takes longer than a frame.
+    /// The scene must not change meanwhile, as for the rest of the load.
+    /// </summary>
+    private static async Task CheckRecordsSpread(PreparedGroup group, int groupId, HashSet<SceneObject> doomed, FrameBudget budget)
+    {
+        var steps = 0;
+        foreach (var _ in new LoadModel(group, groupId, CurrentMap, doomed).Run())
+        {
+            if (++steps % 64 == 0)
+            {
+                await YieldWhenSpent(budget);
+            }
+        }
     }
 
     [GeneratedRegex("^\\w+$")]
@@ -108,18 +127,28 @@ public static partial class SaveStore
         private int line;
         private string kuid = "";
 
-        public void Run()
+        /// <summary>The whole check, one step per map entry or record, so a caller can spread it over frames.</summary>
+        public IEnumerable<int> Run()
         {
-            Clear();
+            foreach (var step in Clear())
+            {
+                yield return step;
+            }
             for (line = 0; line < group.Lines.Length; line++)
             {
-                FirstPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]);
+                foreach (var step in FirstPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
+                {
+                    yield return step;
+                }
             }
             for (line = 0; line < group.Lines.Length; line++)
             {
                 if (group.Lines[line].Type != transformRecord)
                 {
-                    SecondPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]);
+                    foreach (var step in SecondPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
+                    {
+                        yield return step;
+                    }
                 }
             }
         }
@@ -165,12 +194,17 @@ public static partial class SaveStore
         };
 
         /// <summary>The clearing of replaced objects, as the load does it, on the model.</summary>
-        private void Clear()
+        private IEnumerable<int> Clear()
         {
             var saved = SavedObjectKuids(group);
             var cleared = new List<string>();
+            var scanned = 0;
             foreach (var (key, obj) in live)
             {
+                if (++scanned % 16 == 0)
+                {
+                    yield return 0;
+                }
                 if (obj is not SceneObject o || (saved.Contains(key) && !key.StartsWith('R')) || !Alive(o) || !EngineObject.IsAlive(o.GetComponent<PersistentObject>()))
                 {
                     continue;
@@ -204,7 +238,7 @@ public static partial class SaveStore
 
         private bool Has(string key) => changed.ContainsKey(key) || live.ContainsKey(key);
 
-        private void FirstPass(Type componentType, Array records, ObjectShape[]? shapes)
+        private IEnumerable<int> FirstPass(Type componentType, Array records, ObjectShape[]? shapes)
         {
             // A line's references are resolved once, before its records are looked at.
             var keptResolved = shapes is null ? null : shapes.Select(s => s.serializedComponents?.Select(k => Resolve(k?.component) is { ComponentType: not null }).ToArray() ?? []).ToArray();
@@ -275,6 +309,7 @@ public static partial class SaveStore
                 {
                     Kept((PersistentObjectKeepsake)rec, keptResolved![i], so);
                 }
+                yield return i;
             }
         }
 
@@ -302,7 +337,7 @@ public static partial class SaveStore
             }
         }
 
-        private void SecondPass(Type componentType, Array records, ObjectShape[]? shapes)
+        private IEnumerable<int> SecondPass(Type componentType, Array records, ObjectShape[]? shapes)
         {
             for (var i = 0; i < records.Length; i++)
             {
@@ -317,6 +352,7 @@ public static partial class SaveStore
                 {
                     Place(target!.Value.Owner!, shapes[i].objectData?.parent);
                 }
+                yield return i;
             }
         }
 
