@@ -45,10 +45,14 @@ internal sealed class RecordFileWriter : IDisposable
     private Dictionary<int, string>? table;
     private ExceptionDispatchInfo? tableFailure;
 
+    private readonly bool logLines;
+
     /// <param name="buildTable">Builds the reference table from the group's ID map, once, when the first line is written.</param>
-    public RecordFileWriter(Func<Task<Dictionary<int, string>>> buildTable)
+    /// <param name="logLines">Whether each line is logged, as the debug mode asks; off for lines that no save writes.</param>
+    public RecordFileWriter(Func<Task<Dictionary<int, string>>> buildTable, bool logLines = true)
     {
         this.buildTable = buildTable;
+        this.logLines = logLines;
         var options = JsonRecords.Options;
         json = new Utf8JsonWriter(record, new JsonWriterOptions
         {
@@ -57,6 +61,9 @@ internal sealed class RecordFileWriter : IDisposable
             MaxDepth = options.MaxDepth,
         });
     }
+
+    /// <summary>The lines written so far, without the check line.</summary>
+    public ReadOnlySpan<byte> Lines => body.WrittenSpan;
 
     /// <summary>
     /// Appends the line "{" + the record type's qualified name + "}" + <c>{"Items":[...]}</c> +
@@ -87,7 +94,7 @@ internal sealed class RecordFileWriter : IDisposable
         }
         var options = JsonRecords.Options;
         var head = "{" + typeof(T).AssemblyQualifiedName + "}";
-        var log = SaveStore.ShouldLog(DebugMode.Informational) ? new StringBuilder(head).Append("{\"Items\":[") : null;
+        var log = logLines && SaveStore.ShouldLog(DebugMode.Informational) ? new StringBuilder(head).Append("{\"Items\":[") : null;
         if (table is not null)
         {
             Utf8.GetBytes(head, body);

@@ -23,10 +23,9 @@ public static partial class SaveStore
         {
             return;
         }
-        var lines = new List<(Type? Type, string Json)>
-        {
-            (typeof(PersistentObjectKeepsake), WarmUpLine(typeof(PersistentObjectKeepsake), Array.CreateInstance(typeof(PersistentObjectKeepsake), 0))),
-        };
+        // The lines as a save writes them: record by record into pooled UTF-8, references rewritten on the bytes.
+        using var file = new RecordFileWriter(static () => Task.FromResult(new Dictionary<int, string>()), logLines: false);
+        WarmUpLine(file, Array.CreateInstance(typeof(PersistentObjectKeepsake), 0));
         foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<PersistentComponent>(includeInactive: true).GroupBy(c => c.GetType()))
         {
             if (ComponentRecordType(group.Key) is not { } recordType || SnapshotOf(recordType) is not { } snapshot)
@@ -40,27 +39,33 @@ public static partial class SaveStore
             {
                 records.SetValue(snapshot.Invoke(null, [recordType, components[i]]), i);
             }
-            lines.Add((recordType, WarmUpLine(recordType, records)));
+            WarmUpLine(file, records);
         }
-        var text = GetStringFromTypesAndJson(lines);
+        var text = Utf8NoBom.GetString(file.Lines);
         var modules = GetStringFromTypesAndJson([(typeof(string), JsonHelper.ToJson(new[] { "modules" })), (typeof(string), JsonHelper.ToJson(new[] { "namespaces" }))]);
         var throwaway = S.encryptData ? RandomNumberGenerator.GetBytes(16) : null;
-        // The load's check of a pair of files, on the bytes just made; it touches no engine object.
+        // The load's check of a pair of files, on the bytes just made, with its one parse of every
+        // line; it touches no engine object.
         _ = Check(WarmUpName, EncodeWithCheckLine(modules, throwaway), WarmUpName, EncodeWithCheckLine(text, throwaway), throwaway);
         foreach (var (type, json) in GetTypesAndJsonFromString(text))
         {
-            // The load's typed read, with KUID references resolved against the (empty) map.
-            FromJsonMethod.MakeGenericMethod(type!).Invoke(null, [json]);
+            // The read of a line whose references must be parsed again (references in lists or maps).
+            fromJsonUtf8Method.MakeGenericMethod(type!).Invoke(null, [json]);
         }
     }
 
     private const string WarmUpName = "(warm-up, no file)";
 
-    private static readonly MethodInfo ToJsonMethod = typeof(JsonHelper).GetMethod(nameof(JsonHelper.ToJson))!;
-    private static readonly MethodInfo FromJsonMethod = typeof(JsonHelper).GetMethod(nameof(JsonHelper.FromJson))!;
-
-    private static string WarmUpLine(Type recordType, Array records) =>
-        ReplaceInstanceIDs((string)ToJsonMethod.MakeGenericMethod(recordType).Invoke(null, [records, false])!, new Dictionary<int, string>());
+    private static void WarmUpLine(RecordFileWriter file, Array records)
+    {
+        var written = (Task)WriteLineMethod.MakeGenericMethod(records.GetType().GetElementType()!).Invoke(file, [records, null])!;
+        // Without a budget and with its table made, a line is written inside the call.
+        if (!written.IsCompleted)
+        {
+            throw new InvalidOperationException("Writing a warm-up line waited for a frame");
+        }
+        written.GetAwaiter().GetResult();
+    }
 
     /// <summary>The snapshot builder of a component record type, or null for other records.</summary>
     private static MethodInfo? SnapshotOf(Type recordType)
