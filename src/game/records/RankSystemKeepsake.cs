@@ -5,7 +5,7 @@ namespace SomeSystem;
 
 /// <summary>Saved state of the ladders: points and level of each; the tables, icons and labels are authored or redrawn.</summary>
 [Serializable]
-public sealed class RankSystemKeepsake : ComponentKeepsake<RankSystem>
+public sealed class RankSystemKeepsake : ComponentKeepsake<RankSystem>, ICheckedKeepsake
 {
     public int victoryPoint;
     public RankLevel rankLevel;
@@ -17,4 +17,10 @@ public sealed class RankSystemKeepsake : ComponentKeepsake<RankSystem>
     private RankSystemKeepsake() { }
 
     public RankSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+
+    /// <summary>Ladder points are never below 0 (the points setter keeps them there), and the texts subtract from them.</summary>
+    public string? Fault() =>
+        victoryPoint < 0 ? $"{nameof(victoryPoint)} is {victoryPoint}; ladder points are never below 0"
+        : koreaVictoryPoint < 0 ? $"{nameof(koreaVictoryPoint)} is {koreaVictoryPoint}; ladder points are never below 0"
+        : null;
 }

@@ -31,6 +31,7 @@ public sealed class SavedStateCheckTests : IDisposable
         { "an owned flag missing", "(\"playerOutCondition\":\\{\"keys\":\\[[^\\]]*),21\\],\"values\":\\[([^\\]]*),(true|false)\\]", "$1],\"values\":[$2]", "playerOutCondition has no entry for" },
         { "a team missing", "(\"teamValueDic\":\\{\"keys\":\\[[^\\]]*),7\\],\"values\":\\[(.*?),\\{[^{}]*\\}\\]", "$1],\"values\":[$2]", "teamValueDic has no record for" },
         { "a counter that cannot wrap", "\"MaxValue\":60", "\"MaxValue\":0", "minute: \"MaxValue\": 0; the counter wraps" },
+        { "ladder points below zero", "\"victoryPoint\":\\d+", "\"victoryPoint\":-2000000000", "K_RankSystem: victoryPoint is -2000000000; ladder points are never below 0" },
         { "a counter far past its range", "\"hour\":\\{\"Value\":\\d+", "\"hour\":{\"Value\":2000000000", "hour: Value 2000000000 lies 83333333 turns outside 0 to 23" },
     };
 
