@@ -13,7 +13,10 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Mes
 
 /// <summary>
 /// The engine's log: one line per event, to the console, to a file in the data directory once one
-/// is attached, and to an in-memory capture for tests. Safe to call from any thread.
+/// is attached, and to an in-memory capture for tests. Safe to call from any thread. The file is
+/// kept below <see cref="MaxFileBytes"/>: when it grows past that it becomes "&lt;name&gt;.1" (replacing
+/// the one before) and a new file starts, so a long career with a save every game day never fills
+/// the disk with its log.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -28,6 +31,9 @@ public sealed class Logger : IDisposable
     public bool Capture { get; set; }
 
     public string? FilePath { get; private set; }
+
+    /// <summary>The size at which the log file is rotated; the program keeps at most twice this on disk.</summary>
+    public long MaxFileBytes { get; set; } = 2 * 1024 * 1024;
 
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public event Action<LogEntry>? Logged;
@@ -51,15 +57,77 @@ public sealed class Logger : IDisposable
         }
     }
 
-    /// <summary>Appends every later line to a file (created with its directory when missing).</summary>
+    /// <summary>
+    /// Appends every later line to a file (created with its directory when missing). A link or
+    /// anything but a regular file under that name is left alone and the log stays off the disk:
+    /// the data directory is not trusted, and a link could send the lines anywhere.
+    /// </summary>
     public void AttachFile(string path)
     {
         lock (gate)
         {
             file?.Dispose();
+            file = null;
+            FilePath = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var existing = new FileInfo(path);
+            if (existing.LinkTarget is not null || (existing.Exists && existing.Attributes.HasFlag(FileAttributes.Directory))
+                || Directory.Exists(path))
+            {
+                Console.Error.WriteLine($"{path} is a link or not a plain file; the log is not written to it");
+                return;
+            }
             FilePath = path;
+            if (existing.Exists && existing.Length >= MaxFileBytes)
+            {
+                Rotate();
+                return;
+            }
+            Open(FileMode.Append);
+        }
+    }
+
+    private void Open(FileMode mode)
+    {
+        file = new StreamWriter(new FileStream(FilePath!, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    // Under the gate. The full file becomes "<name>.1"; if that cannot be done (a directory in the
+    // way, say) the file starts again empty rather than grow on.
+    private void Rotate()
+    {
+        file?.Dispose();
+        file = null;
+        var path = FilePath!;
+        try
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            Open(FileMode.Append);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Open(FileMode.Create);
+        }
+    }
+
+    private void WriteToFile(string line)
+    {
+        if (file is null)
+        {
+            return;
+        }
+        file.WriteLine(line);
+        if (file.BaseStream.Position >= MaxFileBytes)
+        {
+            try
+            {
+                Rotate();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The log must never stop the game: without a file it goes on on the console.
+                file = null;
+            }
         }
     }
 
@@ -100,7 +168,7 @@ public sealed class Logger : IDisposable
             {
                 (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
             }
-            file?.WriteLine(line);
+            WriteToFile(line);
         }
         if (Logged is { } handlers)
         {
@@ -120,7 +188,7 @@ public sealed class Logger : IDisposable
                         {
                             Console.Error.WriteLine(line);
                         }
-                        file?.WriteLine(line);
+                        WriteToFile(line);
                     }
                 }
             }
