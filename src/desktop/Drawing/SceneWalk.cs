@@ -47,7 +47,14 @@ internal static class SceneWalk
     /// What a tap at a canvas point lands on: the topmost button, or nothing when the topmost
     /// tap-blocking image (or nothing at all) is there. The button may not be interactable.
     /// </summary>
-    public static Button? HitTest(IReadOnlyList<SceneObject> drawOrder, float x, float y)
+    public static Button? HitTest(IReadOnlyList<SceneObject> drawOrder, float x, float y) => TopAt(drawOrder, x, y).Button;
+
+    /// <summary>
+    /// The object that catches a tap at a canvas point: the topmost one with a button or a
+    /// tap-blocking image, with its button if it has one; nothing when no such object is there.
+    /// The mouse and the script runner both go through here, so a script taps what a player can.
+    /// </summary>
+    public static (SceneObject? Object, Button? Button) TopAt(IReadOnlyList<SceneObject> drawOrder, float x, float y)
     {
         for (var i = drawOrder.Count - 1; i >= 0; i--)
         {
@@ -77,10 +84,10 @@ internal static class SceneWalk
             }
             if (button is not null || blocks)
             {
-                return button;
+                return (obj, button);
             }
         }
-        return null;
+        return (null, null);
     }
 
     /// <summary>Whether the nearest button on the object or above it cannot be tapped; its caption is then dimmed.</summary>

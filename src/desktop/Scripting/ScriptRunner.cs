@@ -6,7 +6,7 @@ namespace EsportsLife.Desktop.Scripting;
 /// Plays a script in the window, one command after another. A tap takes the frame that delivers
 /// it; wait and frames take their frames; key, screenshot and dump take none. The end of the
 /// script counts as a quit. A quit goes through the engine's quit request; when that is vetoed the
-/// runner keeps stepping frames, since a veto usually finishes some work and then quits itself.
+/// runner keeps stepping frames and asks again each frame, for up to 10 s of game time.
 /// </summary>
 internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame game)
 {
@@ -45,6 +45,12 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                     if (quitFramesLeft-- <= 0)
                     {
                         throw Fail(quitting, "the quit was vetoed and the program did not quit within 10 s of game time");
+                    }
+                    // Asked again every frame, as a player would press Esc again: the game may
+                    // hold a quit back once (to show that its save failed) or while it saves.
+                    if (quitFramesLeft < QuitGraceFrames - 1 && host.Application.RequestQuit())
+                    {
+                        continue;
                     }
                     pendingFrames = 1;
                     break;
