@@ -20,9 +20,11 @@ public static class GameStartup
     /// <summary>
     /// Runs once, right after the first scene has been loaded and its components created, before
     /// the first frame: the save library's two start-up hooks (its settings, then its data path,
-    /// scene map and scene and quit callbacks).
+    /// scene map and scene and quit callbacks). Then the saved game, when there is one, is
+    /// continued as soon as the scene has started; a scene loaded later (a new game) starts as
+    /// authored. Tests that want the authored start whatever is saved pass false.
     /// </summary>
-    public static void OnFirstSceneLoaded(EngineHost host)
+    public static void OnFirstSceneLoaded(EngineHost host, bool continueSavedGame = true)
     {
         CheckSaveSettings(host);
         StartSaveLibrary(host);
@@ -47,6 +49,10 @@ public static class GameStartup
     {
         ArgumentNullException.ThrowIfNull(host);
         SaveStore.Init();
+        if (continueSavedGame && SomeSystem.ProgressKeeper.HasInstance)
+        {
+            SomeSystem.ProgressKeeper.Instance.ContinueWhenStarted();
+        }
     }
 
     /// <summary>

@@ -36,7 +36,8 @@ internal sealed class Session : IDisposable
         });
         GameStartup.Configure(host);
         host.Scenes.LoadScene("Assets/Scenes/Main.scene");
-        GameStartup.OnFirstSceneLoaded(host);
+        // A career from the authored start, whatever a run before left in the data directory.
+        GameStartup.OnFirstSceneLoaded(host, continueSavedGame: false);
         pace = new Pace(host.Clock.FixedDeltaTime);
         host.Step(Pace.FrameTime);
         if (!exact)

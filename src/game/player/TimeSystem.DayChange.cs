@@ -28,5 +28,5 @@ public sealed partial class TimeSystem
     /// The calendar does not wait for it: it reports its own failures, and in Async mode it goes
     /// on over the following frames, queued behind any save or load still running.
     /// </summary>
-    partial void OnDaysChanged() => _ = SaveStore.SaveScene(-1);
+    partial void OnDaysChanged() => ProgressKeeper.Autosave();
 }

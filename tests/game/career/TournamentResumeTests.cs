@@ -64,7 +64,7 @@ public sealed partial class TournamentResumeTests : IDisposable
         }
 
         // The seed gives the same draws: a game that went on from the save plays the same next stage.
-        using var second = new GameRun(dir);
+        using var second = new GameRun(dir, continueSave: false);
         Assert.False(second.Object("UI/RacePanel").ActiveSelf);
         second.Tap(GameRun.CommandsPath + "/Load");
 
@@ -114,7 +114,7 @@ public sealed partial class TournamentResumeTests : IDisposable
             Assert.False(first.Object("UI/RacePanel").ActiveSelf);
         }
 
-        using var second = new GameRun(dir);
+        using var second = new GameRun(dir, continueSave: false);
         second.Tap(GameRun.CommandsPath + "/Load");
         Assert.True(Player.Instance.isJoinRace);
         Assert.False(Player.Instance.CanJoinRace);
@@ -143,7 +143,7 @@ public sealed partial class TournamentResumeTests : IDisposable
             File.WriteAllText(modules, modulesText[..(modulesText.LastIndexOf('\n') + 1)]);
         }
 
-        using var second = new GameRun(dir);
+        using var second = new GameRun(dir, continueSave: false);
         second.Object("UI/RacePanel").SetActive(true);
         second.Tap(GameRun.CommandsPath + "/Load");
 

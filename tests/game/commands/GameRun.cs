@@ -17,7 +17,8 @@ internal sealed class GameRun : IDisposable
 {
     public const string CommandsPath = "UI/TopBar/Commands";
 
-    public GameRun(string dataDirectory, int seed = 1, Action<KeepsakeSettings>? configure = null)
+    /// <param name="continueSave">Continue a saved game at start, as the program does; false starts as authored whatever is saved.</param>
+    public GameRun(string dataDirectory, int seed = 1, Action<KeepsakeSettings>? configure = null, bool continueSave = true)
     {
         DataDirectory = dataDirectory;
         Host = new EngineHost(new EngineHostOptions
@@ -29,7 +30,7 @@ internal sealed class GameRun : IDisposable
         });
         GameStartup.Configure(Host);
         Scene = Host.Scenes.LoadScene("Assets/Scenes/Main.scene");
-        GameStartup.OnFirstSceneLoaded(Host);
+        GameStartup.OnFirstSceneLoaded(Host, continueSave);
         configure?.Invoke(KeepsakeSettings.Instance);
         Host.Step(Host.Clock.FixedDeltaTime);
     }
@@ -43,7 +44,10 @@ internal sealed class GameRun : IDisposable
     public string DataDirectory { get; }
 
     /// <summary>Where a save of all groups puts the main group's records (the scene belongs to no scene group).</summary>
-    public string ComponentsFile => Path.Combine(DataDirectory, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
+    public string ComponentsFile => ComponentsFileIn(DataDirectory);
+
+    public static string ComponentsFileIn(string dataDirectory) =>
+        Path.Combine(dataDirectory, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
 
     public SceneObject Object(string path) => Scene.FindByPath(path) ?? throw new Xunit.Sdk.XunitException($"no object {path}");
 

@@ -46,7 +46,7 @@ public sealed class LoadRedrawTests : IDisposable
             money = Player.Instance.playerAttributes[AttributeType.Money].Value;
         }
 
-        using var second = new GameRun(dir);
+        using var second = new GameRun(dir, continueSave: false);
         Open(second, "并夕东淘货店", "UI/Menu/Tier3/BargainStore/杂货");
         Assert.True(Tappable(second, Goods + "/跳绳"));
 
@@ -70,7 +70,7 @@ public sealed class LoadRedrawTests : IDisposable
             first.Tap(GameRun.CommandsPath + "/Save");
         }
 
-        using var second = new GameRun(dir);
+        using var second = new GameRun(dir, continueSave: false);
         Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength] = true;
         Open(second, "电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
         Assert.True(Tappable(second, Teams + "/凤凰战队"));

@@ -90,7 +90,7 @@ public sealed class SaveSystemTests : IDisposable
             saved = first.PersistedState();
         }
 
-        using var second = new GameRun(dir);
+        using var second = new GameRun(dir, continueSave: false);
         Assert.NotEqual(saved, second.PersistedState());
         second.Tap(Load);
 
@@ -162,17 +162,24 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Fact]
-    public void Quit_asks_the_program_to_end_and_the_library_lets_it()
+    public void Quit_saves_the_game_then_lets_the_program_end()
     {
-        using var run = new GameRun(dir);
-        var quitting = false;
-        run.Host.Application.Quitting += () => quitting = true;
+        string state;
+        using (var run = new GameRun(dir))
+        {
+            var quitting = false;
+            run.Host.Application.Quitting += () => quitting = true;
+            Play(money: 300f, Place.Park, minutes: 40, points: 150, TeamType.TeamEdward);
+            state = run.PersistedState();
 
-        run.Tap(GameRun.CommandsPath + "/Quit");
+            run.Tap(GameRun.CommandsPath + "/Quit");
 
-        Assert.True(quitting);
-        Assert.True(run.Host.Application.IsQuitting);
-        Assert.False(Directory.Exists(Path.Combine(dir, "SaveFile-0")), "quitting does not save");
+            Assert.True(quitting);
+            Assert.True(run.Host.Application.IsQuitting);
+            Assert.True(File.Exists(run.ComponentsFile), "the quit saves first");
+        }
+        using var next = new GameRun(dir);
+        Assert.Equal(state, next.PersistedState());
     }
 
     [Fact]

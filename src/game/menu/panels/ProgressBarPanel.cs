@@ -31,6 +31,10 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
     // What the run in progress is, for its listeners; a run started without a caption has none.
     private TimedRun current = new("", 0);
 
+    // The run in progress, so that a quit can complete it rather than save its cost without its result.
+    private Routine? running;
+    private (float Seconds, Action? Action) runningArgs;
+
     /// <summary>A run started: what runs and for how many game minutes.</summary>
     public event Action<TimedRun>? RunStarted;
 
@@ -55,7 +59,33 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         current = new TimedRun(passInCaption, passInTime, passInKind);
         IsRunning = true;
         Notify.Raise(RunStarted, current, "a timed run's start");
-        StartRoutine(TimeCounter((float)(passInTime / MinutesPerSecond), passInAction));
+        var seconds = (float)(passInTime / MinutesPerSecond);
+        runningArgs = (seconds, passInAction);
+        running = StartRoutine(TimeCounter(seconds, passInAction));
+    }
+
+    /// <summary>
+    /// Ends the run in progress at once, as its last step would: a full bar, the effect, the
+    /// minutes, the menu free. The game quits this way rather than keeping in its save an action
+    /// whose cost is paid and whose result is not.
+    /// </summary>
+    public void FinishNow()
+    {
+        if (running is not { IsDone: false } routine)
+        {
+            return;
+        }
+        routine.Stop();
+        running = null;
+        if (progressBar is not null)
+        {
+            progressBar.FillAmount = 1f;
+        }
+        if (percentText is not null)
+        {
+            percentText.Text = Numbers.F0(100f) + "%";
+        }
+        Finish(runningArgs.Seconds, runningArgs.Action);
     }
 
     /// <summary>The run itself, <paramref name="passInTime"/> seconds long, as a frame-stepped routine.</summary>
@@ -79,6 +109,7 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
                 percentText.Text = Numbers.F0((float)(shown * 100f)) + "%";
             }
         }
+        running = null;
         Finish(passInTime, passInAction);
     }
 

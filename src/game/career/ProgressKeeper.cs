@@ -1,0 +1,259 @@
+using System.Collections;
+using AboutPanel;
+using Engine;
+using Keepsake;
+using Utility;
+
+namespace SomeSystem;
+
+/// <summary>
+/// Keeps the player's progress: continues the saved game when the program starts, saves before
+/// the program quits (退出, Esc or the window's close button), runs the day change's autosave, and
+/// starts over from the authored scene on a confirmed 新游戏. A save that could not be loaded at
+/// start is never written over by an automatic save (the day change's or the quit's); a save the
+/// player asks for, or a new game, is the player's decision. What happens is raised as events; the
+/// screen shows it.
+/// </summary>
+public sealed class ProgressKeeper : Singleton<ProgressKeeper>
+{
+    /// <summary>The save and load commands; the continue goes through their load and redraw.</summary>
+    public SaveSystem? saveSystem;
+
+    /// <summary>The confirmation shown by 新游戏.</summary>
+    public SceneObject? newGameConfirm;
+
+    private enum QuitSave
+    {
+        NotYet,
+        Saving,
+        Failed,
+        Saved,
+    }
+
+    private QuitSave quitSave;
+    private bool continueOnStart;
+
+    /// <summary>The saved game was loaded at start.</summary>
+    public event Action<bool>? Continued;
+
+    /// <summary>
+    /// The save could not be loaded at start: the game runs from the authored scene, and the
+    /// save is left as it is. Carries where the library kept it, when it says so.
+    /// </summary>
+    public event Action<string>? ContinueRefused;
+
+    /// <summary>An automatic save (the day change's) did not write the game.</summary>
+    public event Action<bool>? AutosaveFailed;
+
+    /// <summary>The save before quitting did not write the game; the quit waits for a second request.</summary>
+    public event Action<bool>? QuitSaveFailed;
+
+    /// <summary>Whether automatic saves are held back because the save on disk could not be loaded.</summary>
+    public bool HoldsSaves { get; private set; }
+
+    /// <summary>
+    /// Saves for the calendar's day change. Without a keeper in the scene (a scene made in code)
+    /// the save simply starts.
+    /// </summary>
+    public static void Autosave()
+    {
+        if (HasInstance)
+        {
+            Instance.SaveAutomatically();
+        }
+        else
+        {
+            _ = SaveStore.SaveScene(-1);
+        }
+    }
+
+    /// <summary>Asks for the saved game to be continued when the scene starts: the program does, once, at start-up.</summary>
+    public void ContinueWhenStarted() => continueOnStart = true;
+
+    /// <summary>新游戏: asks first.</summary>
+    public void AskNewGame() => newGameConfirm?.SetActive(true);
+
+    public void CancelNewGame() => newGameConfirm?.SetActive(false);
+
+    /// <summary>
+    /// Starts over: the authored scene is loaded afresh in the next frame, once no save or load
+    /// is running. The save on disk stays until the new game is saved (by the player, the day
+    /// change or the quit), so 读取 can still go back to it.
+    /// </summary>
+    public void ConfirmNewGame()
+    {
+        newGameConfirm?.SetActive(false);
+        StartRoutine(StartOver());
+    }
+
+    protected override void OnEnable()
+    {
+        Host.Application.WantsToQuit += OnWantsToQuit;
+        if (saveSystem is not null)
+        {
+            saveSystem.SaveEnded += OnSaveEnded;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        Host.Application.WantsToQuit -= OnWantsToQuit;
+        if (saveSystem is not null)
+        {
+            saveSystem.SaveEnded -= OnSaveEnded;
+            saveSystem.LoadEnded -= OnContinueEnded;
+        }
+    }
+
+    /// <summary>After every system has started, so the load's redraw is the last word on screen.</summary>
+    protected override void Start()
+    {
+        if (!continueOnStart)
+        {
+            return;
+        }
+        continueOnStart = false;
+        if (saveSystem is null || !SaveStore.HasSceneSave())
+        {
+            return;
+        }
+        saveSystem.LoadEnded += OnContinueEnded;
+        saveSystem.Load();
+    }
+
+    private void OnContinueEnded(bool loaded)
+    {
+        saveSystem!.LoadEnded -= OnContinueEnded;
+        if (loaded)
+        {
+            Notify.Raise(Continued, true, "the continue of the saved game");
+            return;
+        }
+        // Nothing of the save was applied: the game is the authored scene. A damaged file has
+        // been kept aside by the library, so saving goes on beside it; a save refused where it
+        // lies (a file of its set missing) stays there, and until the player saves, no
+        // automatic save may replace it.
+        HoldsSaves = SaveStore.HasSceneSave();
+        Host.Log.Warning(HoldsSaves
+            ? "The saved game could not be loaded; the game starts from the beginning and will not save over it on its own"
+            : "The saved game could not be loaded; the game starts from the beginning");
+        Notify.Raise(ContinueRefused, "", "a save that could not be continued");
+    }
+
+    private void SaveAutomatically()
+    {
+        if (HoldsSaves)
+        {
+            Host.Log.Info("Autosave skipped: the save on disk could not be loaded and is kept as it is");
+            return;
+        }
+        _ = Watch(SaveStore.SaveScene(-1), ok =>
+        {
+            if (ok)
+            {
+                quitSave = QuitSave.NotYet;
+            }
+            else
+            {
+                Notify.Raise(AutosaveFailed, false, "a failed autosave");
+            }
+        });
+    }
+
+    // A save the player made has written the game: the held save is replaced by the player's
+    // choice, and a quit after it saves again.
+    private void OnSaveEnded(bool saved)
+    {
+        if (saved)
+        {
+            HoldsSaves = false;
+            quitSave = QuitSave.NotYet;
+        }
+    }
+
+    /// <summary>
+    /// The quit request: a timed run under way is completed (its cost is paid; the save must not
+    /// keep the cost without the result), then the game is saved. In Sync mode the save ends here;
+    /// otherwise the quit waits for it and asks again. A failed save stops the quit once, so the
+    /// player sees it; the next request quits without saving.
+    /// </summary>
+    private bool OnWantsToQuit()
+    {
+        switch (quitSave)
+        {
+            case QuitSave.Saving:
+                return false;
+            case QuitSave.Failed:
+            case QuitSave.Saved:
+                return true;
+        }
+        if (ProgressBarPanel.HasInstance)
+        {
+            ProgressBarPanel.Instance.FinishNow();
+        }
+        if (HoldsSaves)
+        {
+            Host.Log.Info("Quitting without a save: the save on disk could not be loaded and is kept as it is");
+            return true;
+        }
+        var save = SaveStore.SaveScene(-1);
+        if (save.IsCompleted)
+        {
+            return QuitSaved(save.IsCompletedSuccessfully);
+        }
+        quitSave = QuitSave.Saving;
+        _ = Watch(save, ok =>
+        {
+            if (QuitSaved(ok))
+            {
+                Host.Application.RequestQuit();
+            }
+        });
+        return false;
+    }
+
+    private bool QuitSaved(bool ok)
+    {
+        if (ok)
+        {
+            quitSave = QuitSave.Saved;
+            return true;
+        }
+        quitSave = QuitSave.Failed;
+        Host.Log.Warning("The game could not be saved before quitting; asking to quit again quits without saving");
+        Notify.Raise(QuitSaveFailed, false, "a failed save before quitting");
+        return false;
+    }
+
+    private IEnumerator StartOver()
+    {
+        while (SaveStore.IsBusy)
+        {
+            yield return null;
+        }
+        var scene = SceneObject.Scene;
+        Host.Log.Info($"New game: {scene.Path} is loaded again from its authored file");
+        Host.Scenes.LoadSceneAsync(scene.Path);
+    }
+
+    // Tells how a save ended, at once when it already has (Sync mode).
+    private async Task Watch(Task save, Action<bool> ended)
+    {
+        if (!save.IsCompleted)
+        {
+            try
+            {
+                await save;
+            }
+            catch (Exception)
+            {
+                // The library has logged why; the listener hears that it failed.
+            }
+            if (!IsAlive(this))
+            {
+                return;
+            }
+        }
+        ended(save.IsCompletedSuccessfully);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using Engine;
+using SomeSystem;
+
+namespace Feedback;
+
+/// <summary>
+/// A short note under the top bar about the player's progress: the saved game was continued, a
+/// save could not be loaded (and is kept as it was), an automatic save or the save before quitting
+/// failed. Every text is authored. An information note stays <see cref="seconds"/> of game time, a
+/// failure <see cref="failureSeconds"/>; the note lets taps through.
+/// </summary>
+public sealed class ProgressNotice : ScriptComponent
+{
+    /// <summary>The note's object, shown while a note is up.</summary>
+    public SceneObject? panel;
+
+    public Label? title;
+
+    public Label? detail;
+
+    public float seconds = 4f;
+
+    public float failureSeconds = 10f;
+
+    public Rgba infoColor = new(255, 212, 121);
+
+    public Rgba failureColor = new(255, 159, 138);
+
+    public string continuedTitle = "";
+
+    public string continuedDetail = "";
+
+    public string refusedTitle = "";
+
+    /// <summary>The save could not be loaded; {0} where the library kept it, empty when it does not say.</summary>
+    public string refusedDetail = "";
+
+    public string autosaveFailedTitle = "";
+
+    public string autosaveFailedDetail = "";
+
+    public string quitFailedTitle = "";
+
+    public string quitFailedDetail = "";
+
+    private Routine? hide;
+
+    /// <summary>The note's title now, empty when none is shown.</summary>
+    public string Title => panel is { ActiveSelf: true } && title is not null ? title.Text : "";
+
+    protected override void OnEnable()
+    {
+        if (ProgressKeeper.HasInstance)
+        {
+            var keeper = ProgressKeeper.Instance;
+            keeper.Continued += OnContinued;
+            keeper.ContinueRefused += OnRefused;
+            keeper.AutosaveFailed += OnAutosaveFailed;
+            keeper.QuitSaveFailed += OnQuitFailed;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (ProgressKeeper.HasInstance)
+        {
+            var keeper = ProgressKeeper.Instance;
+            keeper.Continued -= OnContinued;
+            keeper.ContinueRefused -= OnRefused;
+            keeper.AutosaveFailed -= OnAutosaveFailed;
+            keeper.QuitSaveFailed -= OnQuitFailed;
+        }
+        panel?.SetActive(false);
+    }
+
+    /// <summary>Shows a note now, replacing one that is up.</summary>
+    public void Show(string passInTitle, string passInDetail, bool passInFailure)
+    {
+        if (panel is null)
+        {
+            return;
+        }
+        if (title is not null)
+        {
+            title.Text = passInTitle;
+            title.Color = passInFailure ? failureColor : infoColor;
+        }
+        if (detail is not null)
+        {
+            detail.Text = passInDetail;
+        }
+        panel.SetActive(true);
+        StopRoutine(hide);
+        hide = StartRoutine(HideLater(passInFailure ? failureSeconds : seconds));
+    }
+
+    private IEnumerator HideLater(float passInSeconds)
+    {
+        yield return new WaitForSeconds(passInSeconds);
+        panel?.SetActive(false);
+    }
+
+    private void OnContinued(bool _) => Show(continuedTitle, continuedDetail, passInFailure: false);
+
+    private void OnRefused(string keptAt) => Show(refusedTitle, Texts.Fill(refusedDetail, keptAt), passInFailure: true);
+
+    private void OnAutosaveFailed(bool _) => Show(autosaveFailedTitle, autosaveFailedDetail, passInFailure: true);
+
+    private void OnQuitFailed(bool _) => Show(quitFailedTitle, quitFailedDetail, passInFailure: true);
+}
