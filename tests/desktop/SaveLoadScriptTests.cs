@@ -81,11 +81,11 @@ public sealed partial class SaveLoadScriptTests
         File.ReadAllLines(Path.Combine(data, "EsportsLife.log")).Where(l => l.Contains($"[{level}]", StringComparison.Ordinal)).ToArray();
 
     [WindowFact]
-    public async Task A_game_saved_and_quit_carries_on_in_a_new_process_after_load()
+    public async Task A_game_left_with_Escape_carries_on_in_a_new_process_without_a_tap()
     {
         using var dir = new ScratchFolder();
         var data = dir.File("data");
-        var first = await Play(dir, "play.txt", data,
+        await Play(dir, "play.txt", data,
             "frames 2",
             "tap UI/Menu/Tier1/Map/城市地图",
             "tap UI/Menu/Tier2/Places/商贸城",
@@ -99,23 +99,19 @@ public sealed partial class SaveLoadScriptTests
             "tap UI/Menu/Tier4/EsportsRanked/国服排位",
             "tap UI/Menu/Tier4/EsportsRanked/国服排位",
             "wait 4",
-            Save,
-            "dump saved.json",
-            Quit,
+            "dump played.json",
+            "screenshot played.png",
+            "key Escape",
             "screenshot never.png");
-        Assert.False(File.Exists(dir.File("never.png")), "the quit button did not end the program");
-        var saved = Read(dir.File("saved.json"));
+        Assert.False(File.Exists(dir.File("never.png")), "Escape did not end the program");
+        var played = Read(dir.File("played.json"));
         var savedFile = File.ReadAllText(ComponentsFile(data));
-        Assert.Equal("位置：电竞园区", saved.Labels["UI/TopBar/Place"]);
+        Assert.Equal("位置：电竞园区", played.Labels["UI/TopBar/Place"]);
 
-        await Play(dir, "load.txt", data,
+        await Play(dir, "continue.txt", data,
             "frames 2",
-            "dump fresh.json",
-            Load,
-            "frames 1",
-            "dump loaded.json",
-            "screenshot loaded.png",
-            Save,
+            "dump continued.json",
+            "screenshot continued.png",
             "tap UI/Menu/Tier1/Map/城市地图",
             "tap UI/Menu/Tier2/Places/商贸城",
             "wait 4",
@@ -123,14 +119,11 @@ public sealed partial class SaveLoadScriptTests
             "dump shop.json",
             "quit");
 
-        var fresh = Read(dir.File("fresh.json"));
-        var loaded = Read(dir.File("loaded.json"));
-        Assert.Equal("位置：公寓", fresh.Labels["UI/TopBar/Place"]);
-        AssertShowsTheSame(saved, loaded);
-        // The loaded game saved again writes the same records: every attribute, owned object,
-        // the calendar, the place, both ladders, the teams and the tournament came back whole.
-        Assert.Equal(savedFile, File.ReadAllText(ComponentsFile(data)));
+        var continued = Read(dir.File("continued.json"));
+        AssertShowsTheSame(played, continued);
+        Assert.Equal("欢迎回来！已继续上次的进度", continued.Labels["UI/ProgressNotice/Note/Title"]);
         Assert.False(Read(dir.File("shop.json")).Interactable["UI/Menu/Tier4/TradeFitness/哑铃"], "the dumbbell is owned and no longer on sale");
+        Assert.NotEqual(savedFile, File.ReadAllText(ComponentsFile(data)));
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
@@ -142,31 +135,33 @@ public sealed partial class SaveLoadScriptTests
         await Play(dir, "load.txt", data, "frames 2", "dump before.json", Load, "frames 1", "dump after.json", "quit");
 
         AssertShowsTheSame(Read(dir.File("before.json")), Read(dir.File("after.json")));
-        Assert.Empty(Directory.GetFiles(data, "*.ksave", SearchOption.AllDirectories));
+        Assert.DoesNotContain("UI/ProgressNotice/Note/Title", Read(dir.File("before.json")).Labels.Keys);
+        // Only the quit saved.
+        Assert.Single(LogLines(data, "WARNING"), l => l.EndsWith("Saving Main", StringComparison.Ordinal));
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
     [WindowFact]
-    public async Task A_damaged_save_leaves_the_game_as_it_was_and_logs_one_clear_error()
+    public async Task A_damaged_save_starts_the_game_as_authored_with_a_note_and_one_clear_error()
     {
         using var dir = new ScratchFolder();
         var data = dir.File("data");
         await Play(dir, "save.txt", data,
-            "frames 2", "tap UI/Menu/Tier1/Map/城市地图", "tap UI/Menu/Tier2/Places/公园", "wait 3", Save, "quit");
+            "frames 2", "tap UI/Menu/Tier1/Map/城市地图", "tap UI/Menu/Tier2/Places/公园", "wait 3", "quit");
         var file = ComponentsFile(data);
         var text = File.ReadAllText(file);
         File.WriteAllText(file, text[..(text.Length * 2 / 3)]);
 
-        await Play(dir, "load.txt", data,
-            "frames 2", "tap UI/Menu/Tier1/Map/城市地图", "tap UI/Menu/Tier2/Places/商店", "wait 2.5",
-            "dump before.json", Load, "frames 1", "dump after.json", "screenshot after.png", "quit");
+        await Play(dir, "start.txt", data, "frames 2", "dump start.json", "screenshot refused.png", "quit");
 
-        var before = Read(dir.File("before.json"));
-        AssertShowsTheSame(before, Read(dir.File("after.json")));
-        Assert.Equal("位置：商店", before.Labels["UI/TopBar/Place"]);
+        var start = Read(dir.File("start.json"));
+        Assert.Equal("位置：公寓", start.Labels["UI/TopBar/Place"]);
+        Assert.Equal("存档读不出来，已从头开始", start.Labels["UI/ProgressNotice/Note/Title"]);
         var error = Assert.Single(LogLines(data, "ERROR"));
         Assert.Contains(file.Replace('\\', '/'), error);
         Assert.Contains("truncated", error);
+        var kept = Assert.Single(Directory.GetDirectories(data, "SaveFile-0.refused-*"));
+        Assert.Equal(text[..(text.Length * 2 / 3)], File.ReadAllText(Path.Combine(kept, "no-group", "Main", "data", "Main", "components.ksave")));
     }
 
     [WindowFact]
@@ -240,7 +235,8 @@ public sealed partial class SaveLoadScriptTests
         Assert.Equal(("14", "9"), Date(File.ReadAllText(ComponentsFile(data))));
         Assert.True(File.Exists(ComponentsFile(data, "Settings")));
         Assert.Equal("Scenes/Main", File.ReadAllText(Path.Combine(data, "SaveFile-0", "no-group", "lastScenePath.ksave")));
-        Assert.Single(LogLines(data, "WARNING"), l => l.EndsWith("Saving Main", StringComparison.Ordinal));
+        // The click's save and the quit's.
+        Assert.Equal(2, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
 
         // The whole tournament: five clicks, a week each, a save each.
         data = dir.File("all");
@@ -263,9 +259,38 @@ public sealed partial class SaveLoadScriptTests
         // The game starts on a Sunday, so every click lands on the next one; a week from the 28th is the 7th.
         Assert.Equal([("14日", "9月"), ("21日", "9月"), ("28日", "9月"), ("7日", "10月"), ("14日", "10月")], dates);
         Assert.NotEqual("", Read(dir.File("round4.json")).Labels["UI/RacePanel/Bracket/Champion/Team"]);
-        Assert.Equal(5, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
+        Assert.Equal(5 + 1, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
         Assert.Equal(("14", "10"), Date(File.ReadAllText(ComponentsFile(data))));
         Assert.Empty(LogLines(data, "ERROR"));
+    }
+
+    [WindowFact]
+    public async Task A_tap_on_a_button_under_the_tournament_panel_fails_and_names_the_panel()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        SaveProPlayer(data);
+        File.WriteAllLines(dir.File("covered.txt"),
+        [
+            "frames 2",
+            "tap UI/Menu/Tier1/Map/城市地图",
+            "tap UI/Menu/Tier2/Places/电竞园区",
+            "wait 5.5",
+            "tap UI/Menu/Tier3/EsportsPark/赛事",
+            "tap UI/Menu/Tier4/EsportsTournament/参加比赛",
+            "tap UI/Menu/Tier4/EsportsTournament/参加比赛",
+            "dump open.json",
+            "tap UI/Menu/Tier2/Places/公园",
+            "quit",
+        ]);
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("covered.txt"), "--data-dir", data, "--seed", "5"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("line 9", run.Errors);
+        Assert.Contains("'UI/Menu/Tier2/Places/公园' is covered", run.Errors);
+        Assert.Contains("'UI/RacePanel'", run.Errors);
+        // The dump still calls it active and interactable: only the hit test knows it is covered.
+        Assert.True(Read(dir.File("open.json")).Interactable["UI/Menu/Tier2/Places/公园"]);
     }
 
     private static (string Day, string Month) Date(string components)
