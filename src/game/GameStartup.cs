@@ -22,12 +22,12 @@ public static class GameStartup
     /// the first frame: the save library's two start-up hooks (its settings, then its data path,
     /// scene map and scene and quit callbacks). Then the saved game, when there is one, is
     /// continued as soon as the scene has started; a scene loaded later (a new game) starts as
-    /// authored. Tests that want the authored start whatever is saved pass false.
+    /// authored. A run that wants the authored start whatever is saved passes false.
     /// </summary>
     public static void OnFirstSceneLoaded(EngineHost host, bool continueSavedGame = true)
     {
         CheckSaveSettings(host);
-        StartSaveLibrary(host);
+        StartSaveLibrary(host, continueSavedGame);
     }
 
     /// <summary>
@@ -44,8 +44,9 @@ public static class GameStartup
     /// <summary>
     /// The second half: the library's start-up in the data directory (its key file when saves are
     /// encrypted, the sweep of interrupted writes). The program holds the directory's lock by then.
+    /// Then the saved game, when there is one, is continued as soon as the scene has started.
     /// </summary>
-    public static void StartSaveLibrary(EngineHost host)
+    public static void StartSaveLibrary(EngineHost host, bool continueSavedGame = true)
     {
         ArgumentNullException.ThrowIfNull(host);
         SaveStore.Init();

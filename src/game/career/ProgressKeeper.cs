@@ -10,8 +10,8 @@ namespace SomeSystem;
 /// Keeps the player's progress: continues the saved game when the program starts, saves before
 /// the program quits (退出, Esc or the window's close button), runs the day change's autosave, and
 /// starts over from the authored scene on a confirmed 新游戏. A save that could not be loaded at
-/// start is never written over by an automatic save (the day change's or the quit's); a save the
-/// player asks for, or a new game, is the player's decision. What happens is raised as events; the
+/// start is kept: the library copies its files aside, and when it cannot, no automatic save (the
+/// day change's or the quit's) writes over them; a save the player asks for is the player's call. What happens is raised as events; the
 /// screen shows it.
 /// </summary>
 public sealed class ProgressKeeper : Singleton<ProgressKeeper>
@@ -37,8 +37,9 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     public event Action<bool>? Continued;
 
     /// <summary>
-    /// The save could not be loaded at start: the game runs from the authored scene, and the
-    /// save is left as it is. Carries where the library kept it, when it says so.
+    /// The save could not be loaded at start: the game runs from the authored scene. Carries the
+    /// name of the folder (in the data directory) where the library kept a copy of its files,
+    /// empty when it could not; then <see cref="HoldsSaves"/> tells whether the game keeps off it.
     /// </summary>
     public event Action<string>? ContinueRefused;
 
@@ -129,15 +130,18 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             Notify.Raise(Continued, true, "the continue of the saved game");
             return;
         }
-        // Nothing of the save was applied: the game is the authored scene. A damaged file has
-        // been kept aside by the library, so saving goes on beside it; a save refused where it
-        // lies (a file of its set missing) stays there, and until the player saves, no
-        // automatic save may replace it.
-        HoldsSaves = SaveStore.HasSceneSave();
-        Host.Log.Warning(HoldsSaves
-            ? "The saved game could not be loaded; the game starts from the beginning and will not save over it on its own"
-            : "The saved game could not be loaded; the game starts from the beginning");
-        Notify.Raise(ContinueRefused, "", "a save that could not be continued");
+        // Nothing of the save was applied: the game is the authored scene. The library keeps a
+        // copy of the refused files aside, so saving goes on as usual; when no copy could be
+        // made and the files are still there, no automatic save may replace them until the
+        // player saves.
+        var keptIn = SaveStore.LastLoadRefusal?.KeptAsideIn;
+        HoldsSaves = keptIn is null && SaveStore.HasSceneSave();
+        Host.Log.Warning(keptIn is not null
+            ? $"The saved game could not be loaded; the game starts from the beginning, and the save's files are kept in {keptIn}"
+            : HoldsSaves
+                ? "The saved game could not be loaded and could not be copied aside; the game starts from the beginning and will not save over it on its own"
+                : "The saved game could not be loaded; the game starts from the beginning");
+        Notify.Raise(ContinueRefused, keptIn is null ? "" : System.IO.Path.GetFileName(keptIn.TrimEnd('/', '\\')), "a save that could not be continued");
     }
 
     private void SaveAutomatically()

@@ -33,7 +33,13 @@ public sealed class ProgressNotice : ScriptComponent
 
     public string refusedTitle = "";
 
-    /// <summary>The save could not be loaded; {0} where the library kept it, empty when it does not say.</summary>
+    /// <summary>The save could not be loaded and a copy was kept: {0} the folder in the data directory.</summary>
+    public string refusedKeptDetail = "";
+
+    /// <summary>The save could not be loaded nor copied: the game does not save over it by itself.</summary>
+    public string refusedHeldDetail = "";
+
+    /// <summary>The save could not be loaded, nothing of it is left to keep.</summary>
     public string refusedDetail = "";
 
     public string autosaveFailedTitle = "";
@@ -103,7 +109,12 @@ public sealed class ProgressNotice : ScriptComponent
 
     private void OnContinued(bool _) => Show(continuedTitle, continuedDetail, passInFailure: false);
 
-    private void OnRefused(string keptAt) => Show(refusedTitle, Texts.Fill(refusedDetail, keptAt), passInFailure: true);
+    private void OnRefused(string keptIn) =>
+        Show(refusedTitle,
+            keptIn.Length > 0 ? Texts.Fill(refusedKeptDetail, keptIn)
+            : ProgressKeeper.Instance.HoldsSaves ? refusedHeldDetail
+            : refusedDetail,
+            passInFailure: true);
 
     private void OnAutosaveFailed(bool _) => Show(autosaveFailedTitle, autosaveFailedDetail, passInFailure: true);
 

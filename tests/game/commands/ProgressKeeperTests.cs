@@ -97,7 +97,7 @@ public sealed class ProgressKeeperTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_save_is_reported_kept_aside_and_the_new_start_saves_beside_it()
+    public void A_damaged_save_is_reported_a_copy_is_kept_and_the_new_start_saves_as_usual()
     {
         using (var first = new GameRun(dir))
         {
@@ -113,52 +113,18 @@ public sealed class ProgressKeeperTests : IDisposable
 
         Assert.Equal(authored, second.PersistedState());
         Assert.Equal("存档读不出来，已从头开始", NoteTitle(second));
-        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "components.ksave.damaged-*"));
-        Assert.Equal(damaged, File.ReadAllBytes(kept));
+        var kept = Assert.Single(Directory.GetDirectories(dir, "SaveFile-0.refused-*"));
+        Assert.Contains(Path.GetFileName(kept), second.Text(Note + "/Detail"));
+        var copy = Path.Combine(kept, "no-group", "Main", "data", "Main", "components.ksave");
+        Assert.Equal(damaged, File.ReadAllBytes(copy));
         Assert.False(ProgressKeeper.Instance.HoldsSaves);
+
         TimeSystem.Instance.Day += 1;
-        Assert.True(File.Exists(file), "the day change saves the new start");
-        Assert.Equal(damaged, File.ReadAllBytes(kept));
-    }
-
-    [Fact]
-    public void A_save_refused_where_it_lies_is_not_saved_over_by_a_day_change_or_the_quit()
-    {
-        using (var first = new GameRun(dir))
-        {
-            Play();
-            first.Tap(GameRun.CommandsPath + "/Save");
-        }
-        var file = GameRun.ComponentsFileIn(dir);
-        File.Delete(Path.Combine(Path.GetDirectoryName(file)!, "assemblies.ksave"));
-        var bytes = File.ReadAllBytes(file);
-        var authored = AuthoredState();
-
-        using var second = new GameRun(dir);
-
-        Assert.Equal(authored, second.PersistedState());
-        Assert.Equal("存档读不出来，已从头开始", NoteTitle(second));
-        Assert.True(ProgressKeeper.Instance.HoldsSaves);
-        TimeSystem.Instance.Day += 1;
+        Assert.NotEqual(damaged, File.ReadAllBytes(file));
+        Assert.Equal(damaged, File.ReadAllBytes(copy));
         Assert.True(second.Host.Application.RequestQuit());
-        Assert.Equal(bytes, File.ReadAllBytes(file));
-    }
-
-    [Fact]
-    public void A_save_the_player_asks_for_replaces_the_unreadable_one_and_saving_goes_on_as_usual()
-    {
-        using (var first = new GameRun(dir))
-        {
-            first.Tap(GameRun.CommandsPath + "/Save");
-        }
-        File.Delete(Path.Combine(Path.GetDirectoryName(GameRun.ComponentsFileIn(dir))!, "assemblies.ksave"));
-
-        using var second = new GameRun(dir);
-        Assert.True(ProgressKeeper.Instance.HoldsSaves);
-        second.Tap(GameRun.CommandsPath + "/Save");
-
-        Assert.False(ProgressKeeper.Instance.HoldsSaves);
-        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(second.ComponentsFile)!, "assemblies.ksave")));
+        using var third = new GameRun(dir);
+        Assert.Equal("欢迎回来！已继续上次的进度", NoteTitle(third));
     }
 
     [Fact]
