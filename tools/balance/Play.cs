@@ -13,8 +13,11 @@ internal enum Milestone
     TournamentEnd,
 }
 
-/// <summary>Where a play stood when it reached a milestone.</summary>
-internal readonly record struct Reached(int Actions, int Taps, long Frames)
+/// <summary>
+/// Where a play stood when it reached a milestone: actions, taps and frames so far, the game days
+/// that had passed, and how many of them were Sundays (a team drift each) and paydays.
+/// </summary>
+internal readonly record struct Reached(int Actions, int Taps, long Frames, int Days = 0, int Drifts = 0, int Wages = 0)
 {
     public double Minutes => Frames / 3600.0;
 
@@ -44,6 +47,7 @@ internal static class Play
         var stuck = false;
         double koreaChance = -1, nationalChance = -1;
         var fingerprint = new System.Text.StringBuilder();
+        var calendar = new CalendarCount(TimeSystem.Instance);
         while (session.Actions < maxActions)
         {
             var before = session.Actions;
@@ -59,6 +63,7 @@ internal static class Play
             }
             var rank = RankSystem.Instance;
             var player = session.Player;
+            calendar.Update(TimeSystem.Instance, player.HasTargetSpecialObject(SpecialObject.ProPlayerCertificate));
             Note(Milestone.FirstPurchase, player.playerOutCondition.Any(e => e.Value && e.Key is not SpecialObject.ProofOfStrength and not SpecialObject.ProPlayerCertificate));
             Note(Milestone.Gold, (korea ? rank.KoreaLevel : rank.NationalLevel) >= RankLevel.GoldIV);
             if (!reached.ContainsKey(Milestone.Proof) && player.HasTargetSpecialObject(SpecialObject.ProofOfStrength))
@@ -84,7 +89,7 @@ internal static class Play
         {
             if (now && !reached.ContainsKey(milestone))
             {
-                reached[milestone] = new Reached(session.Actions, session.Taps, session.Frames);
+                reached[milestone] = new Reached(session.Actions, session.Taps, session.Frames, calendar.Days, calendar.Sundays, calendar.Paydays);
                 script?.WriteLine($"screenshot {milestone}.png");
             }
         }
@@ -94,5 +99,41 @@ internal static class Play
             var x = (session.Player.GetPlayerGameAttribute() / strength) - 1f + RankSystem.Instance.baseVictoryRate;
             return Math.Clamp(Math.Ceiling(100 * x) - 1, 0, 99) / 99.0;
         }
+    }
+}
+
+/// <summary>Counts the game days a play passes, from the calendar after each step.</summary>
+internal sealed class CalendarCount(TimeSystem start)
+{
+    private long last = Absolute(start);
+
+    public int Days { get; private set; }
+
+    public int Sundays { get; private set; }
+
+    public int Paydays { get; private set; }
+
+    public void Update(TimeSystem time, bool certified)
+    {
+        var now = Absolute(time);
+        var daysInMonth = time.day.MaxValue - 1;
+        for (var d = last + 1; d <= now; d++)
+        {
+            Days++;
+            // Day d of the count is day (d mod month) + 1 of its month; every seventh is a Sunday.
+            if (((d % daysInMonth) + 1) % 7 == 0)
+            {
+                Sundays++;
+                Paydays += certified ? 1 : 0;
+            }
+        }
+        last = Math.Max(last, now);
+    }
+
+    private static long Absolute(TimeSystem time)
+    {
+        long daysInMonth = time.day.MaxValue - 1;
+        long monthsInYear = time.month.MaxValue - 1;
+        return (((time.Year * monthsInYear) + (time.Month - 1)) * daysInMonth) + (time.Day - 1);
     }
 }

@@ -18,7 +18,7 @@ internal static class Report
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine();
         Console.WriteLine(string.Create(c, $"{title}: {results.Count} seeds ({results.Min(r => r.Seed)} to {results.Max(r => r.Seed)})"));
-        Console.WriteLine("milestone                       reached   actions med/worst    real min med/worst   +1 s a tap med/worst");
+        Console.WriteLine("milestone                       reached   actions med/worst    real min med/worst   +1 s a tap med/worst   game days med/worst");
         foreach (var milestone in Enum.GetValues<Milestone>())
         {
             if (korea && milestone > Milestone.Proof)
@@ -32,7 +32,17 @@ internal static class Report
                 continue;
             }
             Console.WriteLine(string.Create(c,
-                $"{Names[milestone],-30} {got.Count,4}/{results.Count,-4} {Median(got.Select(g => (double)g.Actions)),8:F0} /{got.Max(g => g.Actions),6}   {Median(got.Select(g => g.Minutes)),8:F1} /{got.Max(g => g.Minutes),6:F1}   {Median(got.Select(g => g.MinutesWithTaps)),8:F1} /{got.Max(g => g.MinutesWithTaps),6:F1}"));
+                $"{Names[milestone],-30} {got.Count,4}/{results.Count,-4} {Median(got.Select(g => (double)g.Actions)),8:F0} /{got.Max(g => g.Actions),6}   {Median(got.Select(g => g.Minutes)),8:F1} /{got.Max(g => g.Minutes),6:F1}   {Median(got.Select(g => g.MinutesWithTaps)),8:F1} /{got.Max(g => g.MinutesWithTaps),6:F1}   {Median(got.Select(g => (double)g.Days)),8:F0} /{got.Max(g => g.Days),6}"));
+        }
+        var proofs = results.Where(r => r.Milestones.ContainsKey(Milestone.Proof)).Select(r => r.Milestones[Milestone.Proof]).ToList();
+        if (proofs.Count > 0)
+        {
+            Console.WriteLine(string.Create(c, $"team drifts (Sundays) before the proof: median {Median(proofs.Select(p => (double)p.Drifts)):F0}, worst {proofs.Max(p => p.Drifts)}"));
+        }
+        var ends = results.Where(r => r.Milestones.ContainsKey(Milestone.TournamentEnd)).Select(r => r.Milestones[Milestone.TournamentEnd]).ToList();
+        if (ends.Count > 0)
+        {
+            Console.WriteLine(string.Create(c, $"wages paid by the end of the tournament: median {Median(ends.Select(e => (double)e.Wages)):F0}, least {ends.Min(e => e.Wages)}"));
         }
         PrintMix("action mix (share of confirmed actions, all seeds)", results.Select(r => r.Mix));
         PrintMix("actions by place", results.Select(r => r.Places));
