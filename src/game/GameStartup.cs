@@ -39,6 +39,10 @@ public static class GameStartup
         ArgumentNullException.ThrowIfNull(host);
         KeepsakeSettings.Init();
         RefuseDuplicateScenePaths(KeepsakeSettings.Instance);
+        if (SavePathRules.SettingsFaults(KeepsakeSettings.Instance).FirstOrDefault() is { } fault)
+        {
+            throw new AuthoringException("Assets/Resources/KeepsakeSettings.asset: " + fault);
+        }
     }
 
     /// <summary>

@@ -419,12 +419,9 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             return;
         }
         const string file = "Assets/Resources/KeepsakeSettings.asset";
-        foreach (var name in settings.saveGroups.Where(n => n.Length > 0))
+        foreach (var fault in SavePathRules.SettingsFaults(settings))
         {
-            if (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-            {
-                report.Add($"{file}: field saveGroups: '{name}' is also a folder name of the saves; use letters, digits, '-' and '_'");
-            }
+            report.Add($"{file}: {fault}");
         }
         if (settings.maxBatchCount < 1)
         {

@@ -148,10 +148,17 @@ public static partial class SaveStore
         for (var i = 0; i < files.Count; i++)
         {
             var parts = files[i].Replace('\\', '/').Split('/');
-            result[i] = parts.Length >= 2 ? groups.IndexOf(parts[^2]) : -1;
+            result[i] = parts.Length >= 2 ? SaveGroupOfFolder(parts[^2]) : -1;
         }
         return result;
     }
+
+    /// <summary>
+    /// The save group whose files a folder holds, matched as the data directory's disk matches
+    /// names (a disk that ignores case finds MAIN's files in Main); -1 when none.
+    /// </summary>
+    internal static int SaveGroupOfFolder(string folder) =>
+        KeepsakeSettings.Instance.saveGroups.FindIndex(g => g.Length > 0 && string.Equals(g, folder, SavePathRules.PathComparison));
 
     /// <summary>The groups a save visits: for -1 the named ones; otherwise every index, so the ID map reaches the one asked for.</summary>
     public static List<int> GetIDListFromGroupID(int groupID)

@@ -52,7 +52,7 @@ public static partial class SaveStore
         }
         var group = Check(modulesPath, modulesBytes, componentsPath, componentsBytes, aesKey);
         group = group with { ComponentTypes = ComponentTypesOf(group) };
-        var id = saveGroup is null ? -1 : NameToSaveGroupID(saveGroup);
+        var id = saveGroup is null ? -1 : SaveGroupOfFolder(saveGroup);
         if (id >= 0 && EngineHost.HasCurrent && EngineHost.Current.Scenes.LoadedScenes.Count > 0)
         {
             var settings = KeepsakeSettings.Instance;

@@ -152,14 +152,22 @@ public static partial class SaveStore
 
     /// <summary>
     /// One component of a save path. Names come from settings, scenes and callers; a name that
-    /// could leave its directory is refused rather than followed.
+    /// could leave its directory, or that some system would refuse or read as another, is
+    /// refused rather than followed. Save names (groups, scene groups, levels) keep to the
+    /// stricter rule of <see cref="SavePathRules.SaveNameFault"/>.
     /// </summary>
     private static string Part(string? name, string what)
     {
         name ??= "";
-        if (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        var saveName = what is "save group name" or "scene group name" or "level name";
+        // An unnamed group or level has no folder of its own: its files sit in the one above.
+        if (saveName && name.Length == 0)
         {
-            throw new ArgumentException($"The {what} '{name}' cannot be part of a save path");
+            return name;
+        }
+        if ((saveName ? SavePathRules.SaveNameFault(name) : SavePathRules.FileNameFault(name)) is { } fault)
+        {
+            throw new ArgumentException($"The {what} '{name}' cannot be part of a save path: it {fault}");
         }
         return name;
     }

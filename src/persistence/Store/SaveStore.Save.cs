@@ -61,7 +61,8 @@ public static partial class SaveStore
         var requested = currentGroupID;
         var idList = GetIDListFromGroupID(requested);
         AppendMaps(idList);
-        writtenFiles = new HashSet<string>(StringComparer.Ordinal);
+        // Compared as the data directory's disk compares: where it ignores case, MAIN/x is Main/x.
+        writtenFiles = new HashSet<string>(SavePathRules.PathComparer);
         var budget = new FrameBudget();
         foreach (var entry in idList)
         {
@@ -129,7 +130,7 @@ public static partial class SaveStore
     /// </summary>
     private static void RemoveStaleFiles(SaveKind kind, HashSet<string> written)
     {
-        var ownNames = new HashSet<string>(StringComparer.Ordinal) { ComponentsFileNameOf(kind), ModulesFileNameOf(kind) };
+        var ownNames = new HashSet<string>(SavePathRules.PathComparer) { ComponentsFileNameOf(kind), ModulesFileNameOf(kind) };
         var scope = GetSaveGrouplessFilePath();
         foreach (var dir in Directory.GetDirectories(scope).Where(d => FileGuard.KindOf(d) == FileGuard.EntryKind.Directory))
         {

@@ -108,6 +108,7 @@ public static partial class SaveStore
         var host = EngineHost.Current;
         persistentDataPath = host.PersistentDataPath;
         Log("Save-file path: " + persistentDataPath, DebugMode.Developer);
+        SavePathRules.Probe(persistentDataPath);
         var settings = KeepsakeSettings.Instance;
         // A plain game never reads the key file, so nothing in it can stop the game.
         key = settings.encryptData ? EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: true) : null;

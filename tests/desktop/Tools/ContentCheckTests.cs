@@ -43,6 +43,8 @@ public sealed class ContentCheckTests
             ["object 'UI/Menu/Tier4/ApartmentRest/睡觉', component FourthActionButton", "a tap never reaches it"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
+        new("Resources/KeepsakeSettings.asset", "\"Settings\"", "\"MAIN\"",
+            ["Assets/Resources/KeepsakeSettings.asset: field saveGroups: 'Main' and 'MAIN' differ only in case"]),
         // Found on a disk that ignores case, not on Linux: refused on every system.
         new("Scenes/Main.scene", "\"modifyEffect\": \"Data/Actions/Sleep\"", "\"modifyEffect\": \"Data/actions/Sleep\"",
             ["object 'UI/Menu/Tier4/ApartmentRest/睡觉', component FourthActionButton, field modifyEffect", "Assets/Data/actions/Sleep.asset: the file on disk is Assets/Data/Actions/Sleep.asset"]),
