@@ -226,19 +226,53 @@ internal static class SaveInspector
             };
         }
 
-        /// <summary>The key for a file: encrypted files do not begin with the "{" of a record line.</summary>
+        /// <summary>
+        /// The key for a file, null for a plain one. Decided by the game's settings and by trying,
+        /// never by how the file begins (a cipher text may begin with "{" as well as anything
+        /// else): the form the settings name is tried first, then the other one, for a save
+        /// written before encryption was switched on or off. Plain means UTF-8 text without
+        /// control characters but line feeds; encrypted means it decrypts with the key file.
+        /// </summary>
         private byte[]? KeyFor(byte[] bytes, out string? problem)
         {
             problem = null;
-            if (bytes.Length == 0 || bytes[0] == (byte)'{' || bytes[0] == (byte)'#')
+            if (bytes.Length == 0)
             {
                 return null;
             }
-            if (key is null)
+            bool Plain() => Readable(bytes, null) is { } text && !text.Any(c => char.IsControl(c) && c != '\n');
+            bool Decrypts() => key is not null && Readable(bytes, key) is not null;
+            if (EncryptedBySettings && Decrypts())
             {
-                problem = keyProblem ?? "it looks encrypted, and there is no key file to read it with";
+                return key;
             }
-            return key;
+            if (Plain())
+            {
+                return null;
+            }
+            if (key is not null)
+            {
+                // Encrypted, or damaged: the reading of the file with the key says which.
+                return key;
+            }
+            problem = keyProblem ?? "it looks encrypted, and there is no key file to read it with";
+            return null;
+        }
+
+        /// <summary>Whether the game's settings encrypt its saves; false when they cannot be read.</summary>
+        private static bool EncryptedBySettings
+        {
+            get
+            {
+                try
+                {
+                    return KeepsakeSettings.Instance?.encryptData ?? false;
+                }
+                catch (Exception e) when (e is AuthoringException or IOException or InvalidOperationException)
+                {
+                    return false;
+                }
+            }
         }
 
         /// <summary>The file's bytes and the key to read them with; null (and the file reported damaged) when no key fits.</summary>

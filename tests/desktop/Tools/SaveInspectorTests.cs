@@ -124,6 +124,33 @@ public sealed class SaveInspectorTests : IDisposable
         Assert.Contains("DAMAGED: cannot be decrypted with this key", wrong);
     }
 
+    [Theory]
+    [InlineData((byte)'{')]
+    [InlineData((byte)'#')]
+    public void An_encrypted_save_whose_cipher_text_begins_like_plain_text_is_still_read_as_encrypted(byte first)
+    {
+        SaveTheGame();
+        var components = MainGroup("components.ksave");
+        var text = File.ReadAllText(components);
+        // About one key in 256 makes the cipher text begin with that byte.
+        byte[] key;
+        do
+        {
+            key = RandomNumberGenerator.GetBytes(16);
+        }
+        while (SaveStore.EncryptStringToBytes(text, key, key)[0] != first);
+        foreach (var file in new[] { components, MainGroup("assemblies.ksave") })
+        {
+            File.WriteAllBytes(file, SaveStore.EncryptStringToBytes(File.ReadAllText(file), key, key));
+        }
+        File.WriteAllText(Path.Combine(Data, EncryptionKeyFile.FileName), Convert.ToBase64String(key));
+
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.True(sound, report);
+        Assert.Contains("complete and reads: 10 record types, 9 records, encrypted, check line matches", report);
+    }
+
     [Fact]
     public void A_reference_between_records_names_the_KUID_and_what_it_is()
     {
