@@ -191,7 +191,7 @@ public static partial class SaveStore
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: FlushWritesToDisk);
             }
-            File.Move(temp, path, overwrite: true);
+            SharingRetry.Run(path, () => File.Move(temp, path, overwrite: true));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
