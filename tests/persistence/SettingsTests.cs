@@ -162,6 +162,26 @@ public sealed class SettingsTests
         File.WriteAllText(file, Convert.ToBase64String(new byte[8]));
         Assert.Equal($"{file}: holds a key of 8 bytes; the save files need 16", Assert.Throws<KeyFileException>(() => EncryptionKeyFile.Load(k.DataDirectory, AppContext.BaseDirectory, create: true)).Message);
     }
+
+    [Fact]
+    public void A_key_file_that_other_users_may_read_is_named_with_its_mend_and_a_made_one_is_the_owners_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // There the file is made with an access list naming its owner alone; no modes to check.
+            return;
+        }
+        using var k = new KeepsakeHost(s => s.encryptData = true);
+        var file = Path.Combine(k.DataDirectory, EncryptionKeyFile.FileName);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Empty(k.Lines(LogLevel.Warning));
+
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var key = EncryptionKeyFile.Load(k.DataDirectory, AppContext.BaseDirectory, create: true);
+
+        Assert.Equal(SaveStore.key, key);
+        Assert.Equal($"{file} can be read or changed by other users of this computer (mode 644); only its owner should: chmod 600 {file}", k.Lines(LogLevel.Warning).Single());
+    }
 }
 
 public sealed class AuthoredSettingsTests

@@ -24,7 +24,12 @@ public static class EncryptionKeyFile
             var path = Path.Combine(dir, FileName);
             if (FileGuard.KindOf(path) != FileGuard.EntryKind.Missing)
             {
-                return Read(path);
+                var key = Read(path);
+                if (dir == dataDirectory)
+                {
+                    WarnWhenOthersMayRead(path);
+                }
+                return key;
             }
         }
         if (!create)
@@ -39,6 +44,27 @@ public static class EncryptionKeyFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new KeyFileException(made, "cannot be made: " + e.Message);
+        }
+    }
+
+    private const UnixFileMode OthersAccess = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>
+    /// The key in the data directory is the player's own: made readable by its owner only (see
+    /// <see cref="Create"/>). Where Unix modes exist, one that others may read or change (copied
+    /// in by hand, say) is named in the log with the command that mends it; the game still uses it.
+    /// </summary>
+    private static void WarnWhenOthersMayRead(string path)
+    {
+        if (OperatingSystem.IsWindows() || !EngineHost.HasCurrent)
+        {
+            return;
+        }
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & OthersAccess) != 0)
+        {
+            EngineHost.Current.Log.Warning($"{path} can be read or changed by other users of this computer (mode {Convert.ToString((int)mode, 8)}); only its owner should: chmod 600 {path}");
         }
     }
 
@@ -97,7 +123,7 @@ public static class EncryptionKeyFile
         }
         try
         {
-            using (var stream = new FileStream(temp, options))
+            using (var stream = OperatingSystem.IsWindows() ? CreateOwnerOnly(temp) : new FileStream(temp, options))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(Convert.ToBase64String(bytes));
@@ -121,6 +147,23 @@ public static class EncryptionKeyFile
             }
         }
         return bytes;
+    }
+
+    /// <summary>
+    /// Windows: a new file whose access list names the current user alone, with nothing
+    /// inherited from the folder; the move into place keeps it.
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    private static FileStream CreateOwnerOnly(string path)
+    {
+        var security = new System.Security.AccessControl.FileSecurity();
+        security.SetAccessRuleProtection(isProtected: true, preserveInheritance: false);
+        var user = System.Security.Principal.WindowsIdentity.GetCurrent().User
+            ?? throw new UnauthorizedAccessException("the current user has no security identifier");
+        security.AddAccessRule(new System.Security.AccessControl.FileSystemAccessRule(
+            user, System.Security.AccessControl.FileSystemRights.FullControl, System.Security.AccessControl.AccessControlType.Allow));
+        return new FileInfo(path).Create(FileMode.CreateNew, System.Security.AccessControl.FileSystemRights.Write | System.Security.AccessControl.FileSystemRights.ReadPermissions,
+            FileShare.None, 4096, FileOptions.None, security);
     }
 }
 
