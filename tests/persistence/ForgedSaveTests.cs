@@ -159,6 +159,29 @@ public sealed class RefusedRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_level_record_cannot_reach_a_component_outside_the_level()
+    {
+        var parent = k.Make("Arena");
+        var ladder = k.Make("Ladder", parent, typeof(LadderSystem)).GetComponent<LadderSystem>()!;
+        (ladder.KUID, ladder.GOKUID) = ("ArenaLadder", "ArenaLadderObject");
+        var outside = k.Make("Outside", typeof(LadderSystem)).GetComponent<LadderSystem>()!;
+        (outside.KUID, outside.GOKUID) = ("Outside", "OutsideObject");
+        ladder.VictoryPoint = 40;
+        Assert.True(SaveStore.SaveLevel("Arena", parent, 0).IsCompletedSuccessfully);
+        var file = Path.Combine(k.DataDirectory, "SaveFile-0", "no-group", "Test", "levels", "Arena", "Main", "Arena.ksave");
+        Forge.Replace(file, "\"KUID\":\"ArenaLadder\",\"GOKUID\":\"ArenaLadderObject\",\"victoryPoint\":40", "\"KUID\":\"Outside\",\"GOKUID\":\"ArenaLadderObject\",\"victoryPoint\":99");
+        (ladder.VictoryPoint, outside.VictoryPoint) = (1, 2);
+
+        var load = SaveStore.LoadLevel("Arena", parent, destroyChildren: false, groupID: 0);
+        Assert.True(k.PumpUntil(() => load.IsCompleted));
+
+        var error = Assert.IsType<InvalidDataException>(load.Exception?.InnerException);
+        Assert.Contains("Arena.ksave: line 2: Outside: it names no LadderSystem of the scene", error.Message, StringComparison.Ordinal);
+        Assert.Equal((1, 2), (ladder.VictoryPoint, outside.VictoryPoint));
+        Assert.Single(ladder.SceneObject.GetComponents<LadderSystem>());
+    }
+
+    [Fact]
     public void The_unforged_save_of_the_same_scene_loads()
     {
         var scene = new SmallScene(k);
