@@ -276,15 +276,6 @@ public static partial class SaveStore
         return records;
     }
 
-    /// <summary>In Async mode, gives the frame back when the budget of this frame is spent; in Sync mode never waits.</summary>
-    private static async Task YieldWhenSpent(FrameBudget budget)
-    {
-        if (S.serializationType == SerializationType.Async && budget.Spent)
-        {
-            await budget.NextFrame();
-        }
-    }
-
     /// <summary>
     /// The records of one line, their references resolved against the ID map as it is now. In
     /// Async mode the line is read over as many frames as the <see cref="FrameBudget"/> needs.

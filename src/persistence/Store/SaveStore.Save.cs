@@ -161,42 +161,6 @@ public static partial class SaveStore
 
     public static List<PersistentObject> GetPersistentObjectsInScene(SaveKind kind) => InScope<PersistentObject>(kind);
 
-    /// <summary>
-    /// <see cref="GetPersistentComponentsInScene"/> and <see cref="GetPersistentObjectsInScene"/>
-    /// in one walk of the scope, each list in the engine's order. In Async mode the walk gives the
-    /// frame back whenever the budget is spent: a scene of a hundred thousand objects takes
-    /// longer to walk than a frame lasts.
-    /// </summary>
-    internal static async Task<(List<PersistentComponent> Components, List<PersistentObject> Objects)> FindPersistables(SaveKind kind, FrameBudget budget)
-    {
-        var components = new List<PersistentComponent>();
-        var objects = new List<PersistentObject>();
-        var spread = S.serializationType == SerializationType.Async;
-        var walk = kind == SaveKind.Scene
-            ? EngineHost.Current.Scenes.EnumerateObjectsOfType<IPersistable>(includeInactive: true)
-            : _currentParent?.EnumerateComponentsInChildren<IPersistable>(includeInactive: true) ?? [];
-        var visited = 0;
-        foreach (var persistable in walk)
-        {
-            if (persistable is PersistentComponent component)
-            {
-                if (ShouldBeSerialized(component))
-                {
-                    components.Add(component);
-                }
-            }
-            else if (persistable is PersistentObject obj && ShouldBeSerialized(obj))
-            {
-                objects.Add(obj);
-            }
-            if (spread && ++visited % 64 == 0 && budget.Spent)
-            {
-                await budget.NextFrame();
-            }
-        }
-        return (components, objects);
-    }
-
     private static List<T> InScope<T>(SaveKind kind) where T : class, IPersistable
     {
         var found = kind == SaveKind.Scene
@@ -212,19 +176,6 @@ public static partial class SaveStore
         && (serializable.GroupID == currentGroupID || currentGroupID == -1)
         && serializable.IsOn
         && c.Enabled;
-
-    /// <summary>An action for each item in order; in Async mode the frame is given back whenever the budget is spent.</summary>
-    private static async Task EachSpread<T>(List<T> items, FrameBudget budget, Action<T> action)
-    {
-        for (var i = 0; i < items.Count; i++)
-        {
-            action(items[i]);
-            if (i % 256 == 255)
-            {
-                await YieldWhenSpent(budget);
-            }
-        }
-    }
 
     public static void OnPreSave(List<IPersistable> serializables)
     {
@@ -439,50 +390,6 @@ public static partial class SaveStore
         }
         return records;
     }
-
-    /// <summary>
-    /// <see cref="CreateArrayOfKeepsakes"/> and <see cref="ReflectedSave"/> in one: each record is
-    /// written into the file as soon as it is made, with the same frames, the same errors and the
-    /// same line. Only for records that need no sorting (every line but the persistent objects').
-    /// </summary>
-    private static async Task WriteRecordsAsMade(RecordFileWriter file, List<Component> components, Type recordType, Func<string?, string?, object> factory)
-    {
-        var settings = S;
-        var spread = settings.serializationType == SerializationType.Async;
-        await (Task)WriteMadeLineMethod.MakeGenericMethod(recordType).Invoke(null, [file, components, recordType, factory, spread ? settings.maxBatchCount : 0, spread ? new FrameBudget() : null])!;
-        if (components.Count > 0)
-        {
-            var type = components[0].GetType();
-            componentAssemblies.Add(type.Assembly.FullName!);
-            if (!string.IsNullOrEmpty(type.Namespace))
-            {
-                componentNamespaces.Add(type.Namespace);
-            }
-        }
-        if (spread)
-        {
-            await EngineHost.Current.NextFrame();
-        }
-    }
-
-    private static readonly MethodInfo WriteMadeLineMethod = typeof(SaveStore).GetMethod(nameof(WriteMadeLine), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static Task WriteMadeLine<T>(RecordFileWriter file, List<Component> components, Type recordType, Func<string?, string?, object> factory, int framePerRecords, FrameBudget? budget) =>
-        file.WriteLine(components.Count, i =>
-        {
-            var c = components[i];
-            var kuid = c.GetKUID();
-            var gokuid = c.SceneObject.GetKUID();
-            try
-            {
-                return (T)factory(kuid, gokuid);
-            }
-            catch (Exception)
-            {
-                LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
-                throw;
-            }
-        }, framePerRecords, budget);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<string?, string?, object>?> RecordFactories = new();
 
