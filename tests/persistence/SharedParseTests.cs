@@ -98,7 +98,7 @@ public sealed partial class SharedParseTests : IDisposable
     [InlineData("\"kuid\":电竞人生,\"kuid\":é́x,\"kuid\":٣4,\"kuid\":𝒜b,\"kuid\":a‿b-c")]
     [InlineData("\"kuid\":\"kuid\":R5\"kuid\":R6")]
     [InlineData("")]
-    public void Kuid_references_read_as_none_are_those_of_the_text_rewriting(string json)
+    public void Kuid_references_found_in_bytes_are_those_the_text_rewriting_finds(string json)
     {
         var references = new LineReferences();
         var output = new System.Buffers.ArrayBufferWriter<byte>();
@@ -106,5 +106,8 @@ public sealed partial class SharedParseTests : IDisposable
         references.Rewrite(System.Text.Encoding.UTF8.GetBytes(json), output);
 
         Assert.Equal(KuidReference().Replace(json, "\"m_FileID\":0, \"m_PathID\":0"), System.Text.Encoding.UTF8.GetString(output.WrittenSpan));
+        var mirrored = new System.Buffers.ArrayBufferWriter<byte>();
+        LineReferences.Mirror(System.Text.Encoding.UTF8.GetBytes(json), "kuidRef", mirrored);
+        Assert.Equal(KuidReference().Replace(json, m => "\"kuidRef\":\"" + m.Value[7..] + "\""), System.Text.Encoding.UTF8.GetString(mirrored.WrittenSpan));
     }
 }

@@ -69,6 +69,39 @@ internal sealed class LineReferences : IReferenceObserver
         Write(output, json[copied..]);
     }
 
+    /// <summary>
+    /// Copies a line, writing each <c>"kuid":&lt;word characters&gt;</c> (found as by
+    /// <see cref="Rewrite"/>) as the member <c>"<paramref name="member"/>":"&lt;KUID&gt;"</c>, so a
+    /// plain parse can read the KUIDs of the references.
+    /// </summary>
+    public static void Mirror(ReadOnlySpan<byte> json, string member, IBufferWriter<byte> output)
+    {
+        var copied = 0;
+        var from = 0;
+        while (from < json.Length)
+        {
+            var found = json[from..].IndexOf(KuidPrefix);
+            if (found < 0)
+            {
+                break;
+            }
+            var start = from + found;
+            var end = WordEnd(json, start + KuidPrefix.Length);
+            if (end == start + KuidPrefix.Length)
+            {
+                from = start + 1;
+                continue;
+            }
+            Write(output, json[copied..start]);
+            Encoding.UTF8.GetBytes("\"" + member + "\":\"", output);
+            Write(output, json[(start + KuidPrefix.Length)..end]);
+            Write(output, "\""u8);
+            copied = end;
+            from = end;
+        }
+        Write(output, json[copied..]);
+    }
+
     /// <summary>The end of the run of word characters (letters, non-spacing marks, decimal digits, connector punctuation) from <paramref name="at"/>.</summary>
     private static int WordEnd(ReadOnlySpan<byte> json, int at)
     {

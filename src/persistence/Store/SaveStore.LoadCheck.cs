@@ -174,7 +174,7 @@ public static partial class SaveStore
             }
             if (lines[i].Type == typeof(PersistentObjectKeepsake))
             {
-                objects[i] = ParseObjectShapes(componentsPath, i + 1, lines[i].Json);
+                objects[i] = ParseObjectShapes(componentsPath, i + 1, lines[i].Utf8.Span);
                 if (objects[i]!.Length != records.Length || objects[i]!.Any(o => o is null))
                 {
                     throw Refuse(componentsPath, $"line {i + 1} is not a valid list of persistent objects");

@@ -47,20 +47,24 @@ public static partial class SaveStore
 
     private const string KuidMirrorMember = "kuidRef";
 
+    private static readonly byte[] KuidMirrorName = System.Text.Encoding.UTF8.GetBytes("\"" + KuidMirrorMember + "\"");
+
     /// <summary>
     /// The references of a persistent-object line as the load's own parses would read them: a
     /// KUID reference keeps its KUID (the typed parse of the check reads it as none).
     /// </summary>
-    private static ObjectShape[] ParseObjectShapes(string path, int line, string json)
+    private static ObjectShape[] ParseObjectShapes(string path, int line, ReadOnlySpan<byte> json)
     {
-        if (json.Contains("\"" + KuidMirrorMember + "\"", StringComparison.Ordinal))
+        if (json.IndexOf(KuidMirrorName) >= 0)
         {
             throw Refuse(path, $"line {line} holds a member named {KuidMirrorMember}, which no save writes");
         }
-        var mirrored = KuidReference().Replace(json, static m => "\"" + KuidMirrorMember + "\":\"" + m.ValueSpan[7..].ToString() + "\"");
+        // Mirrored on the line's bytes into a pooled buffer: the line of a large save is megabytes.
+        using var mirrored = new PooledBufferWriter(json.Length + (json.Length / 8) + 64);
+        LineReferences.Mirror(json, KuidMirrorMember, mirrored);
         try
         {
-            return JsonSerializer.Deserialize<JsonHelper.Wrapper<ObjectShape>>(mirrored, ShapeOptions)?.Items ?? [];
+            return JsonSerializer.Deserialize<JsonHelper.Wrapper<ObjectShape>>(mirrored.WrittenSpan, ShapeOptions)?.Items ?? [];
         }
         catch (JsonException e)
         {
