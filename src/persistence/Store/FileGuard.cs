@@ -63,21 +63,35 @@ public static class FileGuard
     /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
+        var (bytes, length) = Read(path, maxBytes, static n => new byte[n], static _ => { });
+        return length == bytes.Length ? bytes : bytes[..length];
+    }
+
+    /// <summary>
+    /// <see cref="ReadAllBytes"/> into an array of <see cref="System.Buffers.ArrayPool{T}.Shared"/>
+    /// (which the caller returns): the first <c>Length</c> bytes are the file's.
+    /// </summary>
+    internal static (byte[] Array, int Length) ReadAllBytesPooled(string path, long maxBytes) =>
+        Read(path, maxBytes, static n => System.Buffers.ArrayPool<byte>.Shared.Rent(n), static a => System.Buffers.ArrayPool<byte>.Shared.Return(a));
+
+    private static (byte[] Array, int Length) Read(string path, long maxBytes, Func<int, byte[]> allocate, Action<byte[]> release)
+    {
         if (Problem(path, maxBytes) is { } problem)
         {
             throw new UnusableFileException(path, problem);
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var buffer = new byte[stream.Length];
+        var expected = (int)stream.Length;
+        var buffer = allocate(expected);
         var total = 0;
         int read;
-        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        while (total < expected && (read = stream.Read(buffer, total, expected - total)) > 0)
         {
             total += read;
         }
-        if (total < buffer.Length)
+        if (total < expected)
         {
-            return buffer[..total];
+            return (buffer, total);
         }
         // A file that grows while it is read: read on, but never past the limit.
         var more = new MemoryStream();
@@ -90,7 +104,15 @@ public static class FileGuard
                 throw new UnusableFileException(path, TooLarge(total + more.Length, maxBytes));
             }
         }
-        return more.Length == 0 ? buffer : [.. buffer, .. more.ToArray()];
+        if (more.Length == 0)
+        {
+            return (buffer, total);
+        }
+        var whole = allocate(total + (int)more.Length);
+        buffer.AsSpan(0, total).CopyTo(whole);
+        more.GetBuffer().AsSpan(0, (int)more.Length).CopyTo(whole.AsSpan(total));
+        release(buffer);
+        return (whole, total + (int)more.Length);
     }
 
     /// <summary>

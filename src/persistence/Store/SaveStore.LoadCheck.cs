@@ -71,7 +71,18 @@ public static partial class SaveStore
             var modulesPath = GetFilePath(ModulesFileNameOf(kind));
             var componentsPath = GetFilePath(ComponentsFileNameOf(kind));
             // Read with the check on the worker side in Async mode: a large file takes longer to read than a frame lasts.
-            var group = await RunTask(() => Check(modulesPath, ReadForLoad(modulesPath, aesKey), componentsPath, ReadForLoad(componentsPath, aesKey), aesKey));
+            var group = await RunTask(() =>
+            {
+                var modules = ReadForLoad(modulesPath);
+                var components = ReadForLoad(componentsPath);
+                // The lines of the group are slices of these until the load ends; then they go back to the pool.
+                lock (loadBuffers)
+                {
+                    loadBuffers.Add(modules.Array);
+                    loadBuffers.Add(components.Array);
+                }
+                return Check(modulesPath, modules.Array.AsMemory(0, modules.Length), componentsPath, components.Array.AsMemory(0, components.Length), aesKey);
+            });
             var componentTypes = ComponentTypesOf(group);
             prepared[i] = group with { ComponentTypes = componentTypes };
         }
@@ -106,7 +117,23 @@ public static partial class SaveStore
     }
 
     /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Any thread.</summary>
-    private static byte[] ReadForLoad(string path, byte[]? aesKey)
+    /// <summary>Pooled arrays holding the files of the load under way; returned when it ends.</summary>
+    private static readonly List<byte[]> loadBuffers = [];
+
+    /// <summary>Gives the file buffers of the load that has ended back to the pool.</summary>
+    private static void ReturnLoadBuffers()
+    {
+        lock (loadBuffers)
+        {
+            foreach (var buffer in loadBuffers)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+            loadBuffers.Clear();
+        }
+    }
+
+    private static (byte[] Array, int Length) ReadForLoad(string path)
     {
         if (FileGuard.KindOf(path) == FileGuard.EntryKind.Missing)
         {
@@ -115,7 +142,7 @@ public static partial class SaveStore
         }
         try
         {
-            return FileGuard.ReadAllBytes(path, S.maxFileBytes);
+            return FileGuard.ReadAllBytesPooled(path, S.maxFileBytes);
         }
         catch (UnusableFileException e)
         {
@@ -124,7 +151,7 @@ public static partial class SaveStore
     }
 
     /// <summary>Decodes and parses both files; touches no engine object, so it may run on a worker thread.</summary>
-    private static PreparedGroup Check(string modulesPath, byte[] modulesBytes, string componentsPath, byte[] componentsBytes, byte[]? aesKey)
+    private static PreparedGroup Check(string modulesPath, ReadOnlyMemory<byte> modulesBytes, string componentsPath, ReadOnlyMemory<byte> componentsBytes, byte[]? aesKey)
     {
         var (modulesText, modulesChecked) = VerifyCheckLine(modulesPath, DecodeForLoad(modulesPath, modulesBytes, aesKey));
         var (componentsText, componentsChecked) = VerifyCheckLine(componentsPath, DecodeForLoad(componentsPath, componentsBytes, aesKey));
@@ -232,11 +259,11 @@ public static partial class SaveStore
     /// text is read as a text reader reads it: a UTF-8 byte-order mark is dropped, another one
     /// decides the encoding.
     /// </summary>
-    private static byte[] DecodeForLoad(string path, byte[] bytes, byte[]? aesKey)
+    private static ReadOnlyMemory<byte> DecodeForLoad(string path, ReadOnlyMemory<byte> bytes, byte[]? aesKey)
     {
         if (aesKey is null)
         {
-            return System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted");
+            return System.Text.Unicode.Utf8.IsValid(bytes.Span) ? bytes : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted");
         }
         if (bytes.Length == 0)
         {
@@ -247,7 +274,7 @@ public static partial class SaveStore
         {
             using var aes = Aes.Create();
             aes.Key = aesKey;
-            plain = aes.DecryptCbc(bytes, aesKey, PaddingMode.PKCS7);
+            plain = aes.DecryptCbc(bytes.Span, aesKey, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {

@@ -99,6 +99,7 @@ public static partial class SaveStore
         idMap.Clear();
         writtenFiles = null;
         loadingGroup = null;
+        ReturnLoadBuffers();
         DropKuidIndex();
         if (failed && EngineHost.HasCurrent)
         {
