@@ -81,6 +81,13 @@ public sealed class MessageLine : ScriptComponent
 
     public string placeSeparator = "·";
 
+    /// <summary>How one change reads in a message: "操作+2.0", "精力−20.0", joined by <see cref="changeSeparator"/>.</summary>
+    public string gainSign = "+";
+
+    public string lossSign = "−";
+
+    public string changeSeparator = " ";
+
     /// <summary>The newest message.</summary>
     public string Text => lines.Count > 0 ? lines[0].Text : "";
 
@@ -179,7 +186,7 @@ public sealed class MessageLine : ScriptComponent
     private void OnRanked(RankedGame game)
     {
         var ladder = game.Korea ? koreaName : nationalName;
-        var delta = game.PointsDelta.ToString("+0;-0;0", System.Globalization.CultureInfo.CurrentCulture);
+        var delta = (game.PointsDelta >= 0 ? gainSign : lossSign) + Math.Abs(game.PointsDelta).ToString(System.Globalization.CultureInfo.CurrentCulture);
         Say(Texts.Fill(game.Won ? rankWinFormat : rankLossFormat, ladder, delta), game.Won ? goodColor : badColor);
     }
 
@@ -220,5 +227,5 @@ public sealed class MessageLine : ScriptComponent
     };
 
     private string Changes(IReadOnlyList<AttributeChange> changes) =>
-        string.Join(" ", changes.Select(c => c.Type.DisplayName() + (c.Delta >= 0 ? "+" : "−") + Numbers.F1(Math.Abs(c.Delta))));
+        string.Join(changeSeparator, changes.Select(c => c.Type.DisplayName() + (c.Delta >= 0 ? gainSign : lossSign) + Numbers.F1(Math.Abs(c.Delta))));
 }

@@ -98,6 +98,13 @@ public sealed class MilestoneBanner : ScriptComponent
         hide = StartRoutine(HideLater());
     }
 
+    /// <summary>Takes the banner down now (a panel that needs the space is opening).</summary>
+    public void Hide()
+    {
+        StopRoutine(hide);
+        panel?.SetActive(false);
+    }
+
     private IEnumerator HideLater()
     {
         yield return new WaitForSeconds(seconds);

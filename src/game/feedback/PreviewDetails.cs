@@ -26,6 +26,9 @@ public sealed class PreviewDetails : ScriptComponent
 
     public string minuteUnit = "";
 
+    /// <summary>A move under way: {0} the place, {1} how long it takes.</summary>
+    public string moveFormat = "";
+
     /// <summary>{0} the price, {1} the money held.</summary>
     public string priceFormat = "";
 
@@ -62,6 +65,10 @@ public sealed class PreviewDetails : ScriptComponent
         {
             Player.Instance.Refused += OnRefused;
         }
+        if (AboutPanel.ProgressBarPanel.HasInstance)
+        {
+            AboutPanel.ProgressBarPanel.Instance.RunStarted += OnRunStarted;
+        }
     }
 
     protected override void OnDisable()
@@ -74,6 +81,19 @@ public sealed class PreviewDetails : ScriptComponent
         if (Player.HasInstance)
         {
             Player.Instance.Refused -= OnRefused;
+        }
+        if (AboutPanel.ProgressBarPanel.HasInstance)
+        {
+            AboutPanel.ProgressBarPanel.Instance.RunStarted -= OnRunStarted;
+        }
+    }
+
+    // A move has no preview of its own; the panel says how long the way is while it is walked.
+    private void OnRunStarted(AboutPanel.TimedRun run)
+    {
+        if (run.Kind == AboutPanel.TimedRunKind.Move)
+        {
+            Set(timeLabel, Texts.Fill(moveFormat, run.Caption, Texts.Duration(run.Minutes, hourUnit, minuteUnit)));
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class SeasonSummaryPanel : ScriptComponent
 {
     public SceneObject? panel;
 
+    /// <summary>Taken down when the summary opens, so nothing covers it.</summary>
+    public MilestoneBanner? banner;
+
     public Label? title;
 
     public Label? rankLine;
@@ -64,6 +67,7 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         Set(moneyLine, Texts.Fill(moneyFormat, Numbers.F0(summary.MoneyEarned)));
         Set(resultLine, summary.MatchesWon >= 0 && summary.MatchesWon < results.Count ? results[summary.MatchesWon] : "");
         Set(nextLine, Texts.Fill(nextFormat, summary.Season + 1));
+        banner?.Hide();
         panel?.SetActive(true);
     }
 

@@ -11,8 +11,14 @@ public sealed class StatusPanel : ScriptComponent
 
     public Label? teamLabel;
 
-    /// <summary>{0} the owned gear.</summary>
+    /// <summary>{0} the owned gear (the last <see cref="maxListed"/> of them), {1} how many there are.</summary>
     public string gearFormat = "";
+
+    /// <summary>How many pieces of gear the line names; the rest are counted.</summary>
+    public int maxListed = 4;
+
+    /// <summary>Put after the names when some are left out.</summary>
+    public string moreText = "";
 
     public string noGearText = "";
 
@@ -20,6 +26,9 @@ public sealed class StatusPanel : ScriptComponent
     public string teamFormat = "";
 
     public string noTeamText = "";
+
+    /// <summary>No team yet, but the proof is held: joining is open.</summary>
+    public string canJoinText = "";
 
     public string listSeparator = "、";
 
@@ -69,12 +78,19 @@ public sealed class StatusPanel : ScriptComponent
             .ToList();
         if (gearLabel is not null)
         {
-            gearLabel.Text = gear.Count == 0 ? noGearText : Texts.Fill(gearFormat, string.Join(listSeparator, gear));
+            var listed = string.Join(listSeparator, gear.Skip(Math.Max(0, gear.Count - Math.Max(1, maxListed))));
+            if (gear.Count > maxListed)
+            {
+                listed += moreText;
+            }
+            gearLabel.Text = gear.Count == 0 ? noGearText : Texts.Fill(gearFormat, listed, gear.Count);
         }
         if (teamLabel is not null && TeamSystem.HasInstance)
         {
             var team = TeamSystem.Instance.curTeam;
-            teamLabel.Text = team == TeamType.NotJoined ? noTeamText : Texts.Fill(teamFormat, team.DisplayName(), Numbers.F0(Player.TeamWage));
+            teamLabel.Text = team != TeamType.NotJoined ? Texts.Fill(teamFormat, team.DisplayName(), Numbers.F0(Player.TeamWage))
+                : player.HasTargetSpecialObject(SpecialObject.ProofOfStrength) && canJoinText.Length > 0 ? canJoinText
+                : noTeamText;
         }
     }
 

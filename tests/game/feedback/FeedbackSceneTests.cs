@@ -115,7 +115,7 @@ public sealed class FeedbackSceneTests : IDisposable
         run.Tap(Tier4 + "MallGear/双飞鸟鼠标");
 
         Assert.Equal("购买成功：双飞鸟鼠标", Message);
-        Assert.Equal("装备：双飞鸟鼠标", run.Text("UI/StatusPanel/Gear"));
+        Assert.Equal("装备1件：双飞鸟鼠标", run.Text("UI/StatusPanel/Gear"));
         Assert.Equal("−299.0", run.Text("UI/AttributePanel/Money/Change"));
 
         Player.Instance.Attributes[AttributeType.Money].Value = 10;
@@ -133,7 +133,7 @@ public sealed class FeedbackSceneTests : IDisposable
 
         run.Tap("UI/Menu/Tier2/Places/公园");
         Assert.Equal("", run.Text("UI/InformationPanel/Description"));
-        Assert.Equal("", run.Text("UI/InformationPanel/Time"));
+        Assert.Equal("前往公园：路上30分钟", run.Text("UI/InformationPanel/Time"));
         Assert.Equal("正在前往公园（30分钟）", run.Text("UI/ProgressBar/Caption"));
         RunToEnd();
         Assert.Equal("到达公园", Message);
@@ -171,6 +171,7 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
         Assert.Equal("获得强者的证明！", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
         Assert.Equal(2, track.Current);
+        Assert.Equal("战队：未加入（已有强者的证明，可以加入了）", run.Text("UI/StatusPanel/Team"));
         Assert.StartsWith("国服排位赛胜利 +", Message);
         Assert.StartsWith("获得强者的证明！", run.Text("UI/Messages/Line1"));
         Assert.StartsWith("距闪耀钻石I还差", run.Text("UI/Ladders/National/ToNext"));

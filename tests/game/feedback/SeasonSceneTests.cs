@@ -79,6 +79,7 @@ public sealed class SeasonSceneTests : IDisposable
         var summary = run.Object("UI/SeasonSummary").GetComponent<SeasonSummaryPanel>()!;
         Assert.True(run.Object("UI/SeasonSummary/Panel").ActiveSelf);
         Assert.Equal("第1赛季总结", run.Text("UI/SeasonSummary/Panel/Title"));
+        Assert.Equal("", banner.Title);
         Assert.Equal(won, summary.Shown!.MatchesWon);
         Assert.Equal(new[] { "淘汰赛成绩：八强止步", "淘汰赛成绩：四强", "淘汰赛成绩：亚军", "淘汰赛成绩：冠军！" }[won], run.Text("UI/SeasonSummary/Panel/Result"));
         // Prizes and wages up to the close; the closing week's wage belongs to the next season.

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Draws the pictures of docs/design.md with the program itself: the first minutes of a new player
+# (docs/design/first-steps.txt), then one whole career of the balance tool's player (seed 3),
+# replayed in the window, for the milestone, the tournament and the season summary.
+# Takes about ten minutes; the pictures land in docs/design/.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+source "$root/scripts/prerequisites.sh"
+ensure_dotnet
+if [ -z "${DISPLAY:-}" ] && [ "$(uname)" = Linux ]; then
+    ensure_window_packages
+fi
+dotnet build "$root/EsportsLife.sln" -c Release --nologo -v quiet
+program="$root/src/desktop/bin/Release/net10.0/EsportsLife.dll"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+dotnet "$program" --script "$root/docs/design/first-steps.txt" --seed 1 --data-dir "$work/first"
+
+mkdir -p "$work/career"
+dotnet run --project "$root/tools/balance" -c Release --no-build -- --trace 3 --script-out "$work/career/play.txt" > /dev/null
+dotnet "$program" --script "$work/career/play.txt" --seed 3 --data-dir "$work/career/data"
+cp "$work/career/Proof.png" "$root/docs/design/milestone.png"
+cp "$work/career/Round2.png" "$root/docs/design/tournament.png"
+cp "$work/career/Round5.png" "$root/docs/design/season.png"
+echo "Pictures written to docs/design/."
