@@ -30,6 +30,13 @@ public static class SaveExtensions
     /// </summary>
     public static void TryAddToDictionary(Dictionary<string, EngineObject?> dictionary, string key, EngineObject? value)
     {
+        // The usual case in one lookup: a new key, or the same object again.
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(dictionary, key, out var exists);
+        if (!exists || EngineObject.SameObject(slot, value))
+        {
+            slot = value;
+            return;
+        }
         while (dictionary.TryGetValue(key, out var held))
         {
             if (EngineObject.SameObject(held, value))

@@ -320,6 +320,15 @@ public static partial class SaveStore
                 return false;
             }
             chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(bytes.Length, 1 << 16) + 1);
+            // The end first: the check line (or, encrypted, the last block) differs whenever
+            // anything before it does, so a changed file is told apart without reading it all.
+            var tail = Math.Min(bytes.Length, 4096);
+            stream.Position = bytes.Length - tail;
+            if (stream.ReadAtLeast(chunk.AsSpan(0, tail), tail, throwOnEndOfStream: false) != tail || !bytes[^tail..].SequenceEqual(chunk.AsSpan(0, tail)))
+            {
+                return false;
+            }
+            stream.Position = 0;
             var offset = 0;
             while (offset < bytes.Length)
             {
