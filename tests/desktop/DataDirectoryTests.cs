@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine;
 using Keepsake;
 
 namespace EsportsLife.Tests;
@@ -83,6 +84,53 @@ public sealed class DataDirectoryTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains($"{components}: is not a regular file", File.ReadAllText(Path.Combine(data, "EsportsLife.log")), StringComparison.Ordinal);
+    }
+
+    [WindowTheory]
+    [InlineData("a link to a missing file outside")]
+    [InlineData("a directory")]
+    public async Task A_lock_file_that_is_not_a_plain_file_is_one_line_and_exit_code_2(string fault)
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        var lockFile = Path.Combine(data, DataDirectoryLock.FileName);
+        var outside = dir.File("made-through-the-link");
+        if (fault == "a directory")
+        {
+            Directory.CreateDirectory(lockFile);
+        }
+        else
+        {
+            File.CreateSymbolicLink(lockFile, outside);
+        }
+        File.WriteAllLines(dir.File("quit.txt"), ["frames 2", "quit"]);
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("quit.txt"), "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"EsportsLife: the data directory {data}: ", line, StringComparison.Ordinal);
+        Assert.Contains(DataDirectoryLock.FileName, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(outside), "the lock was taken through the link, on a file outside the data directory");
+        Assert.False(Directory.Exists(Path.Combine(data, "SaveFile-0")), "the game ran without its lock");
+    }
+
+    [WindowFact]
+    public async Task A_pipe_in_place_of_the_log_is_left_alone_and_the_game_runs()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        var log = Path.Combine(data, "EsportsLife.log");
+        MakePipe(log);
+        File.WriteAllLines(dir.File("save.txt"), ["frames 2", "tap UI/TopBar/Commands/Save", "frames 2", "quit"]);
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("save.txt"), "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(FileEntryKind.Special, FileEntry.KindOf(log));
+        Assert.True(File.Exists(Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave")), run.ToString());
     }
 
     private static void MakePipe(string path)

@@ -70,20 +70,30 @@ public sealed class Logger : IDisposable
             file = null;
             FilePath = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var existing = new FileInfo(path);
-            if (existing.LinkTarget is not null || (existing.Exists && existing.Attributes.HasFlag(FileAttributes.Directory))
-                || Directory.Exists(path))
+            // Seen without opening it: opening a pipe to write blocks until something reads it.
+            var kind = FileEntry.KindOf(path);
+            if (kind is not (FileEntryKind.Missing or FileEntryKind.RegularFile))
             {
                 Console.Error.WriteLine($"{path} is a link or not a plain file; the log is not written to it");
                 return;
             }
             FilePath = path;
-            if (existing.Exists && existing.Length >= MaxFileBytes)
+            try
             {
-                Rotate();
-                return;
+                if (kind == FileEntryKind.RegularFile && new FileInfo(path).Length >= MaxFileBytes)
+                {
+                    Rotate();
+                    return;
+                }
+                Open(FileMode.Append);
             }
-            Open(FileMode.Append);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The log must never stop the game: without a file it goes on on the console.
+                file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"{path} cannot be written ({e.Message}); the log goes to the console only");
+            }
         }
     }
 

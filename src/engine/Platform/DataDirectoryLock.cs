@@ -35,6 +35,20 @@ public sealed class DataDirectoryLock : IDisposable
             throw new DataDirectoryException($"{full}: cannot be created: {e.Message}");
         }
         var path = Path.Combine(full, FileName);
+        // Looked at before it is opened: a link would have the lock taken (or a file made) wherever
+        // it points, and a directory or pipe there would leave the saves unlocked without a word.
+        switch (FileEntry.KindOf(path))
+        {
+            case FileEntryKind.Missing:
+            case FileEntryKind.RegularFile:
+                break;
+            case FileEntryKind.Link:
+                throw new DataDirectoryException($"{full}: its lock file {FileName} is a link; the game never follows a link in its data directory (remove the link; the game makes its own file)");
+            case FileEntryKind.Directory:
+                throw new DataDirectoryException($"{full}: its lock file {FileName} is a directory; remove it (the game makes its own file)");
+            default:
+                throw new DataDirectoryException($"{full}: its lock file {FileName} is not a regular file (a pipe, a device or a socket); remove it (the game makes its own file)");
+        }
         try
         {
             // FileShare.None takes an exclusive lock that other processes see (flock on Unix).

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Engine;
 
 namespace Keepsake;
 
@@ -24,23 +24,14 @@ public static class FileGuard
     }
 
     /// <summary>The entry at <paramref name="path"/> itself (a link is reported as a link, not as what it names).</summary>
-    public static EntryKind KindOf(string path)
+    public static EntryKind KindOf(string path) => FileEntry.KindOf(path) switch
     {
-        if (!OperatingSystem.IsWindows() && UnixKind(path) is { } kind)
-        {
-            return kind;
-        }
-        var info = new FileInfo(path);
-        if (!info.Exists && !Directory.Exists(path) && info.LinkTarget is null)
-        {
-            return EntryKind.Missing;
-        }
-        var attributes = info.Attributes;
-        return (attributes & FileAttributes.ReparsePoint) != 0 ? EntryKind.Link
-            : (attributes & FileAttributes.Directory) != 0 ? EntryKind.Directory
-            : (attributes & FileAttributes.Device) != 0 ? EntryKind.Special
-            : EntryKind.RegularFile;
-    }
+        FileEntryKind.Missing => EntryKind.Missing,
+        FileEntryKind.RegularFile => EntryKind.RegularFile,
+        FileEntryKind.Directory => EntryKind.Directory,
+        FileEntryKind.Link => EntryKind.Link,
+        _ => EntryKind.Special,
+    };
 
     /// <summary>Why the entry cannot be read as a file of at most <paramref name="maxBytes"/> bytes, or null when it can.</summary>
     public static string? Problem(string path, long maxBytes)
@@ -187,37 +178,6 @@ public static class FileGuard
 
     private static string TooLarge(long size, long maxBytes) =>
         string.Format(CultureInfo.InvariantCulture, "is larger than the limit of {0:N0} bytes for this file; at least {1:N0} bytes", maxBytes, size);
-
-    /// <summary>lstat through the runtime's own native layer; null when it is not available.</summary>
-    private static EntryKind? UnixKind(string path)
-    {
-        try
-        {
-            var status = new byte[256];
-            if (LStat(path, status) != 0)
-            {
-                return Marshal.GetLastPInvokeError() is 2 or 20 ? EntryKind.Missing : null;
-            }
-            // The status block of the runtime's layer starts with two 32-bit fields: flags, then mode.
-            var mode = BitConverter.ToInt32(status, 4) & 0xF000;
-            return mode switch
-            {
-                0x8000 => EntryKind.RegularFile,
-                0x4000 => EntryKind.Directory,
-                0xA000 => EntryKind.Link,
-                _ => EntryKind.Special,
-            };
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // A plain import: the generated form would need unsafe code for no gain here.
-    private static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] output);
-#pragma warning restore SYSLIB1054
 }
 
 /// <summary>An entry under the data directory that the library refuses to open or read, with the reason.</summary>
