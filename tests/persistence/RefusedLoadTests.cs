@@ -51,6 +51,26 @@ public sealed class RefusedLoadTests : IDisposable
         Assert.Equal(7, scene.Ladder.VictoryPoint);
     }
 
+    [Fact]
+    public void A_file_above_the_size_limit_refused_again_and_again_is_kept_aside_once()
+    {
+        using var k = new KeepsakeHost(null, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var components = GroupFile("Main", "components.ksave");
+        k.Settings.maxFileBytes = new FileInfo(components).Length - 1;
+
+        // Each refused load (a 读取 tapped again and again) must not copy the large file once more.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+        }
+
+        var kept = Assert.Single(SaveStore.KeptSets(dir, "SaveFile-0"));
+        Assert.Equal(File.ReadAllBytes(components), File.ReadAllBytes(Path.Combine(kept, "no-group", "Test", "data", "Main", "components.ksave")));
+        Assert.Equal(kept, SaveStore.LastLoadRefusal?.KeptAsideIn);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -78,13 +78,8 @@ public static partial class SaveStore
             return null;
         }
         var slotName = SlotName;
-        // Compared only when every file is small enough to read; a file above the limit is copied, never read.
-        var limit = S.maxFileBytes;
-        var contents = files.All(f => new FileInfo(f.Path).Length <= limit)
-            ? files.Select(f => (f.Relative, Bytes: FileGuard.ReadAllBytes(f.Path, limit))).ToList()
-            : null;
         var newest = KeptSets(PersistentDataPath, slotName).LastOrDefault();
-        if (newest is not null && contents is not null && Holds(newest, contents))
+        if (newest is not null && Holds(newest, files))
         {
             LogWarning($"The files of the refused load are kept aside in {newest} already; they stay where they are too, and the next save writes over them");
             return newest;
@@ -116,15 +111,42 @@ public static partial class SaveStore
                 .Order(StringComparer.Ordinal)
                 .ToList();
 
-    private static bool Holds(string folder, List<(string Relative, byte[] Bytes)> contents)
+    /// <summary>
+    /// Whether the folder holds exactly these files with the same bytes. Compared in pieces, so a
+    /// file above the size limit (refused again at every load) costs no memory and no second copy.
+    /// </summary>
+    private static bool Holds(string folder, List<(string Path, string Relative)> files)
     {
         var present = FileGuard.Walk(folder).ToList();
-        return present.Count == contents.Count && contents.All(c =>
+        return present.Count == files.Count && files.All(f => SameBytes(f.Path, Path.Combine(folder, f.Relative)));
+    }
+
+    private static bool SameBytes(string path, string copy)
+    {
+        if (FileGuard.KindOf(path) != FileGuard.EntryKind.RegularFile || FileGuard.KindOf(copy) != FileGuard.EntryKind.RegularFile)
         {
-            var path = Path.Combine(folder, c.Relative);
-            return FileGuard.KindOf(path) == FileGuard.EntryKind.RegularFile
-                && new FileInfo(path).Length == c.Bytes.Length
-                && File.ReadAllBytes(path).AsSpan().SequenceEqual(c.Bytes);
-        });
+            return false;
+        }
+        using var a = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        using var b = new FileStream(copy, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (a.Length != b.Length)
+        {
+            return false;
+        }
+        var left = new byte[81920];
+        var right = new byte[81920];
+        while (true)
+        {
+            var n = a.ReadAtLeast(left, left.Length, throwOnEndOfStream: false);
+            var m = b.ReadAtLeast(right, right.Length, throwOnEndOfStream: false);
+            if (n != m || !left.AsSpan(0, n).SequenceEqual(right.AsSpan(0, m)))
+            {
+                return false;
+            }
+            if (n < left.Length)
+            {
+                return true;
+            }
+        }
     }
 }
