@@ -59,6 +59,55 @@ public sealed class SecondCopyTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void A_lock_file_that_is_not_a_plain_file_stops_the_game_before_it_takes_or_makes_anything()
+    {
+        var problems = new List<string>();
+        var reasons = new List<string>();
+        var outside = Path.Combine(dir, "outside");
+        Directory.CreateDirectory(outside);
+        string[] faults = ["a link to a file that does not exist", "a link to a file of the player's", "a directory", "a named pipe"];
+        foreach (var fault in faults)
+        {
+            var data = Path.Combine(dir, "data-" + reasons.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(data);
+            var lockFile = Path.Combine(data, Engine.DataDirectoryLock.FileName);
+            var missing = Path.Combine(outside, "made-" + reasons.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var players = Path.Combine(outside, "players.txt");
+            File.WriteAllText(players, "the player's");
+            switch (fault)
+            {
+                case "a link to a file that does not exist":
+                    File.CreateSymbolicLink(lockFile, missing);
+                    break;
+                case "a link to a file of the player's":
+                    File.CreateSymbolicLink(lockFile, players);
+                    break;
+                case "a directory":
+                    Directory.CreateDirectory(lockFile);
+                    break;
+                default:
+                    using (var mk = Process.Start(new ProcessStartInfo("mkfifo", [lockFile]) { UseShellExecute = false })!)
+                    {
+                        mk.WaitForExit();
+                    }
+                    break;
+            }
+            var run = Finish(Start([ProgramPath, "--data-dir", data]));
+            var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (run.Code != 2 || lines.Length != 1 || !lines[0].Contains(Engine.DataDirectoryLock.FileName, StringComparison.Ordinal)
+                || File.Exists(missing) || File.ReadAllText(players) != "the player's" || Directory.Exists(Path.Combine(data, "SaveFile-0")))
+            {
+                problems.Add($"{fault}: exit {run.Code}, stderr \"{run.Errors}\", made outside: {File.Exists(missing)}");
+            }
+            reasons.Add(lines.FirstOrDefault() ?? "");
+        }
+
+        Trials.Report(output, "A link (to a missing file, to a player's file), a directory or a pipe as the lock file", faults.Length, faults.Length - problems.Count,
+            problems.Count > 0 ? string.Join("; ", problems) : $"each refused before the lock with exit code 2 and one line, e.g. \"{Trials.Reason(reasons[0])}\"; nothing made or changed through the link");
+        Assert.Empty(problems);
+    }
+
     private string[] Harness(string journal, int saves) =>
         [Path.Combine(AppContext.BaseDirectory, "Keepsake.FaultHarness.dll"), "play", dir, journal, saves.ToString(System.Globalization.CultureInfo.InvariantCulture), Trials.Assets];
 
