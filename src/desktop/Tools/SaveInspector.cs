@@ -327,12 +327,12 @@ internal static class SaveInspector
             {
                 output.Append(CultureInfo.InvariantCulture, $"  complete and reads: {Count(lines.Count, "record type")}, {Count(lines.Sum(l => l.Records.Length), "record")}{Encrypted(aesKey)}{(hasCheckLine ? ", check line matches" : ", written before check lines")}\n");
             }
-            output.Append("  ").Append(group.Scope).Append('\n');
+            output.Append("  ").Append(group.Scope).Append(group.Refusal is null ? group.Passed : "").Append('\n');
             Print(lines.Select(l => (l.Type.FullName ?? l.Type.Name, (Type?)l.Type, l.Json)).ToArray());
         }
 
         /// <summary>A save group's files as the load's own check finds them, checked once for both files.</summary>
-        private sealed record GroupCheck(IReadOnlyList<SaveStore.SaveFileLine>? Lines, (string Path, string Message)? Refusal, string Scope);
+        private sealed record GroupCheck(IReadOnlyList<SaveStore.SaveFileLine>? Lines, (string Path, string Message)? Refusal, string Scope, string Passed);
 
         private readonly Dictionary<string, GroupCheck> groups = new(StringComparer.Ordinal);
 
@@ -367,8 +367,10 @@ internal static class SaveInspector
             // slot/group/scene/data/saveGroup/components.ksave: records of the scene itself, which a load checks against the scene.
             var sceneSave = parts.Length == 6 && parts[3] == "data" && parts[5] == "components.ksave";
             var againstScene = sceneSave && scene is not null && parts[2] == scene.Name;
+            // What the check covered is said either way; that it passed only when it did.
+            var passed = againstScene ? ": every record names an object of its type that the load finds or makes, and every value is one the game can use" : "";
             var scope = againstScene
-                ? $"checked as a load checks it, against {scene!.Path}: every record names an object of its type that the load finds or makes, and every value is one the game can use"
+                ? $"checked as a load checks it, against {scene!.Path}"
                 : sceneSave
                     ? $"checked as a load checks each record's values; the records are not checked against a scene ({(scene is null ? "the game's scene could not be loaded" : $"this save is of scene {parts[2]}, not {scene.Name}")})"
                     : "checked as a load checks each record's values; a level's records are checked against the scene only by the load of that level";
@@ -377,17 +379,17 @@ internal static class SaveInspector
             if (componentsBytes is null || modulesBytes is null)
             {
                 var missing = componentsBytes is null ? components : modules;
-                return new GroupCheck(null, (missing, "the file is missing or cannot be read as a save file"), scope);
+                return new GroupCheck(null, (missing, "the file is missing or cannot be read as a save file"), scope, passed);
             }
             try
             {
                 var lines = SaveStore.InspectSaveGroup(modules, modulesBytes, components, componentsBytes, KeyFor(componentsBytes, out _), againstScene ? parts[4] : null);
-                return new GroupCheck(lines, null, scope);
+                return new GroupCheck(lines, null, scope, passed);
             }
             catch (InvalidDataException e)
             {
                 var path = e.Message.StartsWith(modules + ": ", StringComparison.Ordinal) ? modules : components;
-                return new GroupCheck(null, (path, e.Message), scope);
+                return new GroupCheck(null, (path, e.Message), scope, passed);
             }
         }
 

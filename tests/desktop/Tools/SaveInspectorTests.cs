@@ -208,6 +208,10 @@ public sealed class SaveInspectorTests : IDisposable
         Assert.Contains(expected, damaged, StringComparison.Ordinal);
         Assert.EndsWith("a load of this save group is refused", damaged, StringComparison.Ordinal);
         Assert.Contains("checked as a load checks it, against Assets/Scenes/Main.scene", report, StringComparison.Ordinal);
+        // The refused group's own report must not go on to vouch for its records.
+        var lines = report.Split('\n');
+        var scope = lines[Array.FindIndex(lines, l => l.StartsWith("  DAMAGED: ", StringComparison.Ordinal)) + 1];
+        Assert.DoesNotContain("every value is one the game can use", scope, StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(Data));
     }
 
