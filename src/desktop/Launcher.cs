@@ -186,6 +186,12 @@ internal static class Launcher
             return ExitCodes.BadInput;
         }
         using var held = dataLock;
+        // The log file from here on, before the save library starts: what it finds at start (a
+        // key file others can read, a save it cannot load) is in the file a player sends, and the
+        // run's first line there names the version.
+        host.Log.AttachFile(Path.Combine(host.PersistentDataPath, LogFileName));
+        host.Log.Info(GameVersion.Describe());
+        host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
         try
         {
             GameStartup.StartSaveLibrary(host);
@@ -204,9 +210,6 @@ internal static class Launcher
             return ExitCodes.Failed;
         }
 
-        host.Log.AttachFile(Path.Combine(host.PersistentDataPath, LogFileName));
-        host.Log.Info(GameVersion.Describe());
-        host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
         int exitCode;
         var meter = options.MeasureFrames is int frames ? new FrameMeter(frames) : null;
         using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime, meter))

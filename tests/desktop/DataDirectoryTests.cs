@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using EsportsLife.Desktop;
 using Keepsake;
 
 namespace EsportsLife.Tests;
@@ -66,6 +67,36 @@ public sealed class DataDirectoryTests
         var line = Assert.Single(encrypted.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"EsportsLife: {key}: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain("Main.scene", line, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task What_the_save_library_finds_at_start_is_in_the_log_file_after_the_line_naming_the_version()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // the key file has no Unix mode there; its access list is set when it is made
+        }
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        var program = StartupFailureTests.CopyProgram(dir.File("program"));
+        var settings = Path.Combine(dir.File("program"), "Assets", "Resources", "KeepsakeSettings.asset");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"encryptData\": false", "\"encryptData\": true", StringComparison.Ordinal));
+        File.WriteAllLines(dir.File("quit.txt"), ["frames 2", "quit"]);
+        string[] args = ["--script", dir.File("quit.txt"), "--data-dir", data];
+        var first = await ProgramRun.Start(dir.Path, virtualDisplay: true, args, program);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var key = Path.Combine(data, EncryptionKeyFile.FileName);
+        File.SetUnixFileMode(key, File.GetUnixFileMode(key) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var second = await ProgramRun.Start(dir.Path, virtualDisplay: true, args, program);
+
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var lines = File.ReadAllLines(Path.Combine(data, "EsportsLife.log"));
+        var runs = lines.Select((line, i) => (line, i)).Where(l => l.line.Contains($"] EsportsLife {GameVersion.Number} (", StringComparison.Ordinal)).Select(l => l.i).ToList();
+        Assert.Equal(2, runs.Count);
+        Assert.Equal(0, runs[0]);
+        var warning = Array.FindIndex(lines, l => l.Contains($"{key} can be read or changed by other users", StringComparison.Ordinal));
+        Assert.True(warning > runs[1], string.Join('\n', lines.Take(runs[1] + 5)));
     }
 
     [WindowFact]
