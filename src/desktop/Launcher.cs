@@ -224,6 +224,8 @@ internal static class Launcher
         else if (meter is not null)
         {
             Console.Error.WriteLine($"EsportsLife: the run ended before {FrameMeter.WarmUpFrames} warm-up and {options.MeasureFrames} measured frames; nothing was measured");
+            // What was asked for was not done: a benchmark run must not pass on an empty table.
+            exitCode = exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;
         }
         host.Dispose();
         return exitCode;

@@ -29,7 +29,7 @@ public sealed class FrameMeasureTests
         var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
             ["--script", dir.File("play.txt"), "--measure-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.File("data"), "--seed", "1"]);
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.ExitCode == (measured ? 0 : 1), run.ToString());
         if (measured)
         {
             Assert.Contains($"{frames} frames after 300 warm-up frames", run.Output);
