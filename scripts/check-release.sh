@@ -115,7 +115,7 @@ EOF
     if [ -z "${DISPLAY:-}" ]; then
         source scripts/prerequisites.sh
         ensure_window_packages
-        display=(xvfb-run -a -s "-screen 0 1280x720x24")
+        display=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
     fi
     out="$fresh/elsewhere/run.txt"
     status=0

@@ -17,6 +17,6 @@ dotnet build "$root/src/desktop/EsportsLife.csproj" -c Release --nologo -v quiet
 program="$root/src/desktop/bin/Release/net10.0/EsportsLife.dll"
 if $headless; then
     echo "No display: running on a virtual one (xvfb-run)."
-    exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "$@"
+    exec xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet "$program" "$@"
 fi
 exec dotnet "$program" "$@"

@@ -30,7 +30,9 @@ internal static class VirtualDisplay
         var start = new ProcessStartInfo(xvfbRun) { UseShellExecute = false };
         start.ArgumentList.Add("-a");
         start.ArgumentList.Add("-s");
-        start.ArgumentList.Add("-screen 0 1280x720x24");
+        // -noreset: when the window closes, a resetting Xvfb signals xvfb-run while it cleans up,
+        // and xvfb-run then now and then ends with its own code 5 in place of the program's.
+        start.ArgumentList.Add("-screen 0 1280x720x24 -noreset");
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown");
         start.ArgumentList.Add(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")

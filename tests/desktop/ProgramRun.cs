@@ -31,7 +31,9 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
             start = new ProcessStartInfo("xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x720x24");
+            // Without -noreset Xvfb resets when the window closes and signals xvfb-run during its
+            // clean-up, which now and then makes xvfb-run exit 5 instead of the program's code.
+            start.ArgumentList.Add("-screen 0 1280x720x24 -noreset");
             start.ArgumentList.Add(dotnet);
         }
         else
