@@ -28,6 +28,8 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         Saving,
         Failed,
         Saved,
+        // The save before quitting failed twice: the quit goes through without a save.
+        GaveUp,
     }
 
     private QuitSave quitSave;
@@ -46,7 +48,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// <summary>An automatic save (the day change's) did not write the game.</summary>
     public event Action<bool>? AutosaveFailed;
 
-    /// <summary>The save before quitting did not write the game; the quit waits for a second request.</summary>
+    /// <summary>The save before quitting did not write the game; the quit waits for a second request, which tries once more.</summary>
     public event Action<bool>? QuitSaveFailed;
 
     /// <summary>Whether automatic saves are held back because the save on disk could not be loaded.</summary>
@@ -179,7 +181,8 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// The quit request: a timed run under way is completed (its cost is paid; the save must not
     /// keep the cost without the result), then the game is saved. In Sync mode the save ends here;
     /// otherwise the quit waits for it and asks again. A failed save stops the quit once, so the
-    /// player sees it; the next request quits without saving.
+    /// player sees it; the next request saves again (the player may have played on, and the
+    /// cause may be gone) and quits whether that save works or not.
     /// </summary>
     private bool OnWantsToQuit()
     {
@@ -187,10 +190,11 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         {
             case QuitSave.Saving:
                 return false;
-            case QuitSave.Failed:
             case QuitSave.Saved:
+            case QuitSave.GaveUp:
                 return true;
         }
+        var retry = quitSave == QuitSave.Failed;
         if (ProgressBarPanel.HasInstance)
         {
             ProgressBarPanel.Instance.FinishNow();
@@ -203,12 +207,12 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         var save = SaveStore.SaveScene(-1);
         if (save.IsCompleted)
         {
-            return QuitSaved(save.IsCompletedSuccessfully);
+            return QuitSaved(save.IsCompletedSuccessfully, retry);
         }
         quitSave = QuitSave.Saving;
         _ = Watch(save, ok =>
         {
-            if (QuitSaved(ok))
+            if (QuitSaved(ok, retry))
             {
                 Host.Application.RequestQuit();
             }
@@ -216,15 +220,21 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         return false;
     }
 
-    private bool QuitSaved(bool ok)
+    private bool QuitSaved(bool ok, bool retry)
     {
         if (ok)
         {
             quitSave = QuitSave.Saved;
             return true;
         }
+        if (retry)
+        {
+            quitSave = QuitSave.GaveUp;
+            Host.Log.Warning("The game could not be saved before quitting, again; it quits without saving");
+            return true;
+        }
         quitSave = QuitSave.Failed;
-        Host.Log.Warning("The game could not be saved before quitting; asking to quit again quits without saving");
+        Host.Log.Warning("The game could not be saved before quitting; asking to quit again saves again and quits whether or not that save works");
         Notify.Raise(QuitSaveFailed, false, "a failed save before quitting");
         return false;
     }

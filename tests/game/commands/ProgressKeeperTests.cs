@@ -146,6 +146,28 @@ public sealed class ProgressKeeperTests : IDisposable
     }
 
     [Fact]
+    public void After_a_failed_quit_save_the_next_quit_saves_what_was_played_since()
+    {
+        var blocker = Path.Combine(dir, "SaveFile-0");
+        string state;
+        using (var first = new GameRun(dir))
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(blocker, "in the way");
+            Assert.False(first.Host.Application.RequestQuit());
+            // The player plays on, and the cause of the failure goes away.
+            Play();
+            File.Delete(blocker);
+            state = first.PersistedState();
+            Assert.True(first.Host.Application.RequestQuit());
+        }
+
+        using var second = new GameRun(dir);
+        Assert.Equal(state, second.PersistedState());
+        Assert.Equal("欢迎回来！已继续上次的进度", NoteTitle(second));
+    }
+
+    [Fact]
     public void New_game_asks_first_then_starts_from_the_authored_scene_and_the_old_save_stays_until_saved_over()
     {
         string saved;
