@@ -2,7 +2,8 @@
 # Checks the release archives that scripts/publish.sh made, as a player would meet them:
 # every archive holds its start file, the Assets with the fonts and their licence, the guide of
 # this version and the notices; the Linux one is unpacked in a fresh folder and played there,
-# from another working directory and with no .NET on the PATH: it starts, saves and draws.
+# from another working directory and with no .NET on the PATH: it starts, saves and draws, and
+# a second start continues the saved game.
 #
 #   bash scripts/check-release.sh VERSION [RID...]
 #   RELEASE_KEEP=1 keeps the folder the Linux archive was played in (its screenshot, its data).
@@ -99,14 +100,21 @@ for rid in "${rids[@]}"; do
 
     mkdir -p "$fresh/elsewhere" "$fresh/play" "$fresh/home"
     cat > "$fresh/play/first-save.txt" <<'EOF'
-# A player's first minute: look around, save, keep a picture.
+# A player's first minute: walk to the park (game time passes), save, keep a picture.
 frames 30
 tap 城市地图
-wait 0.5
+tap 公园
+wait 10
 tap UI/TopBar/Commands/Save
 frames 10
 screenshot first-save.png
 dump first-save.json
+quit
+EOF
+    cat > "$fresh/play/continue.txt" <<'EOF'
+# The next start: the game continues where the player left off.
+frames 30
+dump continued.json
 quit
 EOF
     # No .NET on the PATH and none named by the environment: only what the archive brings.
@@ -132,10 +140,24 @@ EOF
         fail "the unpacked program did not play its script (exit $status): $(tail -20 "$out")"
     fi
     [ -s "$fresh/data/SaveFile-0/no-group/Main/data/Main/components.ksave" ] || fail "the unpacked program wrote no save"
+    status=0
+    (cd "$fresh/elsewhere" && "${display[@]}" bash -c 'exec "$@" ${DISPLAY:+DISPLAY="$DISPLAY"} ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$0" --script ../play/continue.txt --data-dir ../data --seed 2' \
+        "$game" "${clean[@]}") > "$out" 2>&1 || status=$?
+    [ "$status" = 0 ] || fail "the unpacked program did not start a second time (exit $status): $(tail -20 "$out")"
+    # The clock and the place on the top bar are where the first run saved them.
+    python3 - "$fresh/play/first-save.json" "$fresh/play/continued.json" <<'EOF' || fail "the second start did not continue the saved game"
+import json, sys
+def top(path):
+    with open(path, encoding="utf-8") as f:
+        return {l["path"]: l["text"] for l in json.load(f)["labels"] if l["path"].startswith(("UI/TopBar/Calendar/", "UI/TopBar/Place"))}
+saved, continued = top(sys.argv[1]), top(sys.argv[2])
+if not saved or saved != continued:
+    sys.exit(f"saved {saved}\ncontinued {continued}")
+EOF
     head -c 8 "$fresh/play/first-save.png" 2>/dev/null | grep -q PNG || fail "the unpacked program drew no screenshot"
     head -1 "$fresh/data/EsportsLife.log" 2>/dev/null | grep -qF "EsportsLife $version (" || fail "the log's first line does not name version $version"
     if [ "$failures" = 0 ]; then
-        echo "ok   $archive: unpacked in $fresh, started with no .NET on the PATH from another folder, saved and drew"
+        echo "ok   $archive: unpacked in $fresh, started with no .NET on the PATH from another folder, saved and drew, and continued at the next start"
     fi
     if [ "${RELEASE_KEEP:-0}" = 1 ]; then
         echo "     kept: $fresh (screenshot play/first-save.png, saves in data/)"
