@@ -81,6 +81,22 @@ public sealed class PathRuleTests : IDisposable
         Assert.Contains(faults, f => f.Contains("'Con' is a device name", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0L, 65_536, "maxFileBytes")]
+    [InlineData(-1L, 65_536, "maxFileBytes")]
+    [InlineData(KeepsakeSettings.DefaultMaxFileBytes, 0, "maxStringLength")]
+    [InlineData(KeepsakeSettings.DefaultMaxFileBytes, -5, "maxStringLength")]
+    public void A_limit_that_no_save_can_meet_is_a_fault_of_the_settings(long maxFileBytes, int maxStringLength, string field)
+    {
+        // Such a limit refuses every save at every start: the player would lose each one to a typo.
+        var settings = new KeepsakeSettings { maxFileBytes = maxFileBytes, maxStringLength = maxStringLength };
+
+        var fault = Assert.Single(SavePathRules.SettingsFaults(settings));
+
+        Assert.StartsWith($"field {field}: ", fault, StringComparison.Ordinal);
+        Assert.Empty(SavePathRules.SettingsFaults(new KeepsakeSettings()));
+    }
+
     [Fact]
     public void The_probe_finds_a_disk_that_ignores_case_by_the_swapped_name_and_this_one_by_its_absence()
     {

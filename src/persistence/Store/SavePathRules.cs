@@ -77,6 +77,15 @@ public static partial class SavePathRules
     public static IEnumerable<string> SettingsFaults(KeepsakeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        // A limit below one byte or one character refuses every save the game writes, at every start.
+        if (settings.maxFileBytes <= 0)
+        {
+            yield return $"field maxFileBytes: {settings.maxFileBytes} refuses every save file; give the largest file to read in bytes (the default is {KeepsakeSettings.DefaultMaxFileBytes})";
+        }
+        if (settings.maxStringLength <= 0)
+        {
+            yield return $"field maxStringLength: {settings.maxStringLength} refuses every save that holds a text; give the longest text to accept in characters (the default is {KeepsakeSettings.DefaultMaxStringLength})";
+        }
         foreach (var (field, names) in new[] { ("saveGroups", settings.saveGroups.Where(n => n.Length > 0).ToList()), ("sceneGroups", settings.sceneGroups.Select(g => g.name).ToList()) })
         {
             foreach (var name in names)
