@@ -30,6 +30,12 @@ internal static class Launcher
             {
                 Crashed(crash, exception);
             }
+            // A fault on another thread ends the program as one on the main thread does: exit code
+            // 3 and the one line, not the runtime's abort with the exception printed after it.
+            if (e.IsTerminating)
+            {
+                Environment.Exit(ExitCodes.Crashed);
+            }
         };
         return Guarded(crash, () => Start(args, crash));
     }

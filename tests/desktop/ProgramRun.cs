@@ -22,7 +22,8 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
     }
 
     /// <summary>Runs the program (a copy of it, when given) with the arguments, under a virtual display when asked.</summary>
-    public static async Task<ProgramRun> Start(string workingDirectory, bool virtualDisplay, IEnumerable<string> args, string? program = null)
+    public static async Task<ProgramRun> Start(string workingDirectory, bool virtualDisplay, IEnumerable<string> args, string? program = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         ProcessStartInfo start;
@@ -44,6 +45,10 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         start.WorkingDirectory = workingDirectory;
         start.UseShellExecute = false;

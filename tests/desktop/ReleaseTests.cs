@@ -101,6 +101,22 @@ public sealed partial class ReleaseTests
         Assert.Equal("the player's save", File.ReadAllText(save));
     }
 
+    [WindowFact]
+    public async Task A_fault_on_another_thread_ends_the_game_with_a_report_one_line_and_exit_code_3()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        File.WriteAllLines(dir.File("play.txt"), ["frames 2", "wait 60", "quit"]);
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("play.txt"), "--realtime", "--data-dir", data],
+            environment: new Dictionary<string, string> { ["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location });
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var report = Assert.Single(Directory.GetFiles(data, "crash-*.txt"));
+        Assert.Equal($"EsportsLife: the game stopped on an unexpected error; the crash report is {report}", run.Errors.Trim());
+        Assert.Contains(StartupHook.Message, File.ReadAllText(report));
+    }
+
     [Fact]
     public void A_second_report_in_the_same_second_gets_a_name_of_its_own()
     {
