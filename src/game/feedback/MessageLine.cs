@@ -76,6 +76,9 @@ public sealed class MessageLine : ScriptComponent
 
     public string noTournamentText = "";
 
+    /// <summary>A purchase already owned: {0} the object.</summary>
+    public string ownedFormat = "";
+
     /// <summary>Between the pieces of a list ("哑铃、跳绳") and between a place and a category.</summary>
     public string listSeparator = "、";
 
@@ -223,6 +226,7 @@ public sealed class MessageLine : ScriptComponent
         RefusalKind.NoProof => noProofText,
         RefusalKind.InTeam => Texts.Fill(inTeamFormat, TeamSystem.HasInstance ? TeamSystem.Instance.curTeam.DisplayName() : ""),
         RefusalKind.NoTournament => noTournamentText,
+        RefusalKind.Owned => Texts.Fill(ownedFormat, refusal.Object.DisplayName()),
         _ => "",
     };
 

@@ -20,4 +20,7 @@ public enum RefusalKind
 
     /// <summary>The tournament needs the pro-player certificate, or has been played this season.</summary>
     NoTournament,
+
+    /// <summary>The object on sale is already owned.</summary>
+    Owned,
 }

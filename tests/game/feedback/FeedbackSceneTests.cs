@@ -118,6 +118,13 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.Equal("装备1件：双飞鸟鼠标", run.Text("UI/StatusPanel/Gear"));
         Assert.Equal("−299.0", run.Text("UI/AttributePanel/Money/Change"));
 
+        var owned = run.Object(Tier4 + "MallGear/双飞鸟鼠标").GetComponent<Button>()!;
+        Assert.False(owned.IsInteractable);
+        run.Host.Input.Tap(owned);
+        run.Host.Step(run.Host.Clock.FixedDeltaTime);
+        Assert.Equal("已经有双飞鸟鼠标了", Message);
+        Assert.Equal("价格：299（现有1201）", run.Text("UI/InformationPanel/Price"));
+
         Player.Instance.Attributes[AttributeType.Money].Value = 10;
         Twice(Tier4 + "MallGear/祖国人键盘");
         Assert.StartsWith("钱不够：祖国人键盘要", Message);

@@ -19,6 +19,21 @@ public class FourthPurchaseButton : FourthButton
     public override void Enable() =>
         SetInteractable(!Player.Instance.HasTargetSpecialObject(Required(specialObjectPurchase, nameof(specialObjectPurchase)).ObjectPurchase));
 
+    /// <summary>A switched-off purchase is one already owned: it previews and says so.</summary>
+    public override void OnLockedTap()
+    {
+        if (specialObjectPurchase is null)
+        {
+            return;
+        }
+        var panel = InformationPanelSystem.Instance;
+        panel.ClearText();
+        panel.UpdateDescription(specialObjectPurchase.Description);
+        panel.UpdateResult(specialObjectPurchase);
+        panel.Previewed(new Preview(specialObjectPurchase));
+        Player.Instance.Refuse(new Refusal(RefusalKind.Owned) { Object = specialObjectPurchase.ObjectPurchase });
+    }
+
     public override void OnClick()
     {
         base.OnClick();
