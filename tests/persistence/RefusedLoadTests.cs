@@ -72,6 +72,23 @@ public sealed class RefusedLoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_or_cut_off_file_is_not_taken_for_a_wrong_setting(bool encrypted)
+    {
+        using var k = new KeepsakeHost(s => s.encryptData = encrypted, dir);
+        _ = new SmallScene(k, withCrate: false);
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var components = GroupFile("Main", "components.ksave");
+        var bytes = File.ReadAllBytes(components);
+        File.WriteAllBytes(components, bytes[..(bytes.Length - 5)]);
+
+        Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+
+        Assert.False(SaveStore.LastLoadRefusal?.BySettings ?? true);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_save_refused_for_its_encryption_setting_loads_once_the_setting_is_right(bool savedEncrypted)
@@ -85,6 +102,7 @@ public sealed class RefusedLoadTests : IDisposable
         k.Settings.encryptData = !savedEncrypted;
         Assert.True(SaveStore.LoadScene(-1).IsFaulted);
         Assert.Single(k.Lines(LogLevel.Error));
+        Assert.True(SaveStore.LastLoadRefusal?.BySettings, "the refusal names the setting as a likely cause");
         k.Settings.encryptData = savedEncrypted;
         var again = SaveStore.LoadScene(-1);
 

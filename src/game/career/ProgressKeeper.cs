@@ -54,6 +54,9 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// <summary>Whether automatic saves are held back because the save on disk could not be loaded.</summary>
     public bool HoldsSaves { get; private set; }
 
+    /// <summary>Whether they are held because the save looks written under another encryption setting or key.</summary>
+    public bool BySettings { get; private set; }
+
     /// <summary>
     /// Saves for the calendar's day change. Without a keeper in the scene (a scene made in code)
     /// the save simply starts.
@@ -133,12 +136,17 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             return;
         }
         // Nothing of the save was applied: the game is the authored scene. The library keeps a
-        // copy of the refused files aside, so saving goes on as usual; when no copy could be
-        // made and the files are still there, no automatic save may replace them until the
-        // player saves.
-        var keptIn = SaveStore.LastLoadRefusal?.KeptAsideIn;
-        HoldsSaves = keptIn is null && SaveStore.HasSceneSave();
-        Host.Log.Warning(keptIn is not null
+        // copy of the refused files aside, so saving goes on as usual. When no copy could be
+        // made, or the save only looks written under another encryption setting or key (it
+        // loads again once that is right), no automatic save may replace it until the player
+        // saves.
+        var refusal = SaveStore.LastLoadRefusal;
+        var keptIn = refusal?.KeptAsideIn;
+        HoldsSaves = (keptIn is null || refusal!.BySettings) && SaveStore.HasSceneSave();
+        BySettings = HoldsSaves && refusal is { BySettings: true };
+        Host.Log.Warning(BySettings
+            ? "The saved game could not be loaded with the current encryption setting or key; the game starts from the beginning and will not save over it on its own"
+            : keptIn is not null
             ? $"The saved game could not be loaded; the game starts from the beginning, and the save's files are kept in {keptIn}"
             : HoldsSaves
                 ? "The saved game could not be loaded and could not be copied aside; the game starts from the beginning and will not save over it on its own"
@@ -173,6 +181,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         if (saved)
         {
             HoldsSaves = false;
+            BySettings = false;
             quitSave = QuitSave.NotYet;
         }
     }

@@ -39,6 +39,9 @@ public sealed class ProgressNotice : ScriptComponent
     /// <summary>The save could not be loaded nor copied: the game does not save over it by itself.</summary>
     public string refusedHeldDetail = "";
 
+    /// <summary>The save looks written under another encryption setting or key: kept as it is, and loads once that is right.</summary>
+    public string refusedSettingsDetail = "";
+
     /// <summary>The save could not be loaded, nothing of it is left to keep.</summary>
     public string refusedDetail = "";
 
@@ -111,7 +114,8 @@ public sealed class ProgressNotice : ScriptComponent
 
     private void OnRefused(string keptIn) =>
         Show(refusedTitle,
-            keptIn.Length > 0 ? Texts.Fill(refusedKeptDetail, keptIn)
+            ProgressKeeper.Instance.BySettings ? refusedSettingsDetail
+            : keptIn.Length > 0 ? Texts.Fill(refusedKeptDetail, keptIn)
             : ProgressKeeper.Instance.HoldsSaves ? refusedHeldDetail
             : refusedDetail,
             passInFailure: true);

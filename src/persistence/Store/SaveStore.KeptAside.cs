@@ -7,7 +7,13 @@ namespace Keepsake;
 /// <param name="File">The file the refusal names.</param>
 /// <param name="Reason">The one error the load logged (file and what is wrong).</param>
 /// <param name="KeptAsideIn">The folder holding a copy of every file of that load, or null when none could be kept (nothing was there, or the copy failed).</param>
-public sealed record LoadRefusal(string File, string Reason, string? KeptAsideIn);
+/// <param name="BySettings">
+/// The file looks like a save written under another encryption setting or key (whole cipher
+/// blocks where plain text was expected, plain text or another key's blocks where a key was
+/// given): the save is likely sound and loads once the setting is right, so nothing should be
+/// saved over it without the player's word.
+/// </param>
+public sealed record LoadRefusal(string File, string Reason, string? KeptAsideIn, bool BySettings = false);
 
 public static partial class SaveStore
 {
@@ -44,7 +50,7 @@ public static partial class SaveStore
             currentGroupID = group;
         }
         var file = refusal.Data[RefusedFileKey] as string ?? "";
-        LastLoadRefusal = new LoadRefusal(file, refusal.Message, kept);
+        LastLoadRefusal = new LoadRefusal(file, refusal.Message, kept, refusal.Data[BySettingsKey] is true);
         LoadRefused?.Invoke(LastLoadRefusal);
     }
 

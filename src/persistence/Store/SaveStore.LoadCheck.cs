@@ -263,7 +263,9 @@ public static partial class SaveStore
     {
         if (aesKey is null)
         {
-            return System.Text.Unicode.Utf8.IsValid(bytes.Span) ? bytes : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted");
+            // Whole cipher blocks are what an encrypted save looks like: the setting, not the file, may be wrong.
+            return System.Text.Unicode.Utf8.IsValid(bytes.Span) ? bytes
+                : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted", bySettings: bytes.Length % CipherBlock == 0);
         }
         if (bytes.Length == 0)
         {
@@ -278,7 +280,9 @@ public static partial class SaveStore
         }
         catch (CryptographicException)
         {
-            throw Refuse(path, "cannot be decrypted with this key; it is damaged, or was written with another key or without encryption");
+            // A plain save, or whole blocks under another key, points at the setting; a cut-off file at damage.
+            throw Refuse(path, "cannot be decrypted with this key; it is damaged, or was written with another key or without encryption",
+                bySettings: System.Text.Unicode.Utf8.IsValid(bytes.Span) || bytes.Length % CipherBlock == 0);
         }
         var span = plain.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -290,7 +294,7 @@ public static partial class SaveStore
             using var reader = new StreamReader(new MemoryStream(plain), Utf8NoBom, detectEncodingFromByteOrderMarks: true);
             return Utf8NoBom.GetBytes(reader.ReadToEnd());
         }
-        return System.Text.Unicode.Utf8.IsValid(plain) ? plain : throw Refuse(path, "does not decrypt to UTF-8 text; it is damaged or was written with another key");
+        return System.Text.Unicode.Utf8.IsValid(plain) ? plain : throw Refuse(path, "does not decrypt to UTF-8 text; it is damaged or was written with another key", bySettings: true);
     }
 
     /// <summary>The file's lines with their types; a line naming anything but <paramref name="what"/>, or a cut-off last line, is refused.</summary>
@@ -359,19 +363,26 @@ public static partial class SaveStore
         }
     }
 
-    /// <summary>Logs the one error of a refused load and makes the exception that ends it; <paramref name="damaged"/> is false for a missing file.</summary>
-    private static InvalidDataException Refuse(string path, string what, bool damaged = true)
+    /// <summary>
+    /// Logs the one error of a refused load and makes the exception that ends it;
+    /// <paramref name="damaged"/> is false for a missing file, <paramref name="bySettings"/> true
+    /// where the encryption setting or the key, rather than the file, may be what is wrong.
+    /// </summary>
+    private static InvalidDataException Refuse(string path, string what, bool damaged = true, bool bySettings = false)
     {
         var message = $"{path}: {what}";
         LogError(message);
         var e = new InvalidDataException(message);
         e.Data[RefusedFileKey] = path;
         e.Data[DamagedKey] = damaged;
+        e.Data[BySettingsKey] = bySettings;
         return e;
     }
 
     private const string RefusedFileKey = "Keepsake.RefusedFile";
     private const string DamagedKey = "Keepsake.Damaged";
+    private const string BySettingsKey = "Keepsake.BySettings";
+    private const int CipherBlock = 16;
 
     /// <summary>Whether the exception is a refusal that <see cref="Refuse"/> has logged already.</summary>
     internal static bool IsRefusal(Exception e) => e is InvalidDataException && e.Data.Contains(RefusedFileKey);

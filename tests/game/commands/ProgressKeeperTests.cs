@@ -128,6 +128,34 @@ public sealed class ProgressKeeperTests : IDisposable
     }
 
     [Fact]
+    public void A_save_refused_for_its_encryption_setting_is_not_saved_over_and_continues_once_the_setting_is_back()
+    {
+        string state;
+        using (var first = new GameRun(dir))
+        {
+            Play();
+            state = first.PersistedState();
+            Assert.True(first.Host.Application.RequestQuit());
+        }
+        var file = GameRun.ComponentsFileIn(dir);
+        var saved = File.ReadAllBytes(file);
+
+        using (var encrypted = new GameRun(dir, configure: s => s.encryptData = true))
+        {
+            Assert.Equal("存档读不出来，已从头开始", NoteTitle(encrypted));
+            Assert.True(ProgressKeeper.Instance.HoldsSaves);
+            Assert.Contains("加密设置", encrypted.Text(Note + "/Detail"));
+            TimeSystem.Instance.Day += 1;
+            Assert.True(encrypted.Host.Application.RequestQuit());
+        }
+        Assert.Equal(saved, File.ReadAllBytes(file));
+
+        using var back = new GameRun(dir);
+        Assert.Equal(state, back.PersistedState());
+        Assert.Equal("欢迎回来！已继续上次的进度", NoteTitle(back));
+    }
+
+    [Fact]
     public void A_quit_whose_save_fails_says_so_and_the_next_quit_goes_through()
     {
         using var run = new GameRun(dir);
