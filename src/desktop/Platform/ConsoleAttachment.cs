@@ -23,12 +23,35 @@ internal static class ConsoleAttachment
         {
             return;
         }
-        if (Console.IsOutputRedirected || Console.IsErrorRedirected)
+        // Output sent to a file or a pipe (a redirect, a harness) stays where it goes. Not
+        // Console.IsOutputRedirected: it takes the missing handle of a GUI program started from
+        // Explorer or cmd for a redirected one, and the program would then never attach nor say
+        // anything in a message box.
+        if (IsFileOrPipe(StdOutputHandle) || IsFileOrPipe(StdErrorHandle))
         {
             return;
         }
         HasConsole = GetConsoleWindow() != 0 || AttachConsole(AttachParentProcess);
     }
+
+    private const int StdOutputHandle = -11;
+    private const int StdErrorHandle = -12;
+    private const uint FileTypeDisk = 1;
+    private const uint FileTypePipe = 3;
+
+    private static bool IsFileOrPipe(int standardHandle)
+    {
+        var handle = GetStdHandle(standardHandle);
+        return handle != 0 && handle != -1 && GetFileType(handle) is FileTypeDisk or FileTypePipe;
+    }
+
+    [DllImport("kernel32.dll")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    private static extern nint GetStdHandle(int handle);
+
+    [DllImport("kernel32.dll")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    private static extern uint GetFileType(nint file);
 
     [DllImport("kernel32.dll", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
