@@ -1,6 +1,8 @@
+using AboutButton;
+using AboutButtonPanel;
+using AboutButtonPanel.Subsystem;
 using Character;
 using Engine;
-using AboutButtonPanel.Subsystem;
 using Keepsake;
 
 namespace SomeSystem;
@@ -111,9 +113,41 @@ public sealed class SaveSystem : ScriptComponent
         {
             RacePanelSystem.Instance.RedrawFromSave();
         }
+        CloseOtherPlacesCategories();
         foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<BaseSubsystem>(includeInactive: false))
         {
             group.RefreshButtons();
+        }
+    }
+
+    /// <summary>
+    /// The shown categories (third tier) and options (fourth tier) are those of one place; a load
+    /// that puts the player somewhere else closes them, as a tap on another place would, so
+    /// nothing of a place is done from another.
+    /// </summary>
+    private static void CloseOtherPlacesCategories()
+    {
+        if (!ButtonSystem<ThirdSubsystem>.HasInstance)
+        {
+            return;
+        }
+        var third = ButtonSystem<ThirdSubsystem>.Instance as ThirdButtonSystem;
+        var shown = third?.curSubsystem;
+        if (!IsAlive(shown) || !shown.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+        var place = PlaceSystem.Instance.playerPlace;
+        var ofThePlace = EngineHost.Current.Scenes.FindObjectsOfType<SecondButton>(includeInactive: true)
+            .Any(b => ReferenceEquals(b.awakeSubsystem, shown) && b.moveEffect is { } move && move.TargetPlace == place);
+        if (ofThePlace)
+        {
+            return;
+        }
+        third!.DisableCurSubsystem();
+        if (ButtonSystem<FourthSubsystem>.HasInstance)
+        {
+            ButtonSystem<FourthSubsystem>.Instance.DisableCurSubsystem();
         }
     }
 

@@ -58,6 +58,29 @@ public sealed class LoadRedrawTests : IDisposable
     }
 
     [Fact]
+    public void A_load_that_puts_the_player_elsewhere_closes_the_shown_place_s_menus()
+    {
+        using var run = new GameRun(dir, continueSave: false);
+        run.Tap(GameRun.CommandsPath + "/Save");
+        Open(run, "电竞园区", "UI/Menu/Tier3/EsportsPark/排位赛");
+        Assert.True(run.Object("UI/Menu/Tier4/EsportsRanked").ActiveInHierarchy);
+
+        run.Tap(GameRun.CommandsPath + "/Load");
+
+        Assert.Equal(Place.Apartment, PlaceSystem.Instance.playerPlace);
+        Assert.False(run.Object("UI/Menu/Tier3/EsportsPark").ActiveInHierarchy, "the park's categories while the player is at home");
+        Assert.False(run.Object("UI/Menu/Tier4/EsportsRanked").ActiveInHierarchy, "ranked games while the player is at home");
+        Assert.True(run.Object("UI/Menu/Tier2/Places").ActiveInHierarchy, "the places stay, to go somewhere again");
+
+        // A load that leaves the player where the menus are keeps them open.
+        Open(run, "电竞园区", "UI/Menu/Tier3/EsportsPark/排位赛");
+        run.Tap(GameRun.CommandsPath + "/Save");
+        run.Tap(GameRun.CommandsPath + "/Load");
+        Assert.True(run.Object("UI/Menu/Tier4/EsportsRanked").ActiveInHierarchy);
+        Assert.Empty(run.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_team_joined_in_the_save_cannot_be_joined_twice_after_a_load()
     {
         using (var first = new GameRun(dir))
