@@ -151,15 +151,9 @@ public sealed class SaveSystem : ScriptComponent
         }
     }
 
-    /// <summary>The counter labels are not saved either; without this they kept the pre-load date.</summary>
-    private static void RedrawCalendar(TimeSystem passInTime)
-    {
-        passInTime.year.ShowValue();
-        passInTime.month.ShowValue();
-        passInTime.day.ShowValue();
-        passInTime.hour.ShowValue();
-        passInTime.minute.ShowValue();
-        passInTime.UpdateTimePeriod();
-        passInTime.UpdateDayType();
-    }
+    /// <summary>
+    /// The counter labels are not saved either; without this they kept the pre-load date. Settling
+    /// the counters redraws every one of them.
+    /// </summary>
+    private static void RedrawCalendar(TimeSystem passInTime) => passInTime.SettleCounters();
 }

@@ -145,6 +145,23 @@ public sealed partial class TimeSystem : PersistentSingleton<TimeSystem>
         OnDaysChanged();
     }
 
+    /// <summary>
+    /// Brings every counter back into its range, carrying whole turns up the calendar, without
+    /// running the day-change steps: a load passes no time. A save may hold counters past their
+    /// range (older builds carried one turn per change, so "13时 300分" was saved as it stood), and
+    /// the top bar must never show them.
+    /// </summary>
+    public void SettleCounters()
+    {
+        var turns = 0;
+        foreach (var unit in (ReadOnlySpan<TimeUnit>)[minute, hour, day, month, year])
+        {
+            turns = unit.SetValue((int)Math.Clamp((long)unit.Value + turns, int.MinValue, int.MaxValue));
+        }
+        UpdateTimePeriod();
+        UpdateDayType();
+    }
+
     private TimeUnit? NextOf(TimeUnit passInUnit) =>
         ReferenceEquals(passInUnit, minute) ? hour
         : ReferenceEquals(passInUnit, hour) ? day

@@ -1,12 +1,14 @@
+using System.Text.RegularExpressions;
 using Character;
 using Engine;
+using Keepsake.Tests;
 using SO.Scripts;
 using SomeSystem;
 
 namespace EsportsLife.Game.Tests.Commands;
 
 /// <summary>After 读取 every button on screen follows the loaded state, whatever was shown before.</summary>
-public sealed class LoadRedrawTests : IDisposable
+public sealed partial class LoadRedrawTests : IDisposable
 {
     private const string Goods = "UI/Menu/Tier4/BargainGoods";
     private const string Teams = "UI/Menu/Tier4/EsportsTeams";
@@ -56,6 +58,34 @@ public sealed class LoadRedrawTests : IDisposable
         Assert.Equal(money, Player.Instance.playerAttributes[AttributeType.Money].Value);
         Assert.Empty(second.Lines(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(13, 300, 7, "18时", "0分", "7日")]      // as older builds saved five trainings from 8:00
+    [InlineData(23000, 0, 7, "8时", "0分", "13日")]      // 958 days and 8 hours: the date carries, no day's steps run
+    [InlineData(-1, 0, 7, "23时", "0分", "6日")]
+    public void Counters_saved_past_their_range_are_shown_carried_after_a_load(int hour, int minute, int day, string shownHour, string shownMinute, string shownDay)
+    {
+        using (var first = new GameRun(dir))
+        {
+            first.Tap(GameRun.CommandsPath + "/Save");
+        }
+        Forge.Edit(GameRun.ComponentsFileIn(dir), body => TimeRecord().Replace(body,
+            $"\"minute\":{{\"Value\":{minute},${{m}}\"hour\":{{\"Value\":{hour},${{h}}\"day\":{{\"Value\":{day},", 1));
+        using var second = new GameRun(dir, continueSave: false);
+        var money = Player.Instance.playerAttributes[AttributeType.Money].Value;
+
+        second.Tap(GameRun.CommandsPath + "/Load");
+
+        Assert.Empty(second.Lines(LogLevel.Error));
+        Assert.Equal((shownHour, shownMinute, shownDay),
+            (second.Text("UI/TopBar/Calendar/Hour"), second.Text("UI/TopBar/Calendar/Minute"), second.Text("UI/TopBar/Calendar/Day")));
+        Assert.InRange(TimeSystem.Instance.Minute, 0, 59);
+        Assert.InRange(TimeSystem.Instance.Hour, 0, 23);
+        Assert.Equal(money, Player.Instance.playerAttributes[AttributeType.Money].Value);
+    }
+
+    [GeneratedRegex("\"minute\":\\{\"Value\":-?\\d+,(?<m>.*?)\"hour\":\\{\"Value\":-?\\d+,(?<h>.*?)\"day\":\\{\"Value\":-?\\d+,")]
+    private static partial Regex TimeRecord();
 
     [Fact]
     public void A_load_that_puts_the_player_elsewhere_closes_the_shown_place_s_menus()
