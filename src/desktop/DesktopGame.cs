@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using EsportsLife.Desktop.Drawing;
 using EsportsLife.Desktop.Measuring;
@@ -38,6 +39,8 @@ internal sealed class DesktopGame : Game
     private bool escapeWasDown;
     private bool? focus;
     private bool updatedOnce;
+    private readonly List<PosixSignalRegistration> stopSignals = [];
+    private volatile bool stopAsked;
 
     public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime, FrameMeter? meter = null)
     {
@@ -75,6 +78,32 @@ internal sealed class DesktopGame : Game
             Exit();
         };
         this.script = script is null ? null : new ScriptRunner(script, host, this);
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                stopSignals.Add(PosixSignalRegistration.Create(signal, OnStopSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system has every signal; the others still reach the game.
+            }
+        }
+    }
+
+    /// <summary>
+    /// The system asks the program to end (a log-out or shutdown, kill, Ctrl+C, the terminal
+    /// closed): the game quits as from the close button, saving first, instead of being cut off
+    /// with the progress since the last day change. A second signal ends it at once.
+    /// </summary>
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        if (stopAsked)
+        {
+            return;
+        }
+        context.Cancel = true;
+        stopAsked = true;
     }
 
     public int ExitCode { get; private set; }
@@ -90,6 +119,11 @@ internal sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         meter?.BeginFrame();
+        if (stopAsked && !quitAgreed)
+        {
+            // Asked every frame: a quit held back once (its save failed) goes through the next time.
+            host.Application.RequestQuit();
+        }
         if (script is not null)
         {
             // MonoGame runs one update before the window shows, with no draw after it: a script
@@ -217,6 +251,10 @@ internal sealed class DesktopGame : Game
     {
         if (disposing)
         {
+            foreach (var registration in stopSignals)
+            {
+                registration.Dispose();
+            }
             renderer?.Dispose();
             batch?.Dispose();
             pictures.Dispose();

@@ -22,8 +22,9 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
     }
 
     /// <summary>Runs the program (a copy of it, when given) with the arguments, under a virtual display when asked.</summary>
+    /// <param name="whileRunning">Called once the process has started, beside the wait for its end.</param>
     public static async Task<ProgramRun> Start(string workingDirectory, bool virtualDisplay, IEnumerable<string> args, string? program = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, Func<Process, Task>? whileRunning = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         ProcessStartInfo start;
@@ -58,9 +59,11 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var cancel = new CancellationTokenSource(Timeout);
+        var beside = whileRunning?.Invoke(process) ?? Task.CompletedTask;
         try
         {
             await process.WaitForExitAsync(cancel.Token);
+            await beside;
         }
         catch (OperationCanceledException)
         {
@@ -68,6 +71,51 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
             Assert.Fail($"the program did not finish within {Timeout}");
         }
         return new ProgramRun(process.ExitCode, await output, await errors);
+    }
+
+    /// <summary>
+    /// The game's own process among <paramref name="started"/> and what it started (xvfb-run
+    /// runs it as a child), on Linux.
+    /// </summary>
+    public static int? GameProcessId(Process started)
+    {
+        var program = Path.GetFileName(ProgramPath);
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), out var pid) && Read(Path.Combine(dir, "stat")) is { } stat)
+            {
+                // "pid (name) state ppid ...": the name may hold spaces, so read after its ')'.
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        foreach (var pid in parents.Keys)
+        {
+            var under = false;
+            for (var p = pid; !under && parents.TryGetValue(p, out var parent); p = parent)
+            {
+                under = p == started.Id;
+            }
+            // The .NET host running the program ("dotnet EsportsLife.dll ..."), not xvfb-run's shell, whose line names it too.
+            if (under && Read($"/proc/{pid}/cmdline")?.Split('\0') is [var host, var assembly, ..] && Path.GetFileName(assembly) == program
+                && Path.GetFileNameWithoutExtension(host) == "dotnet")
+            {
+                return pid;
+            }
+        }
+        return null;
+
+        static string? Read(string file)
+        {
+            try
+            {
+                return File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
     }
 
     private static bool OnPath(string name) =>

@@ -128,6 +128,38 @@ public sealed partial class SaveLoadScriptTests
     }
 
     [WindowFact]
+    public async Task A_game_the_system_asks_to_end_saves_first_and_carries_on_in_a_new_process()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // it sends a Unix signal, found through /proc
+        }
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        // The window plays at the clock's pace here, so the long wait leaves time for the signal.
+        File.WriteAllLines(dir.File("play.txt"),
+            ["frames 2", "tap UI/Menu/Tier1/Map/城市地图", "tap UI/Menu/Tier2/Places/小吃街", "wait 2", "dump ready.json", "wait 170"]);
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
+            ["--script", dir.File("play.txt"), "--data-dir", data, "--seed", "5", "--realtime"],
+            whileRunning: async started =>
+            {
+                while (!File.Exists(dir.File("ready.json")) && !started.HasExited)
+                {
+                    await Task.Delay(50);
+                }
+                Assert.False(started.HasExited, "the program ended before it was ready");
+                var game = ProgramRun.GameProcessId(started);
+                Assert.NotNull(game);
+                using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Value.ToString(CultureInfo.InvariantCulture)]);
+                await kill.WaitForExitAsync();
+            });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        await Play(dir, "continue.txt", data, "frames 2", "dump continued.json", "quit");
+        Assert.Equal("位置：小吃街", Read(dir.File("continued.json")).Labels["UI/TopBar/Place"]);
+    }
+
+    [WindowFact]
     public async Task Loading_before_anything_was_saved_changes_nothing_and_logs_no_error()
     {
         using var dir = new ScratchFolder();
