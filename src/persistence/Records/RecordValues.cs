@@ -14,7 +14,7 @@ namespace Keepsake;
 /// a record that knows more of what its component can use says so (<see cref="ICheckedKeepsake"/>).
 /// References to engine objects may always be none (the object they named may be gone) and are
 /// not checked here. Plans are built once per type; checking a record allocates nothing but the
-/// boxes of map entries and list elements of value types.
+/// boxes of map entries and list elements of value types other than numbers.
 /// </summary>
 internal static class RecordValues
 {
@@ -52,7 +52,49 @@ internal static class RecordValues
     {
         var nullability = context.Create(field);
         var value = RuleFor(field.FieldType, nullability);
-        return value is null ? null : new Rule(field.Name, Getter(field), value);
+        return value is null ? null : new Rule(field.Name, Getter(field), value) { Number = NumberGetter(field), Finite = FiniteCheck(field), Integer = EnumGetter(field) };
+    }
+
+    /// <summary>An enumeration field of a class read as its number, unboxed; not for one over unsigned 64 bits, which a long cannot hold.</summary>
+    private static Func<object, long>? EnumGetter(FieldInfo field)
+    {
+        if (!field.FieldType.IsEnum || Enum.GetUnderlyingType(field.FieldType) == typeof(ulong) || field.DeclaringType is not { IsValueType: false } declaring)
+        {
+            return null;
+        }
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var read = Expression.Field(Expression.Convert(obj, declaring), field);
+        return Expression.Lambda<Func<object, long>>(Expression.Convert(Expression.Convert(read, Enum.GetUnderlyingType(field.FieldType)), typeof(long)), obj).Compile();
+    }
+
+    /// <summary>
+    /// For a field of a class holding a struct of numbers only (a position, a rotation): whether
+    /// all of them are finite, read without boxing. Only a struct that fails it is checked the
+    /// boxed way, for the message.
+    /// </summary>
+    private static Func<object, bool>? FiniteCheck(FieldInfo field)
+    {
+        var type = field.FieldType;
+        if (!type.IsValueType || type.IsPrimitive || type.IsEnum || Nullable.GetUnderlyingType(type) is not null
+            || field.DeclaringType is not { IsValueType: false } declaring)
+        {
+            return null;
+        }
+        var numbers = StoredFields.Of(type);
+        if (numbers.Count == 0 || numbers.Any(f => f.FieldType != typeof(float) && f.FieldType != typeof(double)))
+        {
+            return null;
+        }
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var value = Expression.Variable(type, "value");
+        var isFinite = typeof(double).GetMethod(nameof(double.IsFinite), [typeof(double)])!;
+        Expression all = Expression.Constant(true);
+        foreach (var number in numbers)
+        {
+            all = Expression.AndAlso(all, Expression.Call(isFinite, Expression.Convert(Expression.Field(value, number), typeof(double))));
+        }
+        var body = Expression.Block([value], Expression.Assign(value, Expression.Field(Expression.Convert(obj, declaring), field)), all);
+        return Expression.Lambda<Func<object, bool>>(body, obj).Compile();
     }
 
     /// <summary>The rule for values of a type, or null when nothing about them can be wrong.</summary>
@@ -96,6 +138,11 @@ internal static class RecordValues
         {
             return required ? new ValueRule(Kind.Present, true, null, null, null) : null;
         }
+        if (type.IsValueType && Nullable.GetUnderlyingType(type) is null && PlanOf(type).Fields.Length == 0)
+        {
+            // A struct of values that cannot be wrong (a pair of whole numbers): nothing to read.
+            return null;
+        }
         return new ValueRule(Kind.Record, required, null, null, null) { RecordType = type };
     }
 
@@ -108,6 +155,18 @@ internal static class RecordValues
         var obj = Expression.Parameter(typeof(object), "obj");
         var read = Expression.Field(Expression.Convert(obj, declaring), field);
         return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), obj).Compile();
+    }
+
+    /// <summary>A float or double field of a class read as a number, unboxed: a large load checks several in every record.</summary>
+    private static Func<object, double>? NumberGetter(FieldInfo field)
+    {
+        if ((field.FieldType != typeof(float) && field.FieldType != typeof(double)) || field.DeclaringType is not { IsValueType: false } declaring)
+        {
+            return null;
+        }
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var read = Expression.Field(Expression.Convert(obj, declaring), field);
+        return Expression.Lambda<Func<object, double>>(Expression.Convert(read, typeof(double)), obj).Compile();
     }
 
     private enum Kind
@@ -129,7 +188,11 @@ internal static class RecordValues
         {
             foreach (var rule in Fields)
             {
-                if (rule.Value.Check(rule.Get(record), maxStringLength) is { } fault)
+                var fault = rule.Number is { } number ? ValueRule.NumberFault(number(record))
+                    : rule.Finite is { } finite && finite(record) ? null
+                    : rule.Integer is { } integer && rule.Value.Enumeration!.Defined(integer(record)) ? null
+                    : rule.Value.Check(rule.Get(record), maxStringLength);
+                if (fault is not null)
                 {
                     return rule.Name + fault;
                 }
@@ -138,7 +201,15 @@ internal static class RecordValues
         }
     }
 
-    private sealed record Rule(string Name, Func<object, object?> Get, ValueRule Value);
+    private sealed record Rule(string Name, Func<object, object?> Get, ValueRule Value)
+    {
+        public Func<object, double>? Number { get; init; }
+
+        public Func<object, bool>? Finite { get; init; }
+
+        /// <summary>Only an undefined value is read the boxed way, for the message.</summary>
+        public Func<object, long>? Integer { get; init; }
+    }
 
     private sealed record ValueRule(Kind Kind, bool Required, EnumValues? Enumeration, ValueRule? Element, ValueRule? MapValue)
     {
@@ -154,8 +225,7 @@ internal static class RecordValues
             switch (Kind)
             {
                 case Kind.Number:
-                    var number = value is float f ? f : (double)value;
-                    return double.IsFinite(number) ? null : $" is {number}, not a finite number";
+                    return NumberFault(value is float f ? f : (double)value);
                 case Kind.Enumeration:
                     return Enumeration!.Defined(value) ? null : $" is {Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)}, which is no {Enumeration.Name}";
                 case Kind.Text:
@@ -177,8 +247,33 @@ internal static class RecordValues
             }
         }
 
+        public static string? NumberFault(double number) => double.IsFinite(number) ? null : $" is {number}, not a finite number";
+
         private static string? Each(IEnumerable items, ValueRule rule, int maxStringLength, string name = "")
         {
+            // Numbers read as numbers: through the untyped list each would be boxed.
+            if (rule.Kind == Kind.Number && items is IList<float> floats)
+            {
+                for (var k = 0; k < floats.Count; k++)
+                {
+                    if (NumberFault(floats[k]) is { } floatFault)
+                    {
+                        return $"{name}[{k}]{floatFault}";
+                    }
+                }
+                return null;
+            }
+            if (rule.Kind == Kind.Number && items is IList<double> doubles)
+            {
+                for (var k = 0; k < doubles.Count; k++)
+                {
+                    if (NumberFault(doubles[k]) is { } doubleFault)
+                    {
+                        return $"{name}[{k}]{doubleFault}";
+                    }
+                }
+                return null;
+            }
             if (items is IList list)
             {
                 // By index: a large load checks a list in every record, and an enumerator would be boxed for each.
@@ -213,10 +308,8 @@ internal static class RecordValues
 
         public string Name { get; } = type.Name;
 
-        public bool Defined(object value)
-        {
-            var v = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-            return flags ? (v & ~allBits) == 0 : values.Contains(v);
-        }
+        public bool Defined(object value) => Defined(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+
+        public bool Defined(long v) => flags ? (v & ~allBits) == 0 : values.Contains(v);
     }
 }
