@@ -29,19 +29,21 @@ internal sealed class InspectorMapConverter<TKey, TValue> : JsonConverter<Inspec
         List<TValue>? values = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            var name = reader.GetString();
+            // Compared on the bytes: a large load reads thousands of maps, and the names need no strings.
+            var isKeys = reader.ValueTextEquals("keys"u8);
+            var isValues = !isKeys && reader.ValueTextEquals("values"u8);
             reader.Read();
-            switch (name)
+            if (isKeys)
             {
-                case "keys":
-                    keys = JsonSerializer.Deserialize<List<TKey>>(ref reader, options);
-                    break;
-                case "values":
-                    values = JsonSerializer.Deserialize<List<TValue>>(ref reader, options);
-                    break;
-                default:
-                    reader.Skip();
-                    break;
+                keys = JsonSerializer.Deserialize<List<TKey>>(ref reader, typeof(TKey) == typeof(string) ? KeyOptions(options) : options);
+            }
+            else if (isValues)
+            {
+                values = JsonSerializer.Deserialize<List<TValue>>(ref reader, options);
+            }
+            else
+            {
+                reader.Skip();
             }
         }
         keys ??= [];
@@ -56,6 +58,24 @@ internal sealed class InspectorMapConverter<TKey, TValue> : JsonConverter<Inspec
         }
         // The lists just read become the map's own: a large load reads thousands of maps.
         return InspectorMap<TKey, TValue>.FromLists(keys, values);
+    }
+
+    private JsonSerializerOptions? keyOptions;
+
+    /// <summary>
+    /// The options for reading text keys: the same, but keys repeated from map to map (a stat's
+    /// name in every record of a line) share one string. The converter belongs to one set of options.
+    /// </summary>
+    private JsonSerializerOptions KeyOptions(JsonSerializerOptions options)
+    {
+        if (keyOptions is null)
+        {
+            var shared = new JsonSerializerOptions(options);
+            shared.Converters.Insert(0, new SharedTextConverter());
+            shared.MakeReadOnly();
+            keyOptions = shared;
+        }
+        return keyOptions;
     }
 
     /// <summary>The index of the first key that an earlier one repeats, or null.</summary>
@@ -109,6 +129,47 @@ internal sealed class InspectorMapConverter<TKey, TValue> : JsonConverter<Inspec
             JsonSerializer.Serialize(writer, items, options);
         }
     }
+}
+
+/// <summary>
+/// Reads a text as the serializer does, but gives a short unescaped ASCII text read shortly
+/// before on this thread the same string instead of a new one. Only for reading.
+/// </summary>
+internal sealed class SharedTextConverter : JsonConverter<string>
+{
+    private const int Slots = 64;
+    private const int LongestShared = 32;
+
+    [ThreadStatic]
+    private static string?[]? recent;
+
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > LongestShared)
+        {
+            return reader.GetString();
+        }
+        var bytes = reader.ValueSpan;
+        var hash = (uint)bytes.Length;
+        foreach (var b in bytes)
+        {
+            hash = (hash * 31) + b;
+        }
+        var slots = recent ??= new string?[Slots];
+        ref var slot = ref slots[hash % Slots];
+        if (slot is { } held && held.Length == bytes.Length && System.Text.Ascii.Equals(bytes, held))
+        {
+            return held;
+        }
+        var text = reader.GetString()!;
+        if (System.Text.Ascii.IsValid(bytes))
+        {
+            slot = text;
+        }
+        return text;
+    }
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
 }
 
 /// <summary>A colour as "#rrggbb" or "#rrggbbaa".</summary>

@@ -99,4 +99,25 @@ public sealed class JsonRecordsTests
         var e = Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonRecords.FromJson<DerivedRecord>(json));
         Assert.Contains(reason, e.Message);
     }
+
+    [Fact]
+    public void Text_keys_read_from_map_to_map_share_strings_and_read_as_written()
+    {
+        // Short ASCII keys are shared; escaped, non-ASCII, long and colliding keys still read exactly.
+        var longKey = new string('k', 40);
+        var json = """[{"keys":["reaction","composure"],"values":[1,2]},{"keys":["reaction","a\u0062c","电竞","""
+            + "\"" + longKey + "\"" + ""","composure"],"values":[3,4,5,6,7]}]""";
+
+        var maps = JsonRecords.FromJson<List<InspectorMap<string, int>>>(json)!;
+
+        Assert.Equal(["reaction", "composure"], maps[0].Keys);
+        Assert.Equal(["reaction", "abc", "电竞", longKey, "composure"], maps[1].Keys);
+        Assert.Same(maps[0].Keys[0], maps[1].Keys[0]);
+        Assert.Same(maps[0].Keys[1], maps[1].Keys[4]);
+        for (var i = 0; i < 300; i++)
+        {
+            var key = "key" + i;
+            Assert.Equal(key, JsonRecords.FromJson<InspectorMap<string, int>>("{\"keys\":[\"" + key + "\"],\"values\":[0]}")!.Keys[0]);
+        }
+    }
 }
