@@ -41,6 +41,10 @@ internal sealed class LineReferences : IReferenceObserver
     /// </summary>
     public void Rewrite(ReadOnlySpan<byte> json, IBufferWriter<byte> output)
     {
+        // Sized once: a line of ten thousand records would otherwise grow both lists step by step.
+        var candidates = json.Count(KuidPrefix);
+        rewritten.EnsureCapacity(candidates);
+        fixups.EnsureCapacity(candidates);
         var written = 0L;
         var copied = 0;
         var from = 0;

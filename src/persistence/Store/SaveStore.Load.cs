@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine;
 
 namespace Keepsake;
@@ -157,30 +158,42 @@ public static partial class SaveStore
         var map = CurrentMap;
         var cleared = new List<string>();
         var budget = new FrameBudget();
-        foreach (var (key, obj) in map.ToList())
+        // A copy of the entries, as destroying may touch the map; pooled, as it is as large as the map.
+        var count = map.Count;
+        var entries = ArrayPool<KeyValuePair<string, EngineObject?>>.Shared.Rent(count);
+        try
         {
-            await YieldWhenSpent(budget);
-            if (obj is not SceneObject o
-                || (savedObjects.Contains(key) && !key.StartsWith('R'))
-                || !EngineObject.IsAlive(o)
-                || !EngineObject.IsAlive(o.GetComponent<PersistentObject>()))
+            ((ICollection<KeyValuePair<string, EngineObject?>>)map).CopyTo(entries, 0);
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
-            foreach (var p in o.GetComponents<IPersistable>())
-            {
-                if (p.GroupID != group)
+                var (key, obj) = entries[i];
+                await YieldWhenSpent(budget);
+                if (obj is not SceneObject o
+                    || (savedObjects.Contains(key) && !key.StartsWith('R'))
+                    || !EngineObject.IsAlive(o)
+                    || !EngineObject.IsAlive(o.GetComponent<PersistentObject>()))
                 {
                     continue;
                 }
-                cleared.Add(p.GOKUID);
-                cleared.Add(p.KUID);
-                if (p is PersistentObject po)
+                foreach (var p in o.GetComponents<IPersistable>())
                 {
-                    cleared.AddRange(po.serializedComponents.Select(e => e.kuid));
+                    if (p.GroupID != group)
+                    {
+                        continue;
+                    }
+                    cleared.Add(p.GOKUID);
+                    cleared.Add(p.KUID);
+                    if (p is PersistentObject po)
+                    {
+                        cleared.AddRange(po.serializedComponents.Select(e => e.kuid));
+                    }
                 }
+                SceneObject.Destroy(o);
             }
-            SceneObject.Destroy(o);
+        }
+        finally
+        {
+            ArrayPool<KeyValuePair<string, EngineObject?>>.Shared.Return(entries, clearArray: true);
         }
         foreach (var key in cleared)
         {

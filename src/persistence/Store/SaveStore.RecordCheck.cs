@@ -126,7 +126,8 @@ public static partial class SaveStore
         /// other key reads the live map, so nothing is copied for the keys a load leaves alone.
         /// </summary>
         private readonly Dictionary<string, ModelEntry?> changed = new(StringComparer.Ordinal);
-        private readonly Dictionary<SceneObject, ModelObject> objects = new(ReferenceEqualityComparer.Instance);
+        // Sized for a scene object per record at most: a large load would otherwise grow it step by step.
+        private readonly Dictionary<SceneObject, ModelObject> objects = new(RecordCount(group), ReferenceEqualityComparer.Instance);
         private readonly Type? transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
         private int line;
         private string kuid = "";
@@ -155,6 +156,16 @@ public static partial class SaveStore
                     }
                 }
             }
+        }
+
+        private static int RecordCount(PreparedGroup group)
+        {
+            var count = 0;
+            foreach (var records in group.Records)
+            {
+                count += records.Length;
+            }
+            return count;
         }
 
         private InvalidDataException Refused(string what) =>
@@ -227,6 +238,7 @@ public static partial class SaveStore
                 }
                 doomed.Add(o);
             }
+            changed.EnsureCapacity(cleared.Count);
             foreach (var key in cleared)
             {
                 if (live.ContainsKey(key))
