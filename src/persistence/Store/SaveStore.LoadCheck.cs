@@ -46,7 +46,7 @@ public static partial class SaveStore
                 currentGroupID = groups[i];
                 while (idMap.Count <= currentGroupID)
                 {
-                    idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+                    idMap.Add(NewGroupMap());
                 }
                 persistables[i] = await GroupPersistablesSpread(kind, budget);
                 await UpdateIDMap(persistables[i]);

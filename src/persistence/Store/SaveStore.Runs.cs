@@ -96,7 +96,7 @@ public static partial class SaveStore
         currentGroupID = -1;
         _currentLevelName = null;
         _currentParent = null;
-        idMap.Clear();
+        ClearIdMap();
         writtenFiles = null;
         loadingGroup = null;
         ReturnLoadBuffers();

@@ -153,8 +153,34 @@ public static partial class SaveStore
         var count = Math.Max(groups.Count, groups.Count == 0 ? 0 : groups.Max() + 1);
         for (var i = 0; i < count; i++)
         {
-            idMap.Add(new Dictionary<string, EngineObject?>(StringComparer.Ordinal));
+            idMap.Add(NewGroupMap());
         }
+    }
+
+    /// <summary>
+    /// The emptied maps of earlier runs. A map of a large scene holds tens of thousands of keys,
+    /// and every save and load registers them all again: a kept map is not grown step by step
+    /// (nor made at its full size) each time. They hold no keys and no objects between runs.
+    /// </summary>
+    private static readonly Stack<Dictionary<string, EngineObject?>> spareMaps = new();
+
+    private const int SpareMapsKept = 8;
+
+    private static Dictionary<string, EngineObject?> NewGroupMap() =>
+        spareMaps.TryPop(out var map) ? map : new Dictionary<string, EngineObject?>(StringComparer.Ordinal);
+
+    /// <summary>Empties the ID map, keeping its group maps, cleared, for the next run.</summary>
+    private static void ClearIdMap()
+    {
+        foreach (var map in idMap)
+        {
+            map.Clear();
+            if (spareMaps.Count < SpareMapsKept && !spareMaps.Contains(map))
+            {
+                spareMaps.Push(map);
+            }
+        }
+        idMap.Clear();
     }
 
     public static List<PersistentComponent> GetPersistentComponentsInScene(SaveKind kind) => InScope<PersistentComponent>(kind);
