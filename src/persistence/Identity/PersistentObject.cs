@@ -239,6 +239,11 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
 
     private PersistentEvent Trusted(PersistentEvent? restored, string hook)
     {
+        if (restored is { Listeners.Count: 0, targetKUIDs: not null })
+        {
+            // Nothing to sift: the read list is what a sifted copy would be (most hooks have no listener).
+            return restored;
+        }
         var kept = new PersistentEvent { targetKUIDs = restored?.targetKUIDs ?? [] };
         foreach (var l in restored?.Listeners ?? [])
         {
