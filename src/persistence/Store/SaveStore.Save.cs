@@ -323,15 +323,9 @@ public static partial class SaveStore
         {
             return typeof(PersistentObjectKeepsake);
         }
-        var modules = new List<Assembly>();
-        if (Assembly.GetEntryAssembly() is { } entry)
-        {
-            modules.Add(entry);
-        }
-        var library = typeof(SaveStore).Assembly.GetName().Name;
-        modules.Add(typeof(SaveStore).Assembly);
-        modules.AddRange(TypeCatalogue.LoadedModules().Where(m => m.GetReferencedAssemblies().Any(r => r.Name == library)));
-        foreach (var module in modules)
+        // The game's and the library's own first; the other modules (each asked for what it
+        // references) only when neither has it, as every save asks for the kept types.
+        foreach (var module in KeptRecordModules())
         {
             if (module.GetType(name) is { } t && t.IsSubclassOf(typeof(Keepsake)) && !t.IsAbstract)
             {
@@ -339,6 +333,23 @@ public static partial class SaveStore
             }
         }
         return null;
+    }
+
+    private static IEnumerable<Assembly> KeptRecordModules()
+    {
+        if (Assembly.GetEntryAssembly() is { } entry)
+        {
+            yield return entry;
+        }
+        yield return typeof(SaveStore).Assembly;
+        var library = typeof(SaveStore).Assembly.GetName().Name;
+        foreach (var module in TypeCatalogue.LoadedModules())
+        {
+            if (module.GetReferencedAssemblies().Any(r => r.Name == library))
+            {
+                yield return module;
+            }
+        }
     }
 
     public static async Task SerializeComponents(List<Component> components, Type? recordType)
