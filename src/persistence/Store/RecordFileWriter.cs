@@ -243,6 +243,11 @@ internal sealed class RecordFileWriter : IDisposable
 
     public void Dispose()
     {
+        if (table is not null)
+        {
+            SaveStore.KeepInstanceTable(table);
+            table = null;
+        }
         json.Dispose();
         record.Dispose();
         body.Dispose();

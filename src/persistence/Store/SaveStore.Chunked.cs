@@ -20,7 +20,7 @@ public static partial class SaveStore
     /// </summary>
     internal static async Task<Dictionary<int, string>> BuildInstanceTableAsync(Dictionary<string, EngineObject?> map)
     {
-        var table = new Dictionary<int, string>(map.Count);
+        var table = NewInstanceTable(map.Count);
         var budget = new FrameBudget();
         foreach (var (kuid, obj) in map)
         {

@@ -40,12 +40,29 @@ public static partial class SaveStore
     /// </summary>
     internal static Dictionary<int, string> BuildInstanceTable(Dictionary<string, EngineObject?> map)
     {
-        var table = new Dictionary<int, string>(map.Count);
+        var table = NewInstanceTable(map.Count);
         foreach (var (kuid, obj) in map)
         {
             AddToInstanceTable(table, kuid, obj);
         }
         return table;
+    }
+
+    /// <summary>The emptied table of the last save's file: a large scene's table has tens of thousands of entries, made again by every save.</summary>
+    private static Dictionary<int, string>? spareTable;
+
+    private static Dictionary<int, string> NewInstanceTable(int capacity)
+    {
+        var table = Interlocked.Exchange(ref spareTable, null) ?? new Dictionary<int, string>(capacity);
+        table.EnsureCapacity(capacity);
+        return table;
+    }
+
+    /// <summary>Takes back a table whose file is written; it is emptied here and holds nothing until the next save.</summary>
+    internal static void KeepInstanceTable(Dictionary<int, string> table)
+    {
+        table.Clear();
+        spareTable = table;
     }
 
     private static void AddToInstanceTable(Dictionary<int, string> table, string kuid, EngineObject? obj)
