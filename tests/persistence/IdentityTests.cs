@@ -168,6 +168,14 @@ public sealed class IdentityTests : IDisposable
         Assert.Equal("-1", loose.GetComponent<Label>().GetKUID());
         Assert.Null(((EngineObject?)null).GetKUID());
         Assert.Null(new KeepsakeSettings().GetKUID());
+
+        // Where the kept list cannot name the component, it fails as the list's map does.
+        var label = crate.GetComponent<Label>()!;
+        po.serializedComponents.RemoveAll(e => ReferenceEquals(e.component, label));
+        Assert.Throws<KeyNotFoundException>(() => label.GetKUID());
+        po.serializedComponents.Add(new SerializedComponent(label, "A", PersistentType.Everything));
+        po.serializedComponents.Add(new SerializedComponent(label, "B", PersistentType.Everything));
+        Assert.Throws<ArgumentException>(() => label.GetKUID());
     }
 
     [Fact]

@@ -75,6 +75,37 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
         }
     }
 
+    /// <summary>
+    /// <see cref="ComponentKuidMap"/>[<paramref name="component"/>] without building the map (a save
+    /// asks it for every kept component): the same KUID, and where the map would fail (a component
+    /// listed twice, or this one not listed) the map is built and fails as it does.
+    /// </summary>
+    internal string KuidOfKept(Component component)
+    {
+        var list = serializedComponents;
+        string? found = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var held = list[i].component;
+            if (held is null)
+            {
+                continue;
+            }
+            for (var j = 0; j < i; j++)
+            {
+                if (ReferenceEquals(list[j].component, held))
+                {
+                    return ComponentKuidMap[component];
+                }
+            }
+            if (ReferenceEquals(held, component))
+            {
+                found = list[i].kuid;
+            }
+        }
+        return found ?? ComponentKuidMap[component];
+    }
+
     public void OnPreSave() => onPreSave.Invoke();
 
     public void OnPostSave() => onPostSave.Invoke();

@@ -19,7 +19,7 @@ public static class SaveExtensions
     {
         IPersistable p => p.KUID,
         SceneObject o => o.GetComponent<IPersistable>()?.GOKUID,
-        Component c => c.SceneObject.GetComponent<PersistentObject>() is { } po ? po.ComponentKuidMap[c] : "-1",
+        Component c => c.SceneObject.GetComponent<PersistentObject>() is { } po ? po.KuidOfKept(c) : "-1",
         _ => null,
     };
 
