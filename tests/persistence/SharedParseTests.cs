@@ -65,15 +65,17 @@ public sealed partial class SharedParseTests : IDisposable
         var ladder = k.Make("Systems", typeof(LadderSystem)).GetComponent<LadderSystem>()!;
         var label = k.Make("Label", typeof(Label)).GetComponent<Label>()!;
 
-        var crew = Parse<CrewSystemKeepsake>($"{{\"Items\":[{{\"KUID\":\"Crew\",\"ladder\":{{\"kuid\":Ladder}},\"winnerTeam\":{{\"m_FileID\":{label.InstanceId},\"m_PathID\":0}}}}]}}", out var crewReferences);
+        var crew = Parse<CrewSystemKeepsake>($"{{\"Items\":[{{\"KUID\":\"Crew\",\"ladder\":{{\"kuid\":Ladder}},\"winnerTeam\":{{\"m_FileID\":{label.InstanceId},\"m_PathID\":0}}}},{{\"KUID\":\"Crew2\",\"ladder\":{{\"kuid\":天梯}}}}]}}", out var crewReferences);
         var depot = Parse<DepotSystemKeepsake>("{\"Items\":[{\"KUID\":\"Depot\",\"spares\":[{\"kuid\":Ladder}]}]}", out var depotReferences);
 
         Assert.True(crewReferences.Placed);
         Assert.False(depotReferences.Placed);
         Assert.Null(crew[0].ladder);
         map["Ladder"] = ladder;
+        map["天梯"] = ladder;
         Assert.True(crewReferences.Apply(map, null).IsCompletedSuccessfully);
         Assert.Same(ladder, crew[0].ladder);
+        Assert.Same(ladder, crew[1].ladder);
         Assert.Same(label, crew[0].winnerTeam);
         SceneObject.Destroy(label.SceneObject);
         Assert.True(crewReferences.Apply(map, null).IsCompletedSuccessfully);

@@ -20,16 +20,21 @@ internal sealed class LineReferences : IReferenceObserver
 
     private static ReadOnlySpan<byte> NothingForm => "\"m_FileID\":0, \"m_PathID\":0"u8;
 
-    private readonly List<(long Position, string Kuid)> rewritten = [];
+    // A KUID is kept as where it stands in the line (start, length), not as a string of its own:
+    // a line of ten thousand records has as many references. The line's bytes outlive the load.
+    private readonly List<(long Position, int Start, int Length)> rewritten = [];
     private readonly List<Fixup> fixups = [];
+    private ReadOnlyMemory<byte> line;
     private int nextRewritten;
     private int consumed;
     private bool pending;
-    private string? pendingKuid;
+    private int pendingStart;
+    private int pendingLength;
     private int pendingId;
     private bool unplaced;
 
-    private readonly record struct Fixup(object Target, Action<object, EngineObject?> Assign, string? Kuid, int Id);
+    /// <summary>A noted field: its KUID at <c>KuidStart</c> in the line when <c>KuidLength</c> is above zero, else the identifier.</summary>
+    private readonly record struct Fixup(object Target, Action<object, EngineObject?> Assign, int KuidStart, int KuidLength, int Id);
 
     /// <summary>Whether every reference of the line is one of the noted fields; set once the parse has ended.</summary>
     public bool Placed => !unplaced && !pending && consumed == rewritten.Count;
@@ -39,8 +44,10 @@ internal sealed class LineReferences : IReferenceObserver
     /// finds them, left to right without overlap) by the load form of a reference to nothing,
     /// and notes where each replacement starts and which KUID it stood for.
     /// </summary>
-    public void Rewrite(ReadOnlySpan<byte> json, IBufferWriter<byte> output)
+    public void Rewrite(ReadOnlyMemory<byte> source, IBufferWriter<byte> output)
     {
+        line = source;
+        var json = source.Span;
         // Sized once: a line of ten thousand records would otherwise grow both lists step by step.
         var candidates = json.Count(KuidPrefix);
         rewritten.EnsureCapacity(candidates);
@@ -64,7 +71,7 @@ internal sealed class LineReferences : IReferenceObserver
             }
             Write(output, json[copied..start]);
             written += start - copied;
-            rewritten.Add((written, Encoding.UTF8.GetString(json[(start + KuidPrefix.Length)..end])));
+            rewritten.Add((written, start + KuidPrefix.Length, end - start - KuidPrefix.Length));
             Write(output, NothingForm);
             written += NothingForm.Length;
             copied = end;
@@ -157,11 +164,11 @@ internal sealed class LineReferences : IReferenceObserver
         {
             nextRewritten++;
         }
-        pendingKuid = null;
+        pendingLength = 0;
         pendingId = id;
         if (nextRewritten < rewritten.Count && rewritten[nextRewritten].Position == idPosition)
         {
-            pendingKuid = rewritten[nextRewritten].Kuid;
+            (_, pendingStart, pendingLength) = rewritten[nextRewritten];
             nextRewritten++;
             consumed++;
         }
@@ -176,9 +183,9 @@ internal sealed class LineReferences : IReferenceObserver
             return;
         }
         pending = false;
-        if (pendingKuid is not null || pendingId != 0)
+        if (pendingLength > 0 || pendingId != 0)
         {
-            fixups.Add(new Fixup(target, assign, pendingKuid, pendingId));
+            fixups.Add(new Fixup(target, assign, pendingStart, pendingLength, pendingId));
         }
     }
 
@@ -192,11 +199,11 @@ internal sealed class LineReferences : IReferenceObserver
         var objects = EngineHost.Current.Objects;
         for (var i = 0; i < fixups.Count; i++)
         {
-            var (target, assign, kuid, id) = fixups[i];
+            var (target, assign, kuidStart, kuidLength, id) = fixups[i];
             EngineObject? value = null;
-            if (kuid is not null)
+            if (kuidLength > 0)
             {
-                if (map.TryGetValue(kuid, out var held) && EngineObject.IsAlive(held))
+                if (Held(map, line.Span.Slice(kuidStart, kuidLength)) is { } held && EngineObject.IsAlive(held))
                 {
                     value = held;
                 }
@@ -211,6 +218,18 @@ internal sealed class LineReferences : IReferenceObserver
                 await budget.NextFrame();
             }
         }
+    }
+
+    /// <summary>What the map holds under the KUID of these UTF-8 bytes, looked up without making a string of it where the map allows.</summary>
+    private static EngineObject? Held(Dictionary<string, EngineObject?> map, ReadOnlySpan<byte> kuid)
+    {
+        if (kuid.Length <= 128 && map.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+        {
+            Span<char> chars = stackalloc char[128];
+            var count = Encoding.UTF8.GetChars(kuid, chars);
+            return lookup.TryGetValue(chars[..count], out var found) ? found : null;
+        }
+        return map.TryGetValue(Encoding.UTF8.GetString(kuid), out var held) ? held : null;
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{fixups.Count} references, {rewritten.Count} by KUID, placed: {Placed}");

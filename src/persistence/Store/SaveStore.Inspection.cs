@@ -30,7 +30,7 @@ public static partial class SaveStore
             return (lines.Select((l, i) => new SaveFileLine(typeof(string), l.Json, ParseArray<string>(path, i + 1, l.Utf8.Span))).ToArray(), hasCheckLine);
         }
         var recordLines = Lines(path, text, TypeCatalogue.ResolveRecordType, "a snapshot record type of this game");
-        return (recordLines.Select((l, i) => new SaveFileLine(l.Type!, l.Json, ParseRecords(path, i + 1, l.Type!, l.Utf8.Span))).ToArray(), hasCheckLine);
+        return (recordLines.Select((l, i) => new SaveFileLine(l.Type!, l.Json, ParseRecords(path, i + 1, l.Type!, l.Utf8))).ToArray(), hasCheckLine);
     }
 
     /// <summary>

@@ -178,7 +178,7 @@ public static partial class SaveStore
         var references = new LineReferences[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
-            var (records, lineReferences) = ParseRecordsAndReferences(componentsPath, i + 1, lines[i].Type!, lines[i].Utf8.Span);
+            var (records, lineReferences) = ParseRecordsAndReferences(componentsPath, i + 1, lines[i].Type!, lines[i].Utf8);
             parsed[i] = records;
             references[i] = lineReferences;
             for (var r = 0; r < records.Length; r++)
@@ -336,14 +336,14 @@ public static partial class SaveStore
     }
 
     /// <summary>A typed parse of a record line with every KUID reference read as none: checks the text, resolves nothing.</summary>
-    private static Array ParseRecords(string path, int line, Type recordType, ReadOnlySpan<byte> json) =>
+    private static Array ParseRecords(string path, int line, Type recordType, ReadOnlyMemory<byte> json) =>
         ParseRecordsAndReferences(path, line, recordType, json).Records;
 
     /// <summary>
     /// <see cref="ParseRecords"/>, with the references of the records noted so the load can set
     /// them later (<see cref="LineReferences"/>) instead of parsing the line again.
     /// </summary>
-    private static (Array Records, LineReferences References) ParseRecordsAndReferences(string path, int line, Type recordType, ReadOnlySpan<byte> json)
+    private static (Array Records, LineReferences References) ParseRecordsAndReferences(string path, int line, Type recordType, ReadOnlyMemory<byte> json)
     {
         var references = new LineReferences();
         using var rewritten = new PooledBufferWriter(json.Length + (json.Length / 8) + 64);
