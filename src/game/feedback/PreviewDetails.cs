@@ -68,6 +68,7 @@ public sealed class PreviewDetails : ScriptComponent
         if (AboutPanel.ProgressBarPanel.HasInstance)
         {
             AboutPanel.ProgressBarPanel.Instance.RunStarted += OnRunStarted;
+            AboutPanel.ProgressBarPanel.Instance.RunEnded += OnRunEnded;
         }
     }
 
@@ -85,6 +86,7 @@ public sealed class PreviewDetails : ScriptComponent
         if (AboutPanel.ProgressBarPanel.HasInstance)
         {
             AboutPanel.ProgressBarPanel.Instance.RunStarted -= OnRunStarted;
+            AboutPanel.ProgressBarPanel.Instance.RunEnded -= OnRunEnded;
         }
     }
 
@@ -94,6 +96,16 @@ public sealed class PreviewDetails : ScriptComponent
         if (run.Kind == AboutPanel.TimedRunKind.Move)
         {
             Set(timeLabel, Texts.Fill(moveFormat, run.Caption, Texts.Duration(run.Minutes, hourUnit, minuteUnit)));
+        }
+    }
+
+    // Once there, the way's length is history; the arrival is in the messages.
+    private void OnRunEnded(AboutPanel.TimedRun run)
+    {
+        if (run.Kind == AboutPanel.TimedRunKind.Move && timeLabel is not null
+            && timeLabel.Text == Texts.Fill(moveFormat, run.Caption, Texts.Duration(run.Minutes, hourUnit, minuteUnit)))
+        {
+            Set(timeLabel, "");
         }
     }
 

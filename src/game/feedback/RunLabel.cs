@@ -3,7 +3,11 @@ using Engine;
 
 namespace Feedback;
 
-/// <summary>Beside the progress bar: what is running and how long it takes in game time, or that nothing is.</summary>
+/// <summary>
+/// Beside the progress bar: what is running and how long it takes in game time, or that nothing is.
+/// The bar stays full between runs, so once a run has ended the label names what was finished
+/// (<see cref="doneFormat"/>) rather than calling a full bar idle.
+/// </summary>
 public sealed class RunLabel : ScriptComponent
 {
     public Label? label;
@@ -14,6 +18,12 @@ public sealed class RunLabel : ScriptComponent
     public string moveFormat = "";
 
     public string idleText = "";
+
+    /// <summary>After a run: {0} the caption of the action or the place reached; empty keeps <see cref="idleText"/>.</summary>
+    public string doneFormat = "";
+
+    /// <summary>After a move; empty uses <see cref="doneFormat"/>.</summary>
+    public string arrivedFormat = "";
 
     public string hourUnit = "";
 
@@ -42,7 +52,11 @@ public sealed class RunLabel : ScriptComponent
     private void OnStarted(TimedRun run) =>
         Set(Texts.Fill(run.Kind == TimedRunKind.Move ? moveFormat : actionFormat, run.Caption, Texts.Duration(run.Minutes, hourUnit, minuteUnit)));
 
-    private void OnEnded(TimedRun run) => Set(idleText);
+    private void OnEnded(TimedRun run)
+    {
+        var format = run.Kind == TimedRunKind.Move && arrivedFormat.Length > 0 ? arrivedFormat : doneFormat;
+        Set(format.Length > 0 ? Texts.Fill(format, run.Caption) : idleText);
+    }
 
     private void Set(string text)
     {

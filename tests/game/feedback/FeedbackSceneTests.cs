@@ -60,7 +60,8 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.Equal("+1.0", run.Text("UI/AttributePanel/Reaction/Change"));
         Assert.Equal("−20.0", run.Text("UI/AttributePanel/Energy/Change"));
         Assert.Equal("练枪完成：精力−20.0 饱食度−10.0 心情−5.0 操作+2.0 反应+1.0", Message);
-        Assert.Equal("空闲：选一件事来做", run.Text("UI/ProgressBar/Caption"));
+        // The bar stays full after a run; its label says what was finished, not that nothing ran.
+        Assert.Equal("已完成：练枪，选下一件事", run.Text("UI/ProgressBar/Caption"));
 
         // The numbers go after a moment; the message stays until the next one, which pushes it down.
         run.Host.StepFrames(180);
@@ -144,6 +145,8 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.Equal("正在前往公园（30分钟）", run.Text("UI/ProgressBar/Caption"));
         RunToEnd();
         Assert.Equal("到达公园", Message);
+        Assert.Equal("", run.Text("UI/InformationPanel/Time"));
+        Assert.Equal("已到达公园，选下一件事", run.Text("UI/ProgressBar/Caption"));
 
         // The chosen place is lit, the previous category is not.
         Assert.True(run.Object("UI/Menu/Tier2/Places/公园").GetComponent<Button>()!.Selected);
@@ -177,6 +180,7 @@ public sealed class FeedbackSceneTests : IDisposable
 
         Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
         Assert.Equal("获得强者的证明！", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
+        BannerPlace.AssertUncovered(run, run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!, "UI/Menu");
         Assert.Equal(2, track.Current);
         Assert.Equal("战队：未加入（已有强者的证明，可以加入了）", run.Text("UI/StatusPanel/Team"));
         Assert.StartsWith("国服排位赛胜利 +", Message);

@@ -62,6 +62,7 @@ public sealed class SeasonSceneTests : IDisposable
             if (inBefore)
             {
                 Assert.True(banner.Title.EndsWith("胜利！") || banner.Title.StartsWith("止步"), banner.Title);
+                BannerPlace.AssertUncovered(run, banner, "UI/RacePanel");
                 if (banner.Title.EndsWith("胜利！"))
                 {
                     won++;
