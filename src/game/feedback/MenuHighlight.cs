@@ -10,11 +10,14 @@ namespace Feedback;
 /// Keeps the player's choices lit in the menu: the tapped place, category and option stand out,
 /// and a tap in one tier clears the choices of the tiers after it. When the fourth tier closes
 /// (a move, another category) the information panel is cleared, so no stale preview stays up.
+/// After a load the lit place is the loaded one, and a choice whose group the load closed goes out.
 /// </summary>
 public sealed class MenuHighlight : ScriptComponent
 {
     /// <summary>The tiers' objects, first to fourth.</summary>
     public List<SceneObject> tiers = [];
+
+    public SaveSystem? saveSystem;
 
     protected override void OnEnable()
     {
@@ -25,6 +28,10 @@ public sealed class MenuHighlight : ScriptComponent
         if (ButtonSystem<FourthSubsystem>.HasInstance)
         {
             ButtonSystem<FourthSubsystem>.Instance.GroupHidden += OnFourthHidden;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.LoadEnded += OnLoaded;
         }
     }
 
@@ -37,6 +44,10 @@ public sealed class MenuHighlight : ScriptComponent
         if (ButtonSystem<FourthSubsystem>.HasInstance)
         {
             ButtonSystem<FourthSubsystem>.Instance.GroupHidden -= OnFourthHidden;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.LoadEnded -= OnLoaded;
         }
     }
 
@@ -57,6 +68,32 @@ public sealed class MenuHighlight : ScriptComponent
         if (tapped.GetComponent<Button>() is { } widget)
         {
             widget.Selected = true;
+        }
+    }
+
+    private void OnLoaded(bool _)
+    {
+        if (tiers.Count < 2 || !PlaceSystem.HasInstance)
+        {
+            return;
+        }
+        var place = PlaceSystem.Instance.playerPlace;
+        foreach (var move in tiers[1].GetComponentsInChildren<SecondButton>(includeInactive: true))
+        {
+            if (move.GetComponent<Button>() is { } widget)
+            {
+                widget.Selected = move.moveEffect is { } effect && effect.TargetPlace == place && widget.SceneObject.ActiveInHierarchy;
+            }
+        }
+        for (var i = 2; i < tiers.Count; i++)
+        {
+            foreach (var button in tiers[i].GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                if (!button.SceneObject.ActiveInHierarchy)
+                {
+                    button.Selected = false;
+                }
+            }
         }
     }
 

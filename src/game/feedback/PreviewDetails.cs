@@ -54,6 +54,9 @@ public sealed class PreviewDetails : ScriptComponent
 
     public string placeSeparator = "·";
 
+    // The ranked game previewed last, while its preview is up: its chance follows the ladder.
+    private Preview? ranked;
+
     protected override void OnEnable()
     {
         if (InformationPanelSystem.HasInstance)
@@ -69,6 +72,10 @@ public sealed class PreviewDetails : ScriptComponent
         {
             AboutPanel.ProgressBarPanel.Instance.RunStarted += OnRunStarted;
             AboutPanel.ProgressBarPanel.Instance.RunEnded += OnRunEnded;
+        }
+        if (RankSystem.HasInstance)
+        {
+            RankSystem.Instance.GamePlayed += OnRankedPlayed;
         }
     }
 
@@ -87,6 +94,10 @@ public sealed class PreviewDetails : ScriptComponent
         {
             AboutPanel.ProgressBarPanel.Instance.RunStarted -= OnRunStarted;
             AboutPanel.ProgressBarPanel.Instance.RunEnded -= OnRunEnded;
+        }
+        if (RankSystem.HasInstance)
+        {
+            RankSystem.Instance.GamePlayed -= OnRankedPlayed;
         }
     }
 
@@ -117,9 +128,8 @@ public sealed class PreviewDetails : ScriptComponent
             Set(timeLabel, Texts.Fill(timeFormat, Texts.Duration(effect.RequiredTime, hourUnit, minuteUnit)));
             if (preview.Ranked && RankSystem.HasInstance)
             {
-                var rank = RankSystem.Instance;
-                var level = preview.Korea ? rank.KoreaLevel : rank.NationalLevel;
-                Set(extraLabel, Texts.Fill(chanceFormat, Numbers.F0(rank.WinChance(preview.Korea)), preview.Korea ? koreaName : nationalName, level.DisplayName()));
+                ranked = preview;
+                Set(extraLabel, ChanceLine(preview.Korea));
             }
             else
             {
@@ -166,8 +176,25 @@ public sealed class PreviewDetails : ScriptComponent
     private string Bonuses(InspectorMap<AttributeType, float> map, string format) =>
         string.Join(listSeparator, map.Select(e => Texts.Fill(format, e.Key.DisplayName(), Numbers.F0(e.Value * 100f))));
 
+    // Repeated games act at once without a new preview; the chance shown is for the level now.
+    private void OnRankedPlayed(RankedGame _)
+    {
+        if (ranked is not null)
+        {
+            Set(extraLabel, ChanceLine(ranked.Korea));
+        }
+    }
+
+    private string ChanceLine(bool korea)
+    {
+        var rank = RankSystem.Instance;
+        var level = korea ? rank.KoreaLevel : rank.NationalLevel;
+        return Texts.Fill(chanceFormat, Numbers.F0(rank.WinChance(korea)), korea ? koreaName : nationalName, level.DisplayName());
+    }
+
     private void Clear(InformationPanelSystem? _)
     {
+        ranked = null;
         Set(timeLabel, "");
         Set(priceLabel, "");
         Set(extraLabel, "");

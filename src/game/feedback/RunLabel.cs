@@ -25,6 +25,9 @@ public sealed class RunLabel : ScriptComponent
     /// <summary>After a move; empty uses <see cref="doneFormat"/>.</summary>
     public string arrivedFormat = "";
 
+    /// <summary>A load puts the label back to <see cref="idleText"/>: what was finished before it is not the loaded game's.</summary>
+    public SomeSystem.SaveSystem? saveSystem;
+
     public string hourUnit = "";
 
     public string minuteUnit = "";
@@ -36,6 +39,10 @@ public sealed class RunLabel : ScriptComponent
             ProgressBarPanel.Instance.RunStarted += OnStarted;
             ProgressBarPanel.Instance.RunEnded += OnEnded;
         }
+        if (saveSystem is not null)
+        {
+            saveSystem.LoadEnded += OnLoaded;
+        }
     }
 
     protected override void OnDisable()
@@ -44,6 +51,10 @@ public sealed class RunLabel : ScriptComponent
         {
             ProgressBarPanel.Instance.RunStarted -= OnStarted;
             ProgressBarPanel.Instance.RunEnded -= OnEnded;
+        }
+        if (saveSystem is not null)
+        {
+            saveSystem.LoadEnded -= OnLoaded;
         }
     }
 
@@ -57,6 +68,8 @@ public sealed class RunLabel : ScriptComponent
         var format = run.Kind == TimedRunKind.Move && arrivedFormat.Length > 0 ? arrivedFormat : doneFormat;
         Set(format.Length > 0 ? Texts.Fill(format, run.Caption) : idleText);
     }
+
+    private void OnLoaded(bool _) => Set(idleText);
 
     private void Set(string text)
     {

@@ -179,6 +179,8 @@ public sealed class FeedbackSceneTests : IDisposable
         RunToEnd();
 
         Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
+        // The preview stays up for the next game; its chance is for the level reached, not the one before.
+        Assert.EndsWith("（国服 " + RankSystem.Instance.NationalLevel.DisplayName() + "）", run.Text("UI/InformationPanel/Extra"));
         Assert.Equal("获得强者的证明！", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
         BannerPlace.AssertUncovered(run, run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!, "UI/Menu");
         Assert.Equal(2, track.Current);
@@ -230,5 +232,23 @@ public sealed class FeedbackSceneTests : IDisposable
         run.Tap("UI/TopBar/Commands/Load");
         run.WaitUntilIdle();
         Assert.Equal("已读取存档", Message);
+    }
+
+    [Fact]
+    public void After_a_load_the_lit_place_and_the_progress_label_are_the_loaded_game_s()
+    {
+        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/公寓");
+        run.Tap("UI/TopBar/Commands/Save");
+        run.WaitUntilIdle();
+        Open("UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/排位赛");
+        Assert.Equal("已到达电竞园区，选下一件事", run.Text("UI/ProgressBar/Caption"));
+
+        run.Tap("UI/TopBar/Commands/Load");
+        run.WaitUntilIdle();
+        Assert.Equal("公寓", PlaceSystem.Instance.playerPlace.DisplayName());
+        Assert.True(run.Object("UI/Menu/Tier2/Places/公寓").GetComponent<Button>()!.Selected);
+        Assert.False(run.Object("UI/Menu/Tier2/Places/电竞园区").GetComponent<Button>()!.Selected);
+        Assert.False(run.Object("UI/Menu/Tier3/EsportsPark/排位赛").GetComponent<Button>()!.Selected);
+        Assert.Equal("空闲：选一件事来做", run.Text("UI/ProgressBar/Caption"));
     }
 }
