@@ -31,6 +31,9 @@ public sealed class MessageLine : ScriptComponent
     /// <summary>An action ended: {0} its caption, {1} the changes.</summary>
     public string actionFormat = "";
 
+    /// <summary>A finished action that moved nothing (every attribute it raises is at its maximum): {0} the caption; empty uses <see cref="actionFormat"/>.</summary>
+    public string unchangedFormat = "";
+
     /// <summary>A move ended: {0} the place.</summary>
     public string moveFormat = "";
 
@@ -75,6 +78,12 @@ public sealed class MessageLine : ScriptComponent
     public string inTeamFormat = "";
 
     public string noTournamentText = "";
+
+    /// <summary>The tournament is closed for want of a team; empty uses <see cref="noTournamentText"/>.</summary>
+    public string noTeamTournamentText = "";
+
+    /// <summary>The tournament is closed because this season's one is played; empty uses <see cref="noTournamentText"/>.</summary>
+    public string playedTournamentText = "";
 
     /// <summary>A purchase already owned: {0} the object.</summary>
     public string ownedFormat = "";
@@ -178,7 +187,9 @@ public sealed class MessageLine : ScriptComponent
                 Say(Texts.Fill(moveFormat, run.Caption), infoColor);
                 break;
             case TimedRunKind.Action:
-                Say(Texts.Fill(actionFormat, run.Caption, Changes(run.Changes)), infoColor);
+                Say(run.Changes.Count == 0 && unchangedFormat.Length > 0
+                    ? Texts.Fill(unchangedFormat, run.Caption)
+                    : Texts.Fill(actionFormat, run.Caption, Changes(run.Changes)), infoColor);
                 break;
             default:
                 // A ranked game is told by the ladder, with its points.
@@ -225,10 +236,21 @@ public sealed class MessageLine : ScriptComponent
         RefusalKind.Locked => Texts.Fill(lockedFormat, string.Join(listSeparator, refusal.Missing.Select(o => o.DisplayName())), WhereSold.Find(SceneObject.Scene, refusal.Missing[0], placeSeparator)),
         RefusalKind.NoProof => noProofText,
         RefusalKind.InTeam => Texts.Fill(inTeamFormat, TeamSystem.HasInstance ? TeamSystem.Instance.curTeam.DisplayName() : ""),
-        RefusalKind.NoTournament => noTournamentText,
+        RefusalKind.NoTournament => TournamentClosedText(),
         RefusalKind.Owned => Texts.Fill(ownedFormat, refusal.Object.DisplayName()),
         _ => "",
     };
+
+    // The start button is closed for one of two reasons; the player is told which.
+    private string TournamentClosedText()
+    {
+        var player = Player.HasInstance ? Player.Instance : null;
+        var text = player is null ? ""
+            : !player.HasTargetSpecialObject(SpecialObject.ProPlayerCertificate) ? noTeamTournamentText
+            : player.isJoinRace ? playedTournamentText
+            : "";
+        return text.Length > 0 ? text : noTournamentText;
+    }
 
     private string Changes(IReadOnlyList<AttributeChange> changes) =>
         string.Join(changeSeparator, changes.Select(c => c.Type.DisplayName() + (c.Delta >= 0 ? gainSign : lossSign) + Numbers.F1(Math.Abs(c.Delta))));

@@ -43,6 +43,10 @@ public sealed class RunLabel : ScriptComponent
         {
             saveSystem.LoadEnded += OnLoaded;
         }
+        if (SomeSystem.RacePanelSystem.HasInstance)
+        {
+            SomeSystem.RacePanelSystem.Instance.StageChanged += OnStage;
+        }
     }
 
     protected override void OnDisable()
@@ -55,6 +59,10 @@ public sealed class RunLabel : ScriptComponent
         if (saveSystem is not null)
         {
             saveSystem.LoadEnded -= OnLoaded;
+        }
+        if (SomeSystem.RacePanelSystem.HasInstance)
+        {
+            SomeSystem.RacePanelSystem.Instance.StageChanged -= OnStage;
         }
     }
 
@@ -70,6 +78,9 @@ public sealed class RunLabel : ScriptComponent
     }
 
     private void OnLoaded(bool _) => Set(idleText);
+
+    // A tournament stage takes a week outside any run; the last run is long past by then.
+    private void OnStage(Character.Rounds _) => Set(idleText);
 
     private void Set(string text)
     {

@@ -71,6 +71,16 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.StartsWith("练枪完成", run.Text("UI/Messages/Line1"));
     }
 
+    [Fact]
+    public void An_action_that_changes_nothing_says_why_instead_of_an_empty_list()
+    {
+        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/公寓", "UI/Menu/Tier3/Apartment/休息");
+        Assert.Equal(Player.Instance.Attributes[AttributeType.Energy].MaxValue, Player.Instance.Attributes[AttributeType.Energy].Value);
+        Twice(Tier4 + "ApartmentRest/午睡");
+        RunToEnd();
+        Assert.Equal("午睡完成：没有变化，要加的属性已经到上限了", Message);
+    }
+
     [Theory]
     [InlineData(AttributeType.Energy, "精力不足：需要20，现有0")]
     [InlineData(AttributeType.Satiety, "饱食度不足：需要10，现有3")]

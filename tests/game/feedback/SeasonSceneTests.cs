@@ -47,6 +47,7 @@ public sealed class SeasonSceneTests : IDisposable
 
         run.Tap("UI/RacePanel/Round");
         Assert.Matches(@"^8进4：皇家战队 对 .+战队，胜率约 \d+%$", run.Text("UI/RacePanel/Outlook"));
+        Assert.Equal("空闲：选一件事来做", run.Text("UI/ProgressBar/Caption"));
         var royal = RacePanelSystem.Instance.firstRoundTeam.Single(l => l.Text == "皇家战队");
         Assert.True(royal.Bold);
         Assert.Equal(new Rgba(255, 212, 121), royal.Color);
@@ -105,15 +106,22 @@ public sealed class SeasonSceneTests : IDisposable
         Assert.True(Player.Instance.CanJoinRace);
     }
 
-    [Fact]
-    public void A_closed_start_button_says_why()
+    [Theory]
+    [InlineData(false, "淘汰赛要以战队报名：先到电竞园区·战队加入一支战队")]
+    [InlineData(true, "本届淘汰赛已经参加过了，下个月1日新一届开放报名")]
+    public void A_closed_start_button_says_why(bool played, string expected)
     {
+        if (played)
+        {
+            Player.Instance.Grant(SpecialObject.ProPlayerCertificate);
+            Player.Instance.isJoinRace = true;
+        }
         Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/赛事");
         var start = run.Object("UI/Menu/Tier4/EsportsTournament/参加比赛").GetComponent<Button>()!;
         Assert.False(start.IsInteractable);
         run.Host.Input.Tap(start);
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
-        Assert.StartsWith("淘汰赛需要先加入战队", run.Text("UI/Messages/Line0"));
+        Assert.Equal(expected, run.Text("UI/Messages/Line0"));
     }
 
     [Theory]
