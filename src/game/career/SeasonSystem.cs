@@ -30,6 +30,9 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// <summary>A season closed: what it came to. The next season has begun when this is raised.</summary>
     public event Action<SeasonSummary>? SeasonClosed;
 
+    /// <summary>A first of the month let the player who played the last tournament enter the next one: the season it is for.</summary>
+    public event Action<int>? TournamentReopened;
+
     /// <summary>
     /// Closes the season with its tournament: the summary is made and told, and the next season
     /// begins with nothing earned. Called by the tournament's closing tap, before its week moves,
@@ -58,9 +61,20 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// </summary>
     public void OnNewMonth()
     {
-        if (Player.HasInstance)
+        if (!Player.HasInstance)
         {
-            Player.Instance.isJoinRace = false;
+            return;
+        }
+        var reopened = Player.Instance.isJoinRace;
+        Player.Instance.isJoinRace = false;
+        if (reopened)
+        {
+            // A start button shown while it was closed is usable from now on, not from the next time its group opens.
+            foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<AboutButtonPanel.Subsystem.FourthSubsystem>(includeInactive: false))
+            {
+                group.RefreshButtons();
+            }
+            Notify.Raise(TournamentReopened, season, "the reopening of the tournament");
         }
     }
 

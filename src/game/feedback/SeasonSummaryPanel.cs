@@ -40,6 +40,9 @@ public sealed class SeasonSummaryPanel : ScriptComponent
     /// <summary>{0} the next season's number.</summary>
     public string nextFormat = "";
 
+    /// <summary>The next tournament opened while the summary is up (its closing week passed a first of the month): {0} the season; empty keeps <see cref="nextFormat"/>.</summary>
+    public string openFormat = "";
+
     /// <summary>The last summary shown.</summary>
     public SeasonSummary? Shown { get; private set; }
 
@@ -48,6 +51,7 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         if (SeasonSystem.HasInstance)
         {
             SeasonSystem.Instance.SeasonClosed += Show;
+            SeasonSystem.Instance.TournamentReopened += OnReopened;
         }
     }
 
@@ -56,6 +60,7 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         if (SeasonSystem.HasInstance)
         {
             SeasonSystem.Instance.SeasonClosed -= Show;
+            SeasonSystem.Instance.TournamentReopened -= OnReopened;
         }
     }
 
@@ -69,6 +74,14 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         Set(nextLine, Texts.Fill(nextFormat, summary.Season + 1));
         banner?.Hide();
         panel?.SetActive(true);
+    }
+
+    private void OnReopened(int season)
+    {
+        if (panel is { ActiveSelf: true } && openFormat.Length > 0)
+        {
+            Set(nextLine, Texts.Fill(openFormat, season));
+        }
     }
 
     /// <summary>The panel's button.</summary>

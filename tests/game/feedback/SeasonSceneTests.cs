@@ -89,14 +89,14 @@ public sealed class SeasonSceneTests : IDisposable
         Assert.InRange(summary.Shown.MoneyEarned, gained - Player.TeamWage, gained);
         Assert.Equal(2, SeasonSystem.Instance.season);
         Assert.Equal(won == 3 ? 5 : 4, run.Object("UI/GoalTrack").GetComponent<GoalTrack>()!.Current);
-        run.Tap("UI/SeasonSummary/Panel/Continue");
-        Assert.False(run.Object("UI/SeasonSummary/Panel").ActiveSelf);
-
-        // The next tournament opens with the next month.
+        // The next tournament opens with the next month. A first of the month passed while the
+        // summary is up (the closing week can cross one) is told there, and the start button,
+        // shown under the panel, is usable at once.
         var time = TimeSystem.Instance;
         if (Player.Instance.isJoinRace)
         {
             Assert.False(Player.Instance.CanJoinRace);
+            Assert.Equal("第2赛季开始了：继续训练和排位，下个月1日新一届淘汰赛开放报名。", run.Text("UI/SeasonSummary/Panel/Next"));
             var month = time.Month;
             while (time.Month == month)
             {
@@ -104,6 +104,12 @@ public sealed class SeasonSceneTests : IDisposable
             }
         }
         Assert.True(Player.Instance.CanJoinRace);
+        Assert.Equal("第2赛季开始了：新一届淘汰赛已经开放报名，到电竞园区·赛事参加。", run.Text("UI/SeasonSummary/Panel/Next"));
+        run.Tap("UI/SeasonSummary/Panel/Continue");
+        Assert.False(run.Object("UI/SeasonSummary/Panel").ActiveSelf);
+        var start = run.Object("UI/Menu/Tier4/EsportsTournament/参加比赛");
+        Assert.True(start.ActiveInHierarchy);
+        Assert.True(start.GetComponent<Button>()!.IsInteractable);
     }
 
     [Theory]
