@@ -40,8 +40,10 @@ public sealed class SeasonSceneTests : IDisposable
         run.Tap("UI/Menu/Tier4/EsportsTeams/皇家战队");
         Open("UI/Menu/Tier3/EsportsPark/赛事");
         run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
+        Assert.StartsWith("八支战队的淘汰赛", run.Text("UI/InformationPanel/Description"));
         run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
         Assert.True(run.Object("UI/RacePanel").ActiveSelf);
+        Assert.Equal("", run.Text("UI/InformationPanel/Description"));
         Assert.Equal("点下方按钮抽签。每轮比赛过去一周；你的战队每赢一场都有奖金。", run.Text("UI/RacePanel/Outlook"));
         var money = Player.Instance.Attributes[AttributeType.Money].Value;
 

@@ -14,6 +14,9 @@ public sealed class StartRaceButton : FourthButton
     /// <summary>The tournament panel.</summary>
     public SceneObject? race;
 
+    /// <summary>What the first tap shows in the information panel; authored, may be empty.</summary>
+    public string description = "";
+
     public override void Enable() =>
         SetInteractable(Player.Instance.CanJoinRace && !(RacePanelSystem.HasInstance && RacePanelSystem.Instance.InProgress));
 
@@ -30,7 +33,17 @@ public sealed class StartRaceButton : FourthButton
         if (ClickTimes < MaxClickTimes)
         {
             InformationPanelSystem.Instance.ClearText();
+            if (description.Length > 0)
+            {
+                // Without it the first tap seemed to do nothing.
+                InformationPanelSystem.Instance.UpdateDescription(description);
+            }
             return;
+        }
+        if (description.Length > 0)
+        {
+            // The invitation is answered; the panel stays free for the tournament.
+            InformationPanelSystem.Instance.ClearText();
         }
         Required(race, nameof(race)).SetActive(true);
         SetInteractable(false);
