@@ -85,6 +85,32 @@ public sealed class ReadabilityTests : IDisposable
         Assert.Empty(faults);
     }
 
+    [Fact]
+    public void Notes_about_the_saved_game_fit_and_leave_the_track_the_menu_and_the_banner_free()
+    {
+        using var fonts = FontLibrary.Load(host.Assets);
+        var notice = scene.FindByPath("UI/ProgressNotice")!.GetComponent<Feedback.ProgressNotice>()!;
+        var faults = new List<string>();
+        foreach (var field in typeof(Feedback.ProgressNotice).GetFields().Where(f => f.FieldType == typeof(string)))
+        {
+            // The kept-aside folder is the longest thing a note names.
+            var text = ((string)field.GetValue(notice)!).Replace("{0}", "SaveFile-0.refused-20261224-045512");
+            var label = field.Name.EndsWith("Title") ? notice.title! : notice.detail!;
+            var rect = label.Transform.Rect;
+            var layout = TextLayout.Build(fonts.Get(label.Bold, (int)MathF.Round(label.FontSize)), text, rect.Width, label.Wrap);
+            if (layout.Lines.Max(l => l.Width) > rect.Width + 0.5f || layout.Height > rect.Height + 2f)
+            {
+                faults.Add($"{field.Name} '{text}' does not fit {label.Path}");
+            }
+        }
+        var note = notice.panel!.Transform.WorldRect;
+        static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        var kept = new[] { "UI/GoalTrack", "UI/Feedback/Banner" }.Select(p => scene.FindByPath(p)!.Transform)
+            .Concat(scene.FindAll<Button>(includeInactive: true).Where(b => b.Path.StartsWith("UI/Menu/")).Select(b => b.Transform));
+        faults.AddRange(kept.Where(t => Overlap(note, t.WorldRect)).Select(t => $"the note covers {t.SceneObject.Path}"));
+        Assert.Empty(faults);
+    }
+
     // The nearest thing drawn behind the label: a button's face, or a plain opaque colour.
     private static Rgba Background(SceneObject obj)
     {
