@@ -105,6 +105,10 @@ public sealed class MessageLine : ScriptComponent
 
     private readonly List<Rgba> colours = [];
 
+    // Whether anything has been said since the scene started: until then the first line holds the
+    // authored greeting of a new game.
+    private bool spoke;
+
     protected override void OnEnable()
     {
         if (Player.HasInstance)
@@ -164,6 +168,7 @@ public sealed class MessageLine : ScriptComponent
         {
             return;
         }
+        spoke = true;
         while (colours.Count < lines.Count)
         {
             colours.Add(infoColor);
@@ -224,7 +229,15 @@ public sealed class MessageLine : ScriptComponent
 
     private void OnSaved(bool ok) => Say(ok ? savedText : saveFailedText, ok ? infoColor : badColor);
 
-    private void OnLoaded(bool ok) => Say(ok ? loadedText : loadFailedText, ok ? infoColor : badColor);
+    private void OnLoaded(bool ok)
+    {
+        if (ok && !spoke && lines.Count > 0)
+        {
+            // A loaded game is not a new one: its player does not need the first-run greeting.
+            lines[0].Text = "";
+        }
+        Say(ok ? loadedText : loadFailedText, ok ? infoColor : badColor);
+    }
 
     private void OnRefused(Refusal refusal) => Say(ReasonText(refusal), badColor);
 

@@ -66,6 +66,9 @@ public sealed class ProgressKeeperTests : IDisposable
         Assert.Equal(state, second.PersistedState());
         second.AssertScreenShowsState();
         Assert.Equal("欢迎回来！已继续上次的进度", NoteTitle(second));
+        // The first-run greeting is not said to a returning player.
+        Assert.Equal("已读取存档", second.Text("UI/Messages/Line0"));
+        Assert.Equal("", second.Text("UI/Messages/Line1"));
         Assert.Empty(second.Lines(LogLevel.Error));
         // The note goes after a while; taps reach the menu all the time.
         second.Host.StepFrames(5 * 60);
