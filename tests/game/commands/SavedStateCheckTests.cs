@@ -85,11 +85,16 @@ public sealed class SavedStateCheckTests : IDisposable
         public const int Points = 22;
     }
 
+    /// <summary>
+    /// Copies the fixture's files into a data directory under their save names: they carry a
+    /// suffix of their own in the repository, so they are never taken for saves a run left behind.
+    /// </summary>
     private static void CopyDirectory(string from, string to)
     {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        const string Suffix = ".fixture";
+        foreach (var file in Directory.GetFiles(from, "*" + Suffix, SearchOption.AllDirectories))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            var target = Path.Combine(to, Path.GetRelativePath(from, file)[..^Suffix.Length]);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
