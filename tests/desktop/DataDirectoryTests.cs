@@ -48,7 +48,7 @@ public sealed class DataDirectoryTests
                 File.WriteAllText(key, "(no key here)");
                 break;
             case "pipe":
-                MakePipe(key);
+                Keepsake.Tests.Fifo.Make(key);
                 break;
             default:
                 File.WriteAllBytes(key, new byte[4 << 20]);
@@ -108,7 +108,7 @@ public sealed class DataDirectoryTests
         Assert.Equal(0, (await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("save.txt"), "--data-dir", data])).ExitCode);
         var components = Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
         File.Delete(components);
-        MakePipe(components);
+        Keepsake.Tests.Fifo.Make(components);
         File.WriteAllLines(dir.File("load.txt"), ["frames 2", "tap UI/TopBar/Commands/Load", "frames 2", "quit"]);
 
         var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("load.txt"), "--data-dir", data]);
@@ -154,7 +154,7 @@ public sealed class DataDirectoryTests
         var data = dir.File("data");
         Directory.CreateDirectory(data);
         var log = Path.Combine(data, "EsportsLife.log");
-        MakePipe(log);
+        Keepsake.Tests.Fifo.Make(log);
         File.WriteAllLines(dir.File("save.txt"), ["frames 2", "tap UI/TopBar/Commands/Save", "frames 2", "quit"]);
 
         var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("save.txt"), "--data-dir", data]);
@@ -162,12 +162,5 @@ public sealed class DataDirectoryTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(FileEntryKind.Special, FileEntry.KindOf(log));
         Assert.True(File.Exists(Path.Combine(data, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave")), run.ToString());
-    }
-
-    private static void MakePipe(string path)
-    {
-        using var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mk.WaitForExit();
-        Assert.Equal(0, mk.ExitCode);
     }
 }

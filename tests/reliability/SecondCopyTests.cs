@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Keepsake.Tests;
 using Xunit.Abstractions;
 
 namespace Keepsake.Reliability.Tests;
@@ -87,10 +88,7 @@ public sealed class SecondCopyTests(ITestOutputHelper output) : IDisposable
                     Directory.CreateDirectory(lockFile);
                     break;
                 default:
-                    using (var mk = Process.Start(new ProcessStartInfo("mkfifo", [lockFile]) { UseShellExecute = false })!)
-                    {
-                        mk.WaitForExit();
-                    }
+                    Fifo.Make(lockFile);
                     break;
             }
             var run = Finish(Start([ProgramPath, "--data-dir", data]));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Keepsake.Tests;
 using Xunit.Abstractions;
 
 namespace Keepsake.Reliability.Tests;
@@ -288,62 +289,5 @@ public sealed class UntrustedEntryTests(ITestOutputHelper output) : IDisposable
     private sealed class Cleanup(Action action) : IDisposable
     {
         public void Dispose() => action();
-    }
-
-    /// <summary>A named pipe; a reader that opens it is released after a while by a writer.</summary>
-    private sealed class Fifo : IDisposable
-    {
-        private readonly string path;
-        private readonly Thread writer;
-        private readonly ManualResetEventSlim done = new();
-
-        public Fifo(string path)
-        {
-            this.path = path;
-            using (var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!)
-            {
-                mk.WaitForExit();
-                Assert.Equal(0, mk.ExitCode);
-            }
-            writer = new Thread(() =>
-            {
-                if (done.Wait(3000))
-                {
-                    return;
-                }
-                try
-                {
-                    using var w = new FileStream(path, FileMode.Open, FileAccess.Write);
-                    w.Write("{"u8);
-                }
-                catch (IOException)
-                {
-                }
-            }) { IsBackground = true };
-            writer.Start();
-        }
-
-        public void Dispose()
-        {
-            done.Set();
-            if (!writer.Join(200))
-            {
-                var reader = new Thread(() =>
-                {
-                    try
-                    {
-                        using var r = new FileStream(path, FileMode.Open, FileAccess.Read);
-                        r.ReadByte();
-                    }
-                    catch (IOException)
-                    {
-                    }
-                }) { IsBackground = true };
-                reader.Start();
-                writer.Join(5000);
-            }
-            File.Delete(path);
-            done.Dispose();
-        }
     }
 }
