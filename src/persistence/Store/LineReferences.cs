@@ -55,27 +55,14 @@ internal sealed class LineReferences : IReferenceObserver
         var written = 0L;
         var copied = 0;
         var from = 0;
-        while (from < json.Length)
+        while (NextKuidReference(json, ref from, out var start, out var end))
         {
-            var found = json[from..].IndexOf(KuidPrefix);
-            if (found < 0)
-            {
-                break;
-            }
-            var start = from + found;
-            var end = WordEnd(json, start + KuidPrefix.Length);
-            if (end == start + KuidPrefix.Length)
-            {
-                from = start + 1;
-                continue;
-            }
             Write(output, json[copied..start]);
             written += start - copied;
             rewritten.Add((written, start + KuidPrefix.Length, end - start - KuidPrefix.Length));
             Write(output, NothingForm);
             written += NothingForm.Length;
             copied = end;
-            from = end;
         }
         Write(output, json[copied..]);
     }
@@ -89,6 +76,23 @@ internal sealed class LineReferences : IReferenceObserver
     {
         var copied = 0;
         var from = 0;
+        while (NextKuidReference(json, ref from, out var start, out var end))
+        {
+            Write(output, json[copied..start]);
+            Encoding.UTF8.GetBytes("\"" + member + "\":\"", output);
+            Write(output, json[(start + KuidPrefix.Length)..end]);
+            Write(output, "\""u8);
+            copied = end;
+        }
+        Write(output, json[copied..]);
+    }
+
+    /// <summary>
+    /// The next <c>"kuid":&lt;word characters&gt;</c> from <paramref name="from"/>, left to right
+    /// without overlap: its start, and its end, from where the search goes on.
+    /// </summary>
+    private static bool NextKuidReference(ReadOnlySpan<byte> json, ref int from, out int start, out int end)
+    {
         while (from < json.Length)
         {
             var found = json[from..].IndexOf(KuidPrefix);
@@ -96,21 +100,17 @@ internal sealed class LineReferences : IReferenceObserver
             {
                 break;
             }
-            var start = from + found;
-            var end = WordEnd(json, start + KuidPrefix.Length);
-            if (end == start + KuidPrefix.Length)
+            start = from + found;
+            end = WordEnd(json, start + KuidPrefix.Length);
+            if (end > start + KuidPrefix.Length)
             {
-                from = start + 1;
-                continue;
+                from = end;
+                return true;
             }
-            Write(output, json[copied..start]);
-            Encoding.UTF8.GetBytes("\"" + member + "\":\"", output);
-            Write(output, json[(start + KuidPrefix.Length)..end]);
-            Write(output, "\""u8);
-            copied = end;
-            from = end;
+            from = start + 1;
         }
-        Write(output, json[copied..]);
+        start = end = json.Length;
+        return false;
     }
 
     /// <summary>The end of the run of word characters (letters, non-spacing marks, decimal digits, connector punctuation) from <paramref name="at"/>.</summary>
