@@ -104,6 +104,8 @@ public sealed class RefusedRecordTests : IDisposable
         { "a GOKUID that names a component", "\"KUID\":\"Crew\",\"GOKUID\":\"SystemsObject\"", "\"KUID\":\"Crew\",\"GOKUID\":\"Ladder\"", "line 5: Crew: its GOKUID Ladder names a LadderSystem" },
         { "an empty KUID", "\"KUID\":\"Crew\"", "\"KUID\":\"\"", "line 5: a record has the KUID ''" },
         { "a KUID that no reference can name", "\"KUID\":\"Crew\"", "\"KUID\":\"Cr ew\"", "line 5: a record has the KUID 'Cr ew'" },
+        { "a KUID ending in a line feed", "\"KUID\":\"Crew\"", "\"KUID\":\"Crew\\n\"", "line 5: a record has the KUID 'Crew\\u000a'" },
+        { "a kept component's KUID ending in a line feed", "\"kuid\":\"R3L\"", "\"kuid\":\"R3L\\n\"", "line 1: R0PO: the Label it keeps has the KUID 'R3L\\u000a'" },
         { "a KUID with a terminal escape in it", "\"KUID\":\"Crew\"", "\"KUID\":\"Cr\\u001b[2Jew\"", "line 5: a record has the KUID 'Cr\\u001b[2Jew'" },
         { "an unknown KUID on the last line", "\"KUID\":\"Crew\"", "\"KUID\":\"Nobody\"", "line 5: Nobody: it names no CrewSystem of the scene" },
         { "a kept component under another's KUID", "\"kuid\":\"R3L\"", "\"kuid\":\"Ladder\"", "line 4: Ladder: it names a Label" },

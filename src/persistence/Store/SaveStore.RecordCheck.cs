@@ -39,10 +39,11 @@ public static partial class SaveStore
         }
     }
 
-    [GeneratedRegex("^\\w+$")]
+    // \z, not $: $ also matches before a final line feed, and such a KUID is written raw into references.
+    [GeneratedRegex("^\\w+\\z")]
     private static partial Regex WordKuid();
 
-    /// <summary>Whether a text can be a KUID: non-empty word characters, as references read them back.</summary>
+    /// <summary>Whether a text can be a KUID: non-empty word characters to its very end, as references read them back.</summary>
     internal static bool IsKuid(string? text) => text is { Length: > 0 } && WordKuid().IsMatch(text);
 
     private const string KuidMirrorMember = "kuidRef";

@@ -78,6 +78,7 @@ public static partial class SaveStore
             serializables.AddRange(components);
             await YieldWhenSpent(budget);
             await UpdateIDMap(serializables);
+            RefuseUnreadableKuids(serializables);
             await EachSpread(serializables, budget, static s =>
             {
                 s.OnPreSave();
@@ -106,6 +107,28 @@ public static partial class SaveStore
             RemoveStaleFiles(kind, writtenFiles);
         }
         Log($"Serialization ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames.");
+    }
+
+    /// <summary>
+    /// Stops the save of a group before anything of it is written when a persistable, its scene
+    /// object or a component it keeps holds a KUID that a load would refuse (one set in code, such
+    /// as "my-probe"): written, it would make every later load refuse the whole file.
+    /// </summary>
+    private static void RefuseUnreadableKuids(List<IPersistable> serializables)
+    {
+        foreach (var s in serializables)
+        {
+            var bad = !IsKuid(s.KUID) ? ("has the KUID", s.KUID)
+                : !IsKuid(s.GOKUID) ? ("has the GOKUID", s.GOKUID)
+                : s is PersistentObject po && po.serializedComponents.FirstOrDefault(e => !IsKuid(e.kuid)) is { } kept ? ($"keeps a {kept.component?.GetType().Name ?? "component"} under the KUID", kept.kuid)
+                : default;
+            if (bad.Item1 is not null)
+            {
+                var where = s is Component c ? $"{c.GetType().Name} on '{Shown(c.SceneObject.Path)}'" : s.GetType().Name;
+                throw new InvalidOperationException(
+                    $"{where} {bad.Item1} '{Shown(bad.Item2 ?? "")}', which a load would refuse (a KUID is one or more letters, digits or underscores); group {S.saveGroups[currentGroupID]} was not written");
+            }
+        }
     }
 
     /// <summary>
