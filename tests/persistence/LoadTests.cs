@@ -197,12 +197,13 @@ public sealed class LoadTests : IDisposable
         Assert.DoesNotContain(k.Host.Scenes.FindObjectsOfType<IPersistable>(true), p => p.IsSaving);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(settingsFile)!, "*.tmp"));
 
-        // A directory under a save file's name is refused by the load; without it, the group written whole loads.
+        // A directory under a save file's name is refused by the load; without it, the earlier save loads
+        // whole: nothing of the failed save was put in place.
         scene.Ladder.VictoryPoint = 3;
         Assert.True(SaveStore.LoadScene(-1).IsFaulted);
         Directory.Delete(settingsFile);
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
-        Assert.Equal(2, scene.Ladder.VictoryPoint);
+        Assert.Equal(1, scene.Ladder.VictoryPoint);
 
         Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
         Assert.False(File.Exists(stale));
@@ -229,6 +230,53 @@ public sealed class LoadTests : IDisposable
         // The key is made whole or not at all: no temporary file of it stays.
         Assert.Equal(EncryptionKeyFile.KeyLength, Convert.FromBase64String(File.ReadAllText(Path.Combine(dir, EncryptionKeyFile.FileName))).Length);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_journal_left_by_a_crash_is_finished_at_start_and_names_only_the_slots_own_files()
+    {
+        string earlier, outside, newText;
+        {
+            using var k = new KeepsakeHost(null, dir);
+            var scene = new SmallScene(k, withCrate: false);
+            scene.Ladder.VictoryPoint = 2;
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+            newText = File.ReadAllText(GroupFile(k, "Main", "components.ksave"));
+            scene.Ladder.VictoryPoint = 1;
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+            earlier = File.ReadAllText(GroupFile(k, "Settings", "components.ksave"));
+        }
+        var slot = Path.Combine(dir, "SaveFile-0");
+        var main = Path.Combine(slot, "no-group", "Test", "data", "Main", "components.ksave");
+        var settings = Path.Combine(slot, "no-group", "Test", "data", "Settings", "components.ksave");
+        // A made save whose new main file was not yet renamed into place when the game stopped.
+        var temp = main + ".999999.0123456789abcdef0123456789abcdef.tmp";
+        File.WriteAllText(temp, newText);
+        // Forged entries: a file outside the slot, a name that is not a temporary file of its target, a wrong hash.
+        outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "not a save");
+        var forgedTemp = settings + ".999999.0123456789abcdef0123456789abcdef.tmp";
+        File.WriteAllText(forgedTemp, "forged");
+        string Hash(string f) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)));
+        File.WriteAllText(Path.Combine(slot, SaveStore.PublishJournalName), $$"""
+            {"files":[
+              {"temp":"no-group/Test/data/Main/{{Path.GetFileName(temp)}}","file":"no-group/Test/data/Main/components.ksave","sha256":"{{Hash(temp)}}"},
+              {"temp":"../outside.txt","file":"../victim.ksave","sha256":"{{Hash(outside)}}"},
+              {"temp":"no-group/Test/data/Settings/{{Path.GetFileName(forgedTemp)}}","file":"no-group/Test/data/Settings/components.ksave","sha256":"{{new string('0', 64)}}"}],
+             "remove":["../outside.txt"]}
+            """);
+
+        using var again = new KeepsakeHost(null, dir);
+        var loaded = new SmallScene(again, withCrate: false);
+
+        Assert.False(File.Exists(Path.Combine(slot, SaveStore.PublishJournalName)));
+        Assert.False(File.Exists(temp));
+        Assert.True(File.Exists(outside));
+        Assert.False(File.Exists(Path.Combine(dir, "victim.ksave")));
+        Assert.Equal(earlier, File.ReadAllText(settings));
+        Assert.Contains(again.Lines(LogLevel.Warning), l => l.Contains("1 file(s) put in place; passed over:", StringComparison.Ordinal));
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+        Assert.Equal(2, loaded.Ladder.VictoryPoint);
     }
 
     [Fact]

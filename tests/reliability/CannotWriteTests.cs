@@ -193,14 +193,13 @@ public sealed class CannotWriteTests(ITestOutputHelper output) : IDisposable
             Directory.Delete(settings, recursive: true);
             File.WriteAllText(settings, "not a directory");
             Markers.Apply(Next);
-            hash = game.StateHash();
             game.Host.Log.ClearCaptured();
             var save = SaveStore.SaveScene(-1);
             error = game.Lines(LogLevel.Error).FirstOrDefault() ?? "";
             failed = FailedCleanly(game, save, settings);
         }
-        // The main group was written before the settings group failed: it holds the new state, whole.
-        var loads = LoadsState(dir, Next, hash);
+        // A save is one step: the main group's new file was never put in place, so the earlier save loads whole.
+        var loads = LoadsState(dir, Previous, hash);
 
         var slot = Trials.NewDirectory("noslot");
         string? slotFailed;
@@ -225,7 +224,7 @@ public sealed class CannotWriteTests(ITestOutputHelper output) : IDisposable
         }
 
         Trials.Report(output, "A file where the second save group's directory should be", 1, failed is null && loads is null ? 1 : 0,
-            failed ?? loads ?? $"save refused: \"{Trials.Reason(error)}\"; the first group, written whole before, loads");
+            failed ?? loads ?? $"save refused: \"{Trials.Reason(error)}\"; nothing of it was put in place, the earlier save loads whole");
         Trials.Report(output, "A file where the save slot's directory should be", 1, slotFailed is null ? 1 : 0,
             slotFailed ?? $"save refused: \"{Trials.Reason(slotError)}\"; the load fails with one error, the game unchanged");
         Assert.Null(failed);

@@ -173,6 +173,11 @@ internal static class SaveInspector
                 }
                 return;
             }
+            if (name == SaveStore.PublishJournalName && parts.Length == 2)
+            {
+                output.Append("  the record of a save that was made but whose files were not all put in place when the game stopped; the game finishes it at its next start (the files it names are the .tmp files beside the save files)\n");
+                return;
+            }
             if (name.EndsWith(".tmp", StringComparison.Ordinal))
             {
                 output.Append("  left by a write that was interrupted; the game removes it at its next start, and it is never loaded\n");

@@ -43,7 +43,7 @@ public static partial class SaveStore
     {
         var path = GetGlobalDataPath(dataType, fileName);
         var aesKey = S.encryptData ? Key : null;
-        await RunTask(() => WriteAtomically(path, Encode(json, aesKey)));
+        await RunTask(() => WriteAtomically(path, Encode(json, aesKey), alone: true));
     }
 
     public static async Task SaveJsonData(string fileName)
@@ -175,7 +175,8 @@ public static partial class SaveStore
     /// Writes a file so that a crash at any moment leaves the old file or the new one: a temporary
     /// file in the same directory, flushed to disk, then moved over the target.
     /// </summary>
-    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="alone">Published at once even while a save runs: a global data file is no part of a slot's save.</param>
+    internal static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool alone = false)
     {
         // A file that already holds exactly these bytes is left as it is: the last-scene and
         // modules files rarely change, and replacing a file costs the disk far more than reading it.
@@ -183,15 +184,26 @@ public static partial class SaveStore
         {
             return;
         }
+        var disk = SaveDisk.Current;
         var temp = TemporaryFileName(path);
+        var staged = false;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Found now rather than at the publication, which must not fail half-way for it.
+            if (FileGuard.KindOf(path) is FileGuard.EntryKind.Directory or FileGuard.EntryKind.Special)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: FlushWritesToDisk);
+                throw new IOException(FileGuard.Problem(path, long.MaxValue));
             }
-            SharingRetry.Run(path, () => File.Move(temp, path, overwrite: true));
+            disk.WriteNew(temp, bytes, FlushWritesToDisk);
+            // Inside a save the file waits for the save's other files; they are published together.
+            if (!alone && publication is { } p)
+            {
+                p.Stage(temp, path);
+                staged = true;
+                return;
+            }
+            disk.Move(temp, path);
+            disk.FlushDirectory(Path.GetDirectoryName(path)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -200,18 +212,35 @@ public static partial class SaveStore
         }
         finally
         {
-            try
+            if (!staged)
             {
-                if (File.Exists(temp))
+                try
                 {
-                    File.Delete(temp);
+                    if (File.Exists(temp))
+                    {
+                        disk.Delete(temp);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Start-up removes what is left of it.
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Start-up removes what is left of it.
-            }
         }
+    }
+
+    /// <summary>The save being written, whose files are published together; null outside a save.</summary>
+    private static SavePublication? publication;
+
+    /// <summary>Whether <paramref name="tempName"/> is a temporary file of the library's own pattern for <paramref name="fileName"/>.</summary>
+    internal static bool IsTemporaryFileOf(string tempName, string fileName)
+    {
+        if (!tempName.StartsWith(fileName + ".", StringComparison.Ordinal) || !tempName.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        var parts = tempName[(fileName.Length + 1)..^4].Split('.');
+        return parts.Length == 2 && parts[0].Length > 0 && parts[0].All(char.IsAsciiDigit) && parts[1].Length == 32 && parts[1].All(char.IsAsciiHexDigit);
     }
 
     /// <summary>

@@ -68,6 +68,7 @@ public static partial class SaveStore
 
     private static async Task LoadInternal(SaveKind kind)
     {
+        FinishInterruptedSave();
         GetSaveFiles(kind);
         var requested = currentGroupID;
         var groups = requested == -1 ? GetIDList() : Enumerable.Range(0, S.saveGroups.Count).ToArray();

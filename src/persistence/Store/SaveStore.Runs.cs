@@ -98,6 +98,9 @@ public static partial class SaveStore
         _currentParent = null;
         ClearIdMap();
         writtenFiles = null;
+        // A save that did not reach its publication leaves the earlier save as it was.
+        publication?.Abandon();
+        publication = null;
         loadingGroup = null;
         ReturnLoadBuffers();
         DropKuidIndex();

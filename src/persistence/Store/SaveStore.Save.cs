@@ -13,19 +13,23 @@ public static partial class SaveStore
     /// </summary>
     public static Task SaveScene(int groupID = -1) => Enqueue(async () =>
     {
+        BeginPublication();
         currentGroupID = groupID;
         await SerializeCurrentScenePath();
         await SaveInternal(SaveKind.Scene);
+        await CommitPublication();
     }, "Save of the scene");
 
     /// <summary>Saves the persistables below a parent object as the level <paramref name="fileName"/>.</summary>
     public static Task SaveLevel(string fileName, SceneObject parent, int groupID = -1) => Enqueue(async () =>
     {
         RefuseEmptyLevelName(fileName);
+        BeginPublication();
         _currentLevelName = fileName;
         _currentParent = parent;
         currentGroupID = groupID;
         await SaveInternal(SaveKind.Level);
+        await CommitPublication();
     }, "Save of level " + fileName);
 
     /// <summary>Saves one global data object to its own file.</summary>
@@ -46,6 +50,53 @@ public static partial class SaveStore
         {
             LogError(globalObject.Name + " save was interrupted by the following exception: " + e.Message);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// In a slot's folder (SaveFile-N/): the record of a save that was made but whose files were
+    /// not all put in place yet; the next start, save or load finishes it.
+    /// </summary>
+    public const string PublishJournalName = "publish.journal";
+
+    /// <summary>
+    /// Starts collecting the save's files for one publication, after finishing a save that an
+    /// earlier crash (or a failed rename) left half put in place.
+    /// </summary>
+    private static void BeginPublication()
+    {
+        FinishInterruptedSave();
+        publication = new SavePublication(PersistentDataPath + "/" + SlotName);
+    }
+
+    /// <summary>Puts every file of the save in place as one step (see <see cref="SavePublication"/>).</summary>
+    private static async Task CommitPublication()
+    {
+        var p = publication!;
+        await RunTask(p.Commit);
+        publication = null;
+    }
+
+    /// <summary>The current slot's interrupted save, finished before anything reads or writes the slot.</summary>
+    internal static void FinishInterruptedSave() => FinishInterruptedSave(PersistentDataPath + "/" + SlotName);
+
+    private static void FinishInterruptedSave(string slotDirectory)
+    {
+        if (FileGuard.KindOf(slotDirectory) != FileGuard.EntryKind.Directory)
+        {
+            return;
+        }
+        try
+        {
+            if (SavePublication.Recover(slotDirectory) is { } done)
+            {
+                LogWarning(done);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The journal stays; the next save or start tries again, and the load checks what it finds.
+            LogWarning($"A save interrupted in {slotDirectory} could not be finished: {e.Message}");
         }
     }
 
@@ -164,7 +215,15 @@ public static partial class SaveStore
                     && (ownNames.Contains(name) || IsAbandonedTemporaryFile(name))
                     && !written.Contains(FileGuard.Canonical(file)))
                 {
-                    File.Delete(file);
+                    // A stale save file goes with the publication of the new ones, not before.
+                    if (publication is { } p && ownNames.Contains(name))
+                    {
+                        p.Remove(file);
+                    }
+                    else
+                    {
+                        File.Delete(file);
+                    }
                 }
             }
         }

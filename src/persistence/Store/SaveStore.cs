@@ -113,6 +113,15 @@ public static partial class SaveStore
         // A plain game never reads the key file, so nothing in it can stop the game.
         key = settings.encryptData ? EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: true) : null;
         settings.encryptionKey = key;
+        // Before the sweep: the temporary files of a save that was made but not put in place are its files.
+        foreach (var slot in FileGuard.Walk(persistentDataPath, recursive: false, includeDirectories: true))
+        {
+            if (slot.Kind == FileGuard.EntryKind.Directory && Path.GetFileName(slot.Path).StartsWith(SaveFilePrefix, StringComparison.Ordinal)
+                && !Path.GetFileName(slot.Path).Contains(RefusedSetInfix, StringComparison.Ordinal))
+            {
+                FinishInterruptedSave(slot.Path);
+            }
+        }
         RemoveLeftoverTemporaryFiles(persistentDataPath);
         engineSerializableTypes = GetEngineSerializableTypes();
         sceneToLoadingSceneMap.Clear();
