@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="Start"/> before the first update, <see cref="Update"/> every frame,
 /// <see cref="OnDisable"/> and <see cref="OnDestroy"/>. All of them run on the main thread.
 /// </summary>
-public abstract class ScriptComponent : Component
+public abstract partial class ScriptComponent : Component
 {
     /// <summary>Creation step: runs once, the first time the object is active in the hierarchy.</summary>
     protected virtual void Awake() { }
@@ -29,8 +29,24 @@ public abstract class ScriptComponent : Component
 
     internal override void InvokeAwake() => Awake();
     internal override void InvokeOnEnable() => OnEnable();
-    internal override void InvokeStart() => Start();
-    internal override void InvokeOnDisable() => OnDisable();
+
+    internal override void InvokeStart()
+    {
+        RunBindingsAtStart();
+        Start();
+    }
+
+    internal override void InvokeOnDisable()
+    {
+        try
+        {
+            OnDisable();
+        }
+        finally
+        {
+            EndBindings();
+        }
+    }
     internal override void InvokeOnDestroy() => OnDestroy();
     internal void InvokeUpdate() => Update();
     internal void InvokeFocus(bool hasFocus) => OnApplicationFocus(hasFocus);

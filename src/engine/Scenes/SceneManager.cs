@@ -20,6 +20,13 @@ public sealed class SceneManager
     public event Action<Scene?, Scene>? ActiveSceneChanged;
 
     /// <summary>
+    /// A load has ended and its values are in the components (true), or it was refused and the
+    /// scene is as it was (false): every binding (<see cref="ScriptComponent.Bind"/>) shows its
+    /// value again. Raised by the code that loads, once the loaded state is complete.
+    /// </summary>
+    public Signal<bool> Restored { get; } = new("the end of a load");
+
+    /// <summary>
     /// Loads a scene file by asset path ("Assets/Scenes/Main.scene") and runs the creation and
     /// enable steps of its components; scene-start steps follow before the next update. A
     /// malformed file throws an <see cref="AuthoringException"/> and leaves the open scenes as they were.

@@ -35,21 +35,24 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     private QuitSave quitSave;
     private bool continueOnStart;
 
+    // The continue's load only: its end is heard once.
+    private IDisposable? continueListening;
+
     /// <summary>The saved game was loaded at start.</summary>
-    public event Action<bool>? Continued;
+    public Signal<bool> Continued { get; } = new("the continue of the saved game");
 
     /// <summary>
     /// The save could not be loaded at start: the game runs from the authored scene. Carries the
     /// name of the folder (in the data directory) where the library kept a copy of its files,
     /// empty when it could not; then <see cref="HoldsSaves"/> tells whether the game keeps off it.
     /// </summary>
-    public event Action<string>? ContinueRefused;
+    public Signal<string> ContinueRefused { get; } = new("a save that could not be continued");
 
     /// <summary>An automatic save (the day change's) did not write the game.</summary>
-    public event Action<bool>? AutosaveFailed;
+    public Signal<bool> AutosaveFailed { get; } = new("a failed autosave");
 
     /// <summary>The save before quitting did not write the game; the quit waits for a second request, which tries once more.</summary>
-    public event Action<bool>? QuitSaveFailed;
+    public Signal<bool> QuitSaveFailed { get; } = new("a failed save before quitting");
 
     /// <summary>Whether automatic saves are held back because the save on disk could not be loaded.</summary>
     public bool HoldsSaves { get; private set; }
@@ -95,20 +98,14 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     protected override void OnEnable()
     {
         Host.Application.WantsToQuit += OnWantsToQuit;
-        if (saveSystem is not null)
-        {
-            saveSystem.SaveEnded += OnSaveEnded;
-        }
+        When(saveSystem?.SaveEnded, OnSaveEnded);
     }
 
     protected override void OnDisable()
     {
         Host.Application.WantsToQuit -= OnWantsToQuit;
-        if (saveSystem is not null)
-        {
-            saveSystem.SaveEnded -= OnSaveEnded;
-            saveSystem.LoadEnded -= OnContinueEnded;
-        }
+        continueListening?.Dispose();
+        continueListening = null;
     }
 
     /// <summary>After every system has started, so the load's redraw is the last word on screen.</summary>
@@ -123,16 +120,17 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         {
             return;
         }
-        saveSystem.LoadEnded += OnContinueEnded;
+        continueListening = saveSystem.LoadEnded.Listen(OnContinueEnded);
         saveSystem.Load();
     }
 
     private void OnContinueEnded(bool loaded)
     {
-        saveSystem!.LoadEnded -= OnContinueEnded;
+        continueListening?.Dispose();
+        continueListening = null;
         if (loaded)
         {
-            Notify.Raise(Continued, true, "the continue of the saved game");
+            Continued.Raise(true);
             return;
         }
         // Nothing of the save was applied: the game is the authored scene. The library keeps a
@@ -151,7 +149,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             : HoldsSaves
                 ? "The saved game could not be loaded and could not be copied aside; the game starts from the beginning and will not save over it on its own"
                 : "The saved game could not be loaded; the game starts from the beginning");
-        Notify.Raise(ContinueRefused, keptIn is null ? "" : System.IO.Path.GetFileName(keptIn.TrimEnd('/', '\\')), "a save that could not be continued");
+        ContinueRefused.Raise(keptIn is null ? "" : System.IO.Path.GetFileName(keptIn.TrimEnd('/', '\\')));
     }
 
     private void SaveAutomatically()
@@ -169,7 +167,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             }
             else
             {
-                Notify.Raise(AutosaveFailed, false, "a failed autosave");
+                AutosaveFailed.Raise(false);
             }
         });
     }
@@ -244,7 +242,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         }
         quitSave = QuitSave.Failed;
         Host.Log.Warning("The game could not be saved before quitting; asking to quit again saves again and quits whether or not that save works");
-        Notify.Raise(QuitSaveFailed, false, "a failed save before quitting");
+        QuitSaveFailed.Raise(false);
         return false;
     }
 

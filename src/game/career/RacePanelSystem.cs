@@ -52,22 +52,22 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
     public SceneObject? racePanel;
 
     /// <summary>Raised after the bracket has been redrawn from a loaded save, for the panel's round button.</summary>
-    public event Action? Restored;
+    public Signal<RacePanelSystem> Restored { get; } = new("the redraw of a loaded tournament");
 
     /// <summary>A match of the tournament has been played and its reward paid.</summary>
-    public event Action<TournamentMatch>? MatchPlayed;
+    public Signal<TournamentMatch> MatchPlayed { get; } = new("a tournament match");
 
     /// <summary>The draw has filled the quarter-final pairings.</summary>
-    public event Action<RacePanelSystem>? Drawn;
+    public Signal<RacePanelSystem> Drawn { get; } = new("the tournament draw");
 
     /// <summary>The stage to play next has changed (a tap of the round button).</summary>
-    public event Action<Rounds>? StageChanged;
+    public Signal<Rounds> StageChanged { get; } = new("a tournament stage");
 
     /// <summary>Sets the stage to play next and tells whoever follows the tournament.</summary>
     public void SetRound(Rounds passInRound)
     {
         round = passInRound;
-        Notify.Raise(StageChanged, passInRound, "a tournament stage");
+        StageChanged.Raise(passInRound);
     }
 
     /// <summary>Whether a tournament has been drawn and not yet closed.</summary>
@@ -102,7 +102,7 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
             SetText(winnerTeam, finalWinTeam.DisplayName());
         }
         racePanel?.SetActive(InProgress);
-        Restored?.Invoke();
+        Restored.Raise(this);
     }
 
     // Label g of a round shows the winner of match g of the round before, which is slot g % 2 of pairing g / 2.
@@ -179,7 +179,7 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
                 standard.Remove(team);
             }
         }
-        Notify.Raise(Drawn, this, "the tournament draw");
+        Drawn.Raise(this);
     }
 
     /// <summary>Quarter-finals: winners of pairings 0 and 1 meet in semi-final 0, of 2 and 3 in semi-final 1.</summary>
@@ -196,7 +196,7 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
         finalWinTeam = winner;
         SetText(winnerTeam, winner.DisplayName());
         var reward = RewardIfPlayers(winner, FinalReward);
-        Notify.Raise(MatchPlayed, new TournamentMatch(Rounds.RoundThree, final.team1, final.team2, winner, reward), "a tournament match");
+        MatchPlayed.Raise(new TournamentMatch(Rounds.RoundThree, final.team1, final.team2, winner, reward));
     }
 
     // The quarter-finals pay the player before showing the winner, the semi-finals show it first;
@@ -227,7 +227,7 @@ public sealed class RacePanelSystem : PersistentSingleton<RacePanelSystem>
                 paid = RewardIfPlayers(winner, reward);
                 SetText(LabelAt(winnerLabels, g), winner.DisplayName());
             }
-            Notify.Raise(MatchPlayed, new TournamentMatch(stage, played[g].team1, played[g].team2, winner, paid), "a tournament match");
+            MatchPlayed.Raise(new TournamentMatch(stage, played[g].team1, played[g].team2, winner, paid));
         }
     }
 

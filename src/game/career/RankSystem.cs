@@ -74,7 +74,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
     public Image? koreaRankIcon;
 
     /// <summary>A ranked game has been played and its gains or losses applied.</summary>
-    public event Action<RankedGame>? GamePlayed;
+    public Signal<RankedGame> GamePlayed { get; } = new("a ranked game");
 
     /// <summary>National points; never below 0. Setting them recomputes the level and redraws the ladder.</summary>
     public int VictoryPoint
@@ -155,7 +155,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
             VictoryPoint = victoryPoint - EngineHost.Current.Random.Range(20, 25);
             ApplyLoss(RequireEffect());
         }
-        Notify.Raise(GamePlayed, new RankedGame(false, won, before, victoryPoint, level, rankLevel), "a ranked game");
+        GamePlayed.Raise(new RankedGame(false, won, before, victoryPoint, level, rankLevel));
     }
 
     /// <summary>One ranked game on the Korea ladder: the Korea table at the Korea level, the Korea points.</summary>
@@ -173,7 +173,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
             KoreaVictoryPoint = koreaVictoryPoint - EngineHost.Current.Random.Range(20, 25);
             ApplyLoss(KoreaEffect());
         }
-        Notify.Raise(GamePlayed, new RankedGame(true, won, before, koreaVictoryPoint, level, koreaRankLevel), "a ranked game");
+        GamePlayed.Raise(new RankedGame(true, won, before, koreaVictoryPoint, level, koreaRankLevel));
     }
 
     /// <summary>The chance in per cent of winning the next ranked game on a ladder, by the rule the game is drawn with.</summary>

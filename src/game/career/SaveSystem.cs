@@ -15,13 +15,13 @@ namespace SomeSystem;
 public sealed class SaveSystem : ScriptComponent
 {
     /// <summary>The save command's save has ended: true when it was written.</summary>
-    public event Action<bool>? SaveEnded;
+    public Signal<bool> SaveEnded { get; } = new("the end of a save");
 
     /// <summary>The load command's load has ended and the screen is redrawn: true when the save was read.</summary>
-    public event Action<bool>? LoadEnded;
+    public Signal<bool> LoadEnded { get; } = new("the end of a load");
 
     /// <summary>Saves every save group of the scene.</summary>
-    public void Save() => _ = Report(SaveStore.SaveScene(-1), ok => Notify.Raise(SaveEnded, ok, "the end of a save"));
+    public void Save() => _ = Report(SaveStore.SaveScene(-1), ok => SaveEnded.Raise(ok));
 
     /// <summary>
     /// Loads every saved group of the scene, then redraws the attribute panel, both ladders, the
@@ -36,7 +36,7 @@ public sealed class SaveSystem : ScriptComponent
         if (load.IsCompleted)
         {
             Redraw();
-            Notify.Raise(LoadEnded, load.IsCompletedSuccessfully, "the end of a load");
+            Ended(load.IsCompletedSuccessfully);
             return;
         }
         _ = RedrawWhenLoaded(load);
@@ -73,7 +73,15 @@ public sealed class SaveSystem : ScriptComponent
             // Nothing awaits this task, so a fault here would otherwise vanish.
             Host.Log.Exception(e, "redraw after a load");
         }
-        Notify.Raise(LoadEnded, load.IsCompletedSuccessfully, "the end of a load");
+        Ended(load.IsCompletedSuccessfully);
+    }
+
+    // Bound values are shown again before anyone hears how the load went, so a listener of the
+    // load's end already reads the loaded screen.
+    private void Ended(bool loaded)
+    {
+        Host.Scenes.Restored.Raise(loaded);
+        LoadEnded.Raise(loaded);
     }
 
     // Tells the listener how a save or load ended, at once when it already has (Sync mode).

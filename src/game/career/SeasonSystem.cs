@@ -28,10 +28,10 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     public int titles;
 
     /// <summary>A season closed: what it came to. The next season has begun when this is raised.</summary>
-    public event Action<SeasonSummary>? SeasonClosed;
+    public Signal<SeasonSummary> SeasonClosed { get; } = new("the close of a season");
 
     /// <summary>A first of the month let the player who played the last tournament enter the next one: the season it is for.</summary>
-    public event Action<int>? TournamentReopened;
+    public Signal<int> TournamentReopened { get; } = new("the reopening of the tournament");
 
     /// <summary>
     /// Closes the season with its tournament: the summary is made and told, and the next season
@@ -51,7 +51,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
         season++;
         moneyEarned = 0f;
         matchesWon = 0;
-        Notify.Raise(SeasonClosed, summary, "the close of a season");
+        SeasonClosed.Raise(summary);
         return summary;
     }
 
@@ -74,32 +74,14 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
             {
                 group.RefreshButtons();
             }
-            Notify.Raise(TournamentReopened, season, "the reopening of the tournament");
+            TournamentReopened.Raise(season);
         }
     }
 
     protected override void OnEnable()
     {
-        if (Player.HasInstance)
-        {
-            Player.Instance.AttributeChanged += CountMoney;
-        }
-        if (RacePanelSystem.HasInstance)
-        {
-            RacePanelSystem.Instance.MatchPlayed += CountMatch;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.AttributeChanged -= CountMoney;
-        }
-        if (RacePanelSystem.HasInstance)
-        {
-            RacePanelSystem.Instance.MatchPlayed -= CountMatch;
-        }
+        When(Player.Current?.AttributeChanged, CountMoney);
+        When(RacePanelSystem.Current?.MatchPlayed, CountMatch);
     }
 
     private void CountMoney(AttributeChange change)

@@ -46,7 +46,7 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
         (float)(Teams[passInTeam1].TeamValue + Teams[passInTeam2].TeamValue);
 
     /// <summary>The player joined a team.</summary>
-    public event Action<TeamType>? Joined;
+    public Signal<TeamType> Joined { get; } = new("joining a team");
 
     /// <summary>Makes the team the player's. There is no leaving a team; no other team is touched.</summary>
     public void JoinTeam(TeamType passInTeam)
@@ -54,7 +54,7 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
         var team = Teams[passInTeam];
         curTeam = passInTeam;
         team.isPlayerIn = true;
-        Engine.Notify.Raise(Joined, passInTeam, "joining a team");
+        Joined.Raise(passInTeam);
     }
 
     /// <summary>

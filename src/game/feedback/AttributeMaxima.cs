@@ -14,43 +14,8 @@ public sealed class AttributeMaxima : ScriptComponent
     /// <summary>{0} the maximum.</summary>
     public string format = "";
 
-    public SaveSystem? saveSystem;
-
-    protected override void OnEnable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.AttributeChanged += Refresh;
-            Player.Instance.ObjectGained += Refresh;
-        }
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunEnded += Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded += Refresh;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.AttributeChanged -= Refresh;
-            Player.Instance.ObjectGained -= Refresh;
-        }
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunEnded -= Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded -= Refresh;
-        }
-    }
-
-    protected override void Start() => Refresh();
+    protected override void OnEnable() =>
+        Bind(Refresh, Player.Current?.AttributeChanged, Player.Current?.ObjectGained, ProgressBarPanel.Current?.RunEnded);
 
     public void Refresh()
     {
@@ -63,6 +28,4 @@ public sealed class AttributeMaxima : ScriptComponent
             }
         }
     }
-
-    private void Refresh<T>(T _) => Refresh();
 }

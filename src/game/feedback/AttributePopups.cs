@@ -28,20 +28,10 @@ public sealed class AttributePopups : ScriptComponent
 
     private readonly Dictionary<AttributeType, (float Sum, Routine? Fade)> shown = [];
 
-    protected override void OnEnable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.AttributeChanged += Show;
-        }
-    }
+    protected override void OnEnable() => When(Player.Current?.AttributeChanged, Show);
 
     protected override void OnDisable()
     {
-        if (Player.HasInstance)
-        {
-            Player.Instance.AttributeChanged -= Show;
-        }
         foreach (var (type, _) in shown)
         {
             if (popups.TryGetValue(type, out var label) && IsAlive(label))

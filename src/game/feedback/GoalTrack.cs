@@ -21,8 +21,6 @@ public sealed class GoalTrack : ScriptComponent
 
     public string allDoneText = "";
 
-    public SaveSystem? saveSystem;
-
     public Rgba doneColor = new(120, 220, 140);
 
     public Rgba currentColor = new(255, 212, 121);
@@ -35,63 +33,9 @@ public sealed class GoalTrack : ScriptComponent
     /// <summary>The index of the current step; the count of steps when all are done.</summary>
     public int Current { get; private set; }
 
-    protected override void OnEnable()
-    {
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed += Refresh;
-        }
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained += Refresh;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined += Refresh;
-        }
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunEnded += Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded += Refresh;
-        }
-        if (SeasonSystem.HasInstance)
-        {
-            SeasonSystem.Instance.SeasonClosed += Refresh;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed -= Refresh;
-        }
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained -= Refresh;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined -= Refresh;
-        }
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunEnded -= Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded -= Refresh;
-        }
-        if (SeasonSystem.HasInstance)
-        {
-            SeasonSystem.Instance.SeasonClosed -= Refresh;
-        }
-    }
-
-    protected override void Start() => Refresh();
+    protected override void OnEnable() => Bind(Refresh,
+        RankSystem.Current?.GamePlayed, Player.Current?.ObjectGained, TeamSystem.Current?.Joined,
+        ProgressBarPanel.Current?.RunEnded, SeasonSystem.Current?.SeasonClosed);
 
     /// <summary>Marks every step from the systems' state.</summary>
     public void Refresh()
@@ -121,6 +65,4 @@ public sealed class GoalTrack : ScriptComponent
             nextLabel.Text = Current < steps.Count ? Texts.Fill(nextFormat, steps[Current].hint) : allDoneText;
         }
     }
-
-    private void Refresh<T>(T _) => Refresh();
 }

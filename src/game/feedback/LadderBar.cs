@@ -21,33 +21,7 @@ public sealed class LadderBar : ScriptComponent
 
     public string topText = "";
 
-    public SaveSystem? saveSystem;
-
-    protected override void OnEnable()
-    {
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed += Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded += Refresh;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed -= Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded -= Refresh;
-        }
-    }
-
-    protected override void Start() => Refresh();
+    protected override void OnEnable() => Bind(Refresh, RankSystem.Current?.GamePlayed);
 
     public void Refresh()
     {
@@ -65,8 +39,6 @@ public sealed class LadderBar : ScriptComponent
         var level = rank.LevelOf(nextStart);
         Set((points - start) / (float)(nextStart - start), Texts.Fill(format, level.DisplayName(), nextStart - points));
     }
-
-    private void Refresh<T>(T _) => Refresh();
 
     private void Set(float share, string text)
     {

@@ -17,38 +17,11 @@ public sealed class MenuHighlight : ScriptComponent
     /// <summary>The tiers' objects, first to fourth.</summary>
     public List<SceneObject> tiers = [];
 
-    public SaveSystem? saveSystem;
-
     protected override void OnEnable()
     {
-        if (PlayerAttributeUISystem.HasInstance)
-        {
-            PlayerAttributeUISystem.Instance.Tapped += OnTapped;
-        }
-        if (ButtonSystem<FourthSubsystem>.HasInstance)
-        {
-            ButtonSystem<FourthSubsystem>.Instance.GroupHidden += OnFourthHidden;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded += OnLoaded;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (PlayerAttributeUISystem.HasInstance)
-        {
-            PlayerAttributeUISystem.Instance.Tapped -= OnTapped;
-        }
-        if (ButtonSystem<FourthSubsystem>.HasInstance)
-        {
-            ButtonSystem<FourthSubsystem>.Instance.GroupHidden -= OnFourthHidden;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded -= OnLoaded;
-        }
+        When(PlayerAttributeUISystem.Current?.Tapped, OnTapped);
+        When(ButtonSystem<FourthSubsystem>.Current?.GroupHidden, OnFourthHidden);
+        When(Host.Scenes.Restored, OnLoaded);
     }
 
     private void OnTapped(BaseButton tapped)

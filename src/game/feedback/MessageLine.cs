@@ -111,54 +111,13 @@ public sealed class MessageLine : ScriptComponent
 
     protected override void OnEnable()
     {
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained += OnGained;
-            Player.Instance.Refused += OnRefused;
-        }
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunEnded += OnRunEnded;
-        }
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed += OnRanked;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined += OnJoined;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.SaveEnded += OnSaved;
-            saveSystem.LoadEnded += OnLoaded;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained -= OnGained;
-            Player.Instance.Refused -= OnRefused;
-        }
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunEnded -= OnRunEnded;
-        }
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed -= OnRanked;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined -= OnJoined;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.SaveEnded -= OnSaved;
-            saveSystem.LoadEnded -= OnLoaded;
-        }
+        When(Player.Current?.ObjectGained, OnGained);
+        When(Player.Current?.Refused, OnRefused);
+        When(ProgressBarPanel.Current?.RunEnded, OnRunEnded);
+        When(RankSystem.Current?.GamePlayed, OnRanked);
+        When(TeamSystem.Current?.Joined, OnJoined);
+        When(saveSystem?.SaveEnded, OnSaved);
+        When(saveSystem?.LoadEnded, OnLoaded);
     }
 
     /// <summary>Puts a text on the line.</summary>

@@ -47,34 +47,13 @@ public sealed class MilestoneBanner : ScriptComponent
 
     protected override void OnEnable()
     {
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed += OnRanked;
-        }
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained += OnGained;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined += OnJoined;
-        }
+        When(RankSystem.Current?.GamePlayed, OnRanked);
+        When(Player.Current?.ObjectGained, OnGained);
+        When(TeamSystem.Current?.Joined, OnJoined);
     }
 
     protected override void OnDisable()
     {
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed -= OnRanked;
-        }
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained -= OnGained;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined -= OnJoined;
-        }
         panel?.SetActive(false);
     }
 

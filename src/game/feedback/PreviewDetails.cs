@@ -59,46 +59,12 @@ public sealed class PreviewDetails : ScriptComponent
 
     protected override void OnEnable()
     {
-        if (InformationPanelSystem.HasInstance)
-        {
-            InformationPanelSystem.Instance.PreviewShown += Show;
-            InformationPanelSystem.Instance.Cleared += Clear;
-        }
-        if (Player.HasInstance)
-        {
-            Player.Instance.Refused += OnRefused;
-        }
-        if (AboutPanel.ProgressBarPanel.HasInstance)
-        {
-            AboutPanel.ProgressBarPanel.Instance.RunStarted += OnRunStarted;
-            AboutPanel.ProgressBarPanel.Instance.RunEnded += OnRunEnded;
-        }
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed += OnRankedPlayed;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (InformationPanelSystem.HasInstance)
-        {
-            InformationPanelSystem.Instance.PreviewShown -= Show;
-            InformationPanelSystem.Instance.Cleared -= Clear;
-        }
-        if (Player.HasInstance)
-        {
-            Player.Instance.Refused -= OnRefused;
-        }
-        if (AboutPanel.ProgressBarPanel.HasInstance)
-        {
-            AboutPanel.ProgressBarPanel.Instance.RunStarted -= OnRunStarted;
-            AboutPanel.ProgressBarPanel.Instance.RunEnded -= OnRunEnded;
-        }
-        if (RankSystem.HasInstance)
-        {
-            RankSystem.Instance.GamePlayed -= OnRankedPlayed;
-        }
+        When(InformationPanelSystem.Current?.PreviewShown, Show);
+        When(InformationPanelSystem.Current?.Cleared, Clear);
+        When(Player.Current?.Refused, OnRefused);
+        When(AboutPanel.ProgressBarPanel.Current?.RunStarted, OnRunStarted);
+        When(AboutPanel.ProgressBarPanel.Current?.RunEnded, OnRunEnded);
+        When(RankSystem.Current?.GamePlayed, OnRankedPlayed);
     }
 
     // A move has no preview of its own; the panel says how long the way is while it is walked.

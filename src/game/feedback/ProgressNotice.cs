@@ -60,26 +60,15 @@ public sealed class ProgressNotice : ScriptComponent
 
     protected override void OnEnable()
     {
-        if (ProgressKeeper.HasInstance)
-        {
-            var keeper = ProgressKeeper.Instance;
-            keeper.Continued += OnContinued;
-            keeper.ContinueRefused += OnRefused;
-            keeper.AutosaveFailed += OnAutosaveFailed;
-            keeper.QuitSaveFailed += OnQuitFailed;
-        }
+        var keeper = ProgressKeeper.Current;
+        When(keeper?.Continued, OnContinued);
+        When(keeper?.ContinueRefused, OnRefused);
+        When(keeper?.AutosaveFailed, OnAutosaveFailed);
+        When(keeper?.QuitSaveFailed, OnQuitFailed);
     }
 
     protected override void OnDisable()
     {
-        if (ProgressKeeper.HasInstance)
-        {
-            var keeper = ProgressKeeper.Instance;
-            keeper.Continued -= OnContinued;
-            keeper.ContinueRefused -= OnRefused;
-            keeper.AutosaveFailed -= OnAutosaveFailed;
-            keeper.QuitSaveFailed -= OnQuitFailed;
-        }
         panel?.SetActive(false);
     }
 

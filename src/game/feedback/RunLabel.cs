@@ -25,45 +25,17 @@ public sealed class RunLabel : ScriptComponent
     /// <summary>After a move; empty uses <see cref="doneFormat"/>.</summary>
     public string arrivedFormat = "";
 
-    /// <summary>A load puts the label back to <see cref="idleText"/>: what was finished before it is not the loaded game's.</summary>
-    public SomeSystem.SaveSystem? saveSystem;
-
     public string hourUnit = "";
 
     public string minuteUnit = "";
 
     protected override void OnEnable()
     {
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunStarted += OnStarted;
-            ProgressBarPanel.Instance.RunEnded += OnEnded;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded += OnLoaded;
-        }
-        if (SomeSystem.RacePanelSystem.HasInstance)
-        {
-            SomeSystem.RacePanelSystem.Instance.StageChanged += OnStage;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (ProgressBarPanel.HasInstance)
-        {
-            ProgressBarPanel.Instance.RunStarted -= OnStarted;
-            ProgressBarPanel.Instance.RunEnded -= OnEnded;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded -= OnLoaded;
-        }
-        if (SomeSystem.RacePanelSystem.HasInstance)
-        {
-            SomeSystem.RacePanelSystem.Instance.StageChanged -= OnStage;
-        }
+        When(ProgressBarPanel.Current?.RunStarted, OnStarted);
+        When(ProgressBarPanel.Current?.RunEnded, OnEnded);
+        // What was finished before a load is not the loaded game's.
+        When(Host.Scenes.Restored, _ => Set(idleText));
+        When(SomeSystem.RacePanelSystem.Current?.StageChanged, OnStage);
     }
 
     protected override void Start() => Set(idleText);
@@ -76,8 +48,6 @@ public sealed class RunLabel : ScriptComponent
         var format = run.Kind == TimedRunKind.Move && arrivedFormat.Length > 0 ? arrivedFormat : doneFormat;
         Set(format.Length > 0 ? Texts.Fill(format, run.Caption) : idleText);
     }
-
-    private void OnLoaded(bool _) => Set(idleText);
 
     // A tournament stage takes a week outside any run; the last run is long past by then.
     private void OnStage(Character.Rounds _) => Set(idleText);

@@ -48,20 +48,8 @@ public sealed class SeasonSummaryPanel : ScriptComponent
 
     protected override void OnEnable()
     {
-        if (SeasonSystem.HasInstance)
-        {
-            SeasonSystem.Instance.SeasonClosed += Show;
-            SeasonSystem.Instance.TournamentReopened += OnReopened;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (SeasonSystem.HasInstance)
-        {
-            SeasonSystem.Instance.SeasonClosed -= Show;
-            SeasonSystem.Instance.TournamentReopened -= OnReopened;
-        }
+        When(SeasonSystem.Current?.SeasonClosed, Show);
+        When(SeasonSystem.Current?.TournamentReopened, OnReopened);
     }
 
     public void Show(SeasonSummary summary)

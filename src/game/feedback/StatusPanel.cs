@@ -32,41 +32,7 @@ public sealed class StatusPanel : ScriptComponent
 
     public string listSeparator = "、";
 
-    public SaveSystem? saveSystem;
-
-    protected override void OnEnable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained += Refresh;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined += Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded += Refresh;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (Player.HasInstance)
-        {
-            Player.Instance.ObjectGained -= Refresh;
-        }
-        if (TeamSystem.HasInstance)
-        {
-            TeamSystem.Instance.Joined -= Refresh;
-        }
-        if (saveSystem is not null)
-        {
-            saveSystem.LoadEnded -= Refresh;
-        }
-    }
-
-    protected override void Start() => Refresh();
+    protected override void OnEnable() => Bind(Refresh, Player.Current?.ObjectGained, TeamSystem.Current?.Joined);
 
     public void Refresh()
     {
@@ -93,6 +59,4 @@ public sealed class StatusPanel : ScriptComponent
                 : noTeamText;
         }
     }
-
-    private void Refresh<T>(T _) => Refresh();
 }

@@ -51,27 +51,9 @@ public sealed class TournamentView : ScriptComponent
 
     protected override void OnEnable()
     {
-        if (RacePanelSystem.HasInstance)
-        {
-            var race = RacePanelSystem.Instance;
-            race.MatchPlayed += OnMatch;
-            race.Drawn += Refresh;
-            race.StageChanged += Refresh;
-            race.Restored += Refresh;
-        }
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        if (RacePanelSystem.HasInstance)
-        {
-            var race = RacePanelSystem.Instance;
-            race.MatchPlayed -= OnMatch;
-            race.Drawn -= Refresh;
-            race.StageChanged -= Refresh;
-            race.Restored -= Refresh;
-        }
+        var race = RacePanelSystem.Current;
+        When(race?.MatchPlayed, OnMatch);
+        Bind(Refresh, race?.Drawn, race?.StageChanged, race?.Restored);
     }
 
     /// <summary>Lights the player's team and names the next match.</summary>
@@ -156,6 +138,4 @@ public sealed class TournamentView : ScriptComponent
         var i = (int)stage - (int)Rounds.RoundOne;
         return i >= 0 && i < names.Count ? names[i] : "";
     }
-
-    private void Refresh<T>(T _) => Refresh();
 }

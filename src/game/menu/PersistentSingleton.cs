@@ -18,6 +18,9 @@ public abstract class PersistentSingleton<T> : PersistentComponent where T : Com
     /// <summary>Whether a component of this class is registered and still exists.</summary>
     public static bool HasInstance => EngineObject.IsAlive(instance);
 
+    /// <summary>The registered component, or null when the scene has none (a scene made in code): what a binding reads its signals from.</summary>
+    public static T? Current => HasInstance ? instance : null;
+
     protected override void Awake()
     {
         base.Awake();

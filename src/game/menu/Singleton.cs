@@ -17,6 +17,9 @@ public abstract class Singleton<T> : ScriptComponent where T : Component
     /// <summary>Whether a component of this class is registered and still exists.</summary>
     public static bool HasInstance => EngineObject.IsAlive(instance);
 
+    /// <summary>The registered component, or null when the scene has none (a scene made in code): what a binding reads its signals from.</summary>
+    public static T? Current => HasInstance ? instance : null;
+
     // Sealed: the systems built on this base have no creation step of their own.
     protected sealed override void Awake() => instance = GetComponent<T>();
 }

@@ -25,13 +25,13 @@ public sealed class Player : PersistentSingleton<Player>
     public bool CanJoinRace => !isJoinRace && HasTargetSpecialObject(SpecialObject.ProPlayerCertificate);
 
     /// <summary>An attribute's value changed, with its old and new value. Raised after the panel shows it.</summary>
-    public event Action<AttributeChange>? AttributeChanged;
+    public Signal<AttributeChange> AttributeChanged { get; } = new("an attribute change");
 
     /// <summary>The player came to own a special object (bought, or granted by the ladder or a team).</summary>
-    public event Action<SpecialObject>? ObjectGained;
+    public Signal<SpecialObject> ObjectGained { get; } = new("a gained object");
 
     /// <summary>A confirming tap did nothing, with what was missing.</summary>
-    public event Action<Refusal>? Refused;
+    public Signal<Refusal> Refused { get; } = new("a refusal");
 
     /// <summary>The attribute records by type; a missing one is an authoring fault named in the log.</summary>
     public InspectorMap<AttributeType, PlayerAttribute> Attributes => Named(playerAttributes, nameof(playerAttributes));
@@ -78,7 +78,7 @@ public sealed class Player : PersistentSingleton<Player>
     }
 
     /// <summary>Reports a confirming tap that did nothing.</summary>
-    public void Refuse(Refusal passInRefusal) => Notify.Raise(Refused, passInRefusal, "a refusal");
+    public void Refuse(Refusal passInRefusal) => Refused.Raise(passInRefusal);
 
     /// <summary>Marks an object as owned; the first time, whoever listens hears of it.</summary>
     public void Grant(SpecialObject passInObject)
@@ -88,7 +88,7 @@ public sealed class Player : PersistentSingleton<Player>
         owned[passInObject] = true;
         if (!had)
         {
-            Notify.Raise(ObjectGained, passInObject, "a gained object");
+            ObjectGained.Raise(passInObject);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class Player : PersistentSingleton<Player>
     public List<SpecialObject> MissingObjects(List<SpecialObject> passInList) =>
         passInList.Where(item => !HasTargetSpecialObject(item)).ToList();
 
-    internal void OnAttributeChanged(AttributeChange change) => Notify.Raise(AttributeChanged, change, "an attribute change");
+    internal void OnAttributeChanged(AttributeChange change) => AttributeChanged.Raise(change);
 
     private (AttributeType Type, float Needed, float Have)? FirstShortfall(InspectorMap<AttributeType, float> passInDict)
     {
@@ -145,7 +145,7 @@ public sealed class Player : PersistentSingleton<Player>
         money.MinusValue(passInMoney);
         if (!had)
         {
-            Notify.Raise(ObjectGained, passInObject, "a gained object");
+            ObjectGained.Raise(passInObject);
         }
         return true;
     }

@@ -47,11 +47,11 @@ public sealed class PlayerAttributeUISystem : PersistentSingleton<PlayerAttribut
     public void Click(BaseButton passInButton)
     {
         Select(passInButton);
-        Engine.Notify.Raise(Tapped, passInButton, "a menu tap");
+        Tapped.Raise(passInButton);
     }
 
     /// <summary>A menu button was tapped; raised after the tap is counted.</summary>
-    public event Action<BaseButton>? Tapped;
+    public Signal<BaseButton> Tapped { get; } = new("a menu tap");
 
     private void Select(BaseButton passInButton)
     {

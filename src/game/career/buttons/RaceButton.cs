@@ -89,19 +89,10 @@ public sealed class RaceButton : FourthButton
     /// <summary>Shown (the panel opens) or restored from a save: the caption names the saved stage.</summary>
     protected override void OnEnable()
     {
-        if (!RacePanelSystem.HasInstance)
+        if (RacePanelSystem.Current is { } race)
         {
-            return;
-        }
-        RacePanelSystem.Instance.Restored += ShowStage;
-        ShowStage();
-    }
-
-    protected override void OnDisable()
-    {
-        if (RacePanelSystem.HasInstance)
-        {
-            RacePanelSystem.Instance.Restored -= ShowStage;
+            When(race.Restored, _ => ShowStage());
+            ShowStage();
         }
     }
 

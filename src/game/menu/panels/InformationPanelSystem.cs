@@ -23,10 +23,10 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
     public Label? failureResultText;
 
     /// <summary>The panel was emptied.</summary>
-    public event Action<InformationPanelSystem>? Cleared;
+    public Signal<InformationPanelSystem> Cleared { get; } = new("the information panel's clearing");
 
     /// <summary>A button has filled the panel with its preview.</summary>
-    public event Action<Preview>? PreviewShown;
+    public Signal<Preview> PreviewShown { get; } = new("a preview");
 
     public void ClearText()
     {
@@ -34,11 +34,11 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
         Set(consumptionText, "");
         Set(successResultText, "");
         Set(failureResultText, "");
-        Notify.Raise(Cleared, this, "the information panel's clearing");
+        Cleared.Raise(this);
     }
 
     /// <summary>Called by a button once its preview is in the panel, for whoever adds to it.</summary>
-    public void Previewed(Preview passInPreview) => Notify.Raise(PreviewShown, passInPreview, "a preview");
+    public void Previewed(Preview passInPreview) => PreviewShown.Raise(passInPreview);
 
     public void UpdateDescription(ModifyEffect passInEffect) => Set(descriptionText, passInEffect.Description);
 

@@ -36,10 +36,10 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
     private (float Seconds, Action? Action) runningArgs;
 
     /// <summary>A run started: what runs and for how many game minutes.</summary>
-    public event Action<TimedRun>? RunStarted;
+    public Signal<TimedRun> RunStarted { get; } = new("a timed run's start");
 
     /// <summary>A run ended: its effect and the clock have been applied; with what the effect changed.</summary>
-    public event Action<TimedRun>? RunEnded;
+    public Signal<TimedRun> RunEnded { get; } = new("a timed run's end");
 
     /// <summary>Whether a run is in progress.</summary>
     public bool IsRunning { get; private set; }
@@ -58,7 +58,7 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
     {
         current = new TimedRun(passInCaption, passInTime, passInKind);
         IsRunning = true;
-        Notify.Raise(RunStarted, current, "a timed run's start");
+        RunStarted.Raise(current);
         var seconds = (float)(passInTime / MinutesPerSecond);
         runningArgs = (seconds, passInAction);
         running = StartRoutine(TimeCounter(seconds, passInAction));
@@ -134,11 +134,7 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
                 changes[at] = changes[at] with { New = change.New };
             }
         }
-        var player = Player.HasInstance ? Player.Instance : null;
-        if (player is not null)
-        {
-            player.AttributeChanged += Collect;
-        }
+        var collecting = Player.Current?.AttributeChanged.Listen(Collect);
         try
         {
             passInAction?.Invoke();
@@ -149,10 +145,7 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         }
         finally
         {
-            if (player is not null)
-            {
-                player.AttributeChanged -= Collect;
-            }
+            collecting?.Dispose();
         }
         try
         {
@@ -165,6 +158,6 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         ControlPanelSystem.Instance.EnablePanel();
         IsRunning = false;
         current = current with { Changes = changes.Where(c => c.Old != c.New).ToList() };
-        Notify.Raise(RunEnded, current, "a timed run's end");
+        RunEnded.Raise(current);
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Utility;
 
 namespace AboutButtonPanel;
@@ -12,7 +13,7 @@ public abstract class ButtonSystem<T> : Singleton<ButtonSystem<T>> where T : Eng
     public List<T> subsystems = [];
 
     /// <summary>The tier hid its current group.</summary>
-    public event Action<T>? GroupHidden;
+    public Signal<T> GroupHidden { get; } = new("a menu tier hiding a group");
 
     /// <summary>Make a group the tier's current one.</summary>
     public virtual void UpdateCurSubsystem(T passInSubsystem) { }
@@ -20,5 +21,5 @@ public abstract class ButtonSystem<T> : Singleton<ButtonSystem<T>> where T : Eng
     /// <summary>Hide the tier's current group.</summary>
     public virtual void DisableCurSubsystem() { }
 
-    protected void Hidden(T passInSubsystem) => Engine.Notify.Raise(GroupHidden, passInSubsystem, $"the tier {GetType().Name} hiding a group");
+    protected void Hidden(T passInSubsystem) => GroupHidden.Raise(passInSubsystem);
 }
