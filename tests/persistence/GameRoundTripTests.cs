@@ -64,7 +64,9 @@ public sealed class GameRoundTripTests : IDisposable
             }
             var save = SaveStore.SaveScene(-1);
             Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
-            return Convert.ToBase64String(File.ReadAllBytes(ComponentsFile()));
+            var bytes = File.ReadAllBytes(ComponentsFile());
+            // Every encrypted write has a nonce of its own: what is compared is what it encrypts.
+            return Convert.ToBase64String(encrypt ? SaveCipher.Decrypt(bytes, SaveStore.key!, SaveStore.Place(ComponentsFile()), out _)! : bytes);
         }
 
         Assert.Equal(Save(warm: false), Save(warm: true));

@@ -98,7 +98,7 @@ public sealed partial class GoldenFileTests : IDisposable
     }
 
     [Fact]
-    public void An_encrypted_save_is_the_whole_plain_file_encrypted()
+    public void An_encrypted_save_is_the_whole_plain_file_encrypted_for_its_place()
     {
         Dictionary<string, byte[]> plain;
         using (var k = new KeepsakeHost(null, dir))
@@ -117,11 +117,12 @@ public sealed partial class GoldenFileTests : IDisposable
             var encrypted = Written(secret);
             encrypted.Remove("keepsake.key");
             Assert.Equal(plain.Keys.Order(), encrypted.Keys.Order());
-            using var aes = Aes.Create();
-            aes.Key = SaveStore.key!;
             foreach (var (name, bytes) in plain)
             {
-                Assert.Equal(aes.EncryptCbc(bytes, SaveStore.key!, PaddingMode.PKCS7), encrypted[name]);
+                Assert.Equal(bytes, SaveCipher.Decrypt(encrypted[name], SaveStore.key!, name.ToLowerInvariant(), out var legacy));
+                Assert.False(legacy);
+                // Bound to its place: under any other name it does not decrypt.
+                Assert.Null(SaveCipher.Decrypt(encrypted[name], SaveStore.key!, plain.Keys.First(n => n != name).ToLowerInvariant(), out _));
             }
             Assert.NotEmpty(key);
         }

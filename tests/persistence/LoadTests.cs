@@ -359,7 +359,7 @@ public sealed class LoadTests : IDisposable
         using var k = new KeepsakeHost(s => s.encryptData = true, dir);
         var scene = new SmallScene(k, withCrate: false);
         var file = GroupFile(k, "Main", "components.ksave");
-        Assert.Equal(0, new FileInfo(file).Length % 16);
+        Assert.True(SaveCipher.IsWhole(File.ReadAllBytes(file)));
         Assert.DoesNotContain("Ladder", File.ReadAllText(file));
 
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);

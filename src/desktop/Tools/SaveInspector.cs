@@ -238,15 +238,15 @@ internal static class SaveInspector
         /// written before encryption was switched on or off. Plain means UTF-8 text without
         /// control characters but line feeds; encrypted means it decrypts with the key file.
         /// </summary>
-        private byte[]? KeyFor(byte[] bytes, out string? problem)
+        private byte[]? KeyFor(string file, byte[] bytes, out string? problem)
         {
             problem = null;
             if (bytes.Length == 0)
             {
                 return null;
             }
-            bool Plain() => Readable(bytes, null) is { } text && !text.Any(c => char.IsControl(c) && c != '\n');
-            bool Decrypts() => key is not null && Readable(bytes, key) is not null;
+            bool Plain() => Readable(file, bytes, null) is { } text && !text.Any(c => char.IsControl(c) && c != '\n');
+            bool Decrypts() => key is not null && Readable(file, bytes, key) is not null;
             if (EncryptedBySettings && Decrypts())
             {
                 return key;
@@ -287,7 +287,7 @@ internal static class SaveInspector
             {
                 return null;
             }
-            var aesKey = KeyFor(bytes, out var problem);
+            var aesKey = KeyFor(file, bytes, out var problem);
             if (problem is not null)
             {
                 Damaged(problem);
@@ -307,13 +307,13 @@ internal static class SaveInspector
             bool hasCheckLine;
             try
             {
-                (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: false);
+                (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: false, root);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
                 Damaged(Reason(file, e.Message));
                 // Show what can still be read, so a support person sees how far the file is intact.
-                if (Readable(bytes, aesKey) is { } text)
+                if (Readable(file, bytes, aesKey) is { } text)
                 {
                     output.Append("  what can still be read of it:\n");
                     Print(SaveStore.GetTypesAndJsonFromString(text).Select((l, i) => (l.Type?.FullName ?? $"line {i + 1} (unknown type)", l.Type, l.Json)).ToArray());
@@ -388,7 +388,7 @@ internal static class SaveInspector
             }
             try
             {
-                var lines = SaveStore.InspectSaveGroup(modules, modulesBytes, components, componentsBytes, KeyFor(componentsBytes, out _), againstScene ? parts[4] : null);
+                var lines = SaveStore.InspectSaveGroup(modules, modulesBytes, components, componentsBytes, KeyFor(components, componentsBytes, out _), againstScene ? parts[4] : null, root);
                 return new GroupCheck(lines, null, scope, passed);
             }
             catch (InvalidDataException e)
@@ -495,7 +495,7 @@ internal static class SaveInspector
             var (bytes, aesKey) = opened;
             try
             {
-                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: true);
+                var (lines, hasCheckLine) = SaveStore.InspectSaveFile(file, bytes, aesKey, modulesFile: true, root);
                 if (Group(file).Refusal is { } refusal && refusal.Path == file)
                 {
                     Damaged(Reason(file, refusal.Message) + "; a load of this save group is refused");
@@ -540,12 +540,12 @@ internal static class SaveInspector
             {
                 return;
             }
-            if (Readable(bytes, null) is { } text && !text.Any(char.IsControl))
+            if (Readable(file, bytes, null) is { } text && !text.Any(char.IsControl))
             {
                 output.Append(CultureInfo.InvariantCulture, $"  reads: {text}\n");
                 return;
             }
-            if (key is not null && Readable(bytes, key) is { } decrypted)
+            if (key is not null && Readable(file, bytes, key) is { } decrypted)
             {
                 output.Append(CultureInfo.InvariantCulture, $"  reads (encrypted): {decrypted}\n");
                 return;
@@ -559,8 +559,8 @@ internal static class SaveInspector
             {
                 return;
             }
-            var aesKey = KeyFor(bytes, out var problem);
-            var text = problem is null ? Readable(bytes, aesKey) : null;
+            var aesKey = KeyFor(file, bytes, out var problem);
+            var text = problem is null ? Readable(file, bytes, aesKey) : null;
             if (text is null)
             {
                 Damaged(problem ?? "it is neither text nor readable with the key file");
@@ -581,13 +581,13 @@ internal static class SaveInspector
             }
         }
 
-        private static string? Readable(byte[] bytes, byte[]? aesKey)
+        private string? Readable(string file, byte[] bytes, byte[]? aesKey)
         {
             try
             {
                 return aesKey is null
                     ? new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes)
-                    : SaveStore.DecryptStringFromBytes(bytes, aesKey, aesKey);
+                    : SaveStore.DecryptSaveText(root, file, bytes, aesKey);
             }
             catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
             {

@@ -225,14 +225,17 @@ internal sealed class RecordFileWriter : IDisposable
                 SaveStore.WriteAtomically(path, body.WrittenSpan);
                 return;
             }
-            using var aes = Aes.Create();
-            aes.Key = aesKey;
-            var length = aes.GetCiphertextLengthCbc(body.WrittenCount, PaddingMode.PKCS7);
+            var place = SaveStore.Place(path);
+            if (SaveStore.HoldsEncrypted(path, body.WrittenSpan, aesKey, place))
+            {
+                return;
+            }
+            var length = body.WrittenCount + SaveCipher.Overhead;
             var cipher = ArrayPool<byte>.Shared.Rent(length);
             try
             {
-                var written = aes.EncryptCbc(body.WrittenSpan, aesKey, cipher, PaddingMode.PKCS7);
-                SaveStore.WriteAtomically(path, cipher.AsSpan(0, written));
+                SaveCipher.Encrypt(body.WrittenSpan, aesKey, place, cipher.AsSpan(0, length));
+                SaveStore.WriteAtomically(path, cipher.AsSpan(0, length));
             }
             finally
             {

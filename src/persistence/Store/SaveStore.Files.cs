@@ -35,7 +35,7 @@ public static partial class SaveStore
         var path = GetFilePath(fileName);
         var encrypt = S.encryptData;
         var aesKey = encrypt ? Key : null;
-        await RunTask(() => WriteAtomically(path, EncodeWithCheckLine(ReplaceInstanceIDs(json, table), aesKey)));
+        await RunTask(() => WriteSaveFile(path, EncodeWithCheckLine(ReplaceInstanceIDs(json, table)), aesKey));
         writtenFiles?.Add(FileGuard.Canonical(path));
     }
 
@@ -43,7 +43,7 @@ public static partial class SaveStore
     {
         var path = GetGlobalDataPath(dataType, fileName);
         var aesKey = S.encryptData ? Key : null;
-        await RunTask(() => WriteAtomically(path, Encode(json, aesKey), alone: true));
+        await RunTask(() => WriteSaveFile(path, Utf8NoBom.GetBytes(json), aesKey, alone: true));
     }
 
     public static async Task SaveJsonData(string fileName)
@@ -58,7 +58,7 @@ public static partial class SaveStore
         var path = GetCurrentSceneGroupPath() + "/" + LastSceneFileName;
         var text = currentScenePath ?? "";
         var aesKey = S.encryptData ? Key : null;
-        await RunTask(() => WriteAtomically(path, Encode(text, aesKey)));
+        await RunTask(() => WriteSaveFile(path, Utf8NoBom.GetBytes(text), aesKey));
     }
 
     /// <summary>The (record type, JSON) lines of a group's file, or null with a warning when it does not exist.</summary>
@@ -75,7 +75,7 @@ public static partial class SaveStore
         var aesKey = S.encryptData ? Key : null;
         var limit = S.maxFileBytes;
         return RunTask(() => FileGuard.KindOf(path) != FileGuard.EntryKind.Missing
-            ? Decode(FileGuard.ReadAllBytes(path, limit), aesKey)
+            ? Decode(FileGuard.ReadAllBytes(path, limit), aesKey, path, checkLine: false)
             : throw new SerializationException(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first"));
     }
 
@@ -90,9 +90,13 @@ public static partial class SaveStore
             return group?.scenePaths.FirstOrDefault() ?? throw new ArgumentException($"There is no scene group named {sceneGroupName}", nameof(sceneGroupName));
         }
         string saved;
+        var legacy = false;
         try
         {
-            saved = Decode(FileGuard.ReadAllBytes(path, Math.Min(S.maxFileBytes, MaxScenePathBytes)), S.encryptData ? Key : null);
+            var bytes = FileGuard.ReadAllBytes(path, Math.Min(S.maxFileBytes, MaxScenePathBytes));
+            saved = S.encryptData
+                ? SaveCipher.DecryptText(bytes, Key, Place(path), out legacy) ?? throw new CryptographicException(UndecryptableText)
+                : Utf8NoBom.GetString(bytes);
         }
         catch (Exception e) when (e is CryptographicException or DecoderFallbackException or ArgumentException or IOException or UnauthorizedAccessException)
         {
@@ -103,6 +107,12 @@ public static partial class SaveStore
         // The file decides which scene opens, so it may only name a scene of its own group.
         if (group is not null && !group.scenePaths.Contains(saved))
         {
+            if (legacy)
+            {
+                // Unauthenticated: what it decrypts to is not shown, and reads as any other failure to decrypt.
+                EngineHost.Current.Log.Warning($"{path} cannot be read ({UndecryptableText}); Loading first scene in {sceneGroupName} instead");
+                return group.scenePaths.First();
+            }
             EngineHost.Current.Log.Warning($"{path} names {saved}, which is not a scene of {sceneGroupName}; loading first scene in {sceneGroupName} instead");
             return group.scenePaths.First();
         }
@@ -139,7 +149,7 @@ public static partial class SaveStore
         var aesKey = S.encryptData ? Key : null;
         var group = currentGroupID;
         var limit = S.maxFileBytes;
-        var text = FileGuard.KindOf(path) != FileGuard.EntryKind.Missing ? await RunTask(() => Decode(FileGuard.ReadAllBytes(path, limit), aesKey)) : ReadText(path, aesKey);
+        var text = FileGuard.KindOf(path) != FileGuard.EntryKind.Missing ? await RunTask(() => Decode(FileGuard.ReadAllBytes(path, limit), aesKey, path, checkLine: true)) : ReadText(path, aesKey);
         tempTuples[group] = text is null ? null : GetTypesAndJsonFromString(text);
     }
 
@@ -162,14 +172,93 @@ public static partial class SaveStore
             EngineHost.Current.Log.Warning(MissingFileText(path) + ", this may be caused by trying to load a save file without having it saved first");
             return null;
         }
-        return Decode(FileGuard.ReadAllBytes(path, S.maxFileBytes), aesKey);
+        return Decode(FileGuard.ReadAllBytes(path, S.maxFileBytes), aesKey, path, checkLine: true);
     }
 
-    private static byte[] Encode(string text, byte[]? aesKey) =>
-        aesKey is null ? Utf8NoBom.GetBytes(text) : EncryptStringToBytes(text, aesKey, aesKey);
+    /// <summary>The one answer to every way an encrypted file can fail to decrypt: one message, so no failure tells more than another.</summary>
+    internal const string UndecryptableText = "cannot be decrypted with this key; it is damaged, was written with another key or without encryption, or does not belong in this place of the save";
 
-    private static string Decode(byte[] bytes, byte[]? aesKey) =>
-        aesKey is null ? Utf8NoBom.GetString(bytes) : DecryptStringFromBytes(bytes, aesKey, aesKey);
+    /// <summary>The file's place in the save, bound into its encryption.</summary>
+    internal static string Place(string path) => SaveCipher.PlaceOf(PersistentDataPath, path);
+
+    /// <summary>
+    /// The text of a file, decrypted when a key is given. A file of the earlier, unauthenticated
+    /// scheme is taken only when it holds what such a file holds: a matching check line
+    /// (<paramref name="checkLine"/>), else a JSON text; any failure is the one decryption error,
+    /// so what a forged file decrypts to is never told by a later error about its content.
+    /// </summary>
+    private static string Decode(byte[] bytes, byte[]? aesKey, string path, bool checkLine)
+    {
+        if (aesKey is null)
+        {
+            return Utf8NoBom.GetString(bytes);
+        }
+        try
+        {
+            if (SaveCipher.Decrypt(bytes, aesKey, Place(path), out var legacy) is { } plain && (!legacy || (checkLine ? HasMatchingCheckLine(plain) : IsJson(plain))))
+            {
+                using var reader = new StreamReader(new MemoryStream(plain), Utf8NoBom, detectEncodingFromByteOrderMarks: true);
+                return reader.ReadToEnd();
+            }
+        }
+        catch (DecoderFallbackException)
+        {
+        }
+        throw new CryptographicException($"{path} {UndecryptableText}");
+    }
+
+    private static bool IsJson(byte[] utf8)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(utf8);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes a save file from its plain bytes, encrypted when a key is given. An encrypted file
+    /// differs at every write (a fresh nonce), so whether it already holds this text is told by
+    /// decrypting it: the last-scene and modules files rarely change.
+    /// </summary>
+    /// <param name="alone">As for <see cref="WriteAtomically"/>.</param>
+    internal static void WriteSaveFile(string path, ReadOnlySpan<byte> plain, byte[]? aesKey, bool alone = false)
+    {
+        if (aesKey is null)
+        {
+            WriteAtomically(path, plain, alone);
+            return;
+        }
+        var place = Place(path);
+        if (HoldsEncrypted(path, plain, aesKey, place))
+        {
+            return;
+        }
+        WriteAtomically(path, SaveCipher.Encrypt(plain, aesKey, place), alone);
+    }
+
+    /// <summary>Whether the file at the path is this scheme's encryption of exactly these bytes for this place.</summary>
+    internal static bool HoldsEncrypted(string path, ReadOnlySpan<byte> plain, byte[] aesKey, string place)
+    {
+        try
+        {
+            if (FileGuard.KindOf(path) != FileGuard.EntryKind.RegularFile || new FileInfo(path).Length != plain.Length + SaveCipher.Overhead)
+            {
+                return false;
+            }
+            var existing = FileGuard.ReadAllBytes(path, plain.Length + SaveCipher.Overhead);
+            return SaveCipher.HasHeader(existing)
+                && SaveCipher.Decrypt(existing, aesKey, place, out var legacy) is { } old && !legacy && old.AsSpan().SequenceEqual(plain);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnusableFileException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>
     /// Writes a file so that a crash at any moment leaves the old file or the new one: a temporary

@@ -15,11 +15,12 @@ public static partial class SaveStore
     /// <see cref="InvalidDataException"/> with the load's message. For tools that show a save to
     /// people; it touches no engine object, no library state and no file.
     /// </summary>
-    public static (IReadOnlyList<SaveFileLine> Lines, bool HasCheckLine) InspectSaveFile(string path, byte[] bytes, byte[]? aesKey, bool modulesFile)
+    /// <param name="dataDirectory">The data directory that holds the file, when it is not the game's own: an encrypted file is bound to its place below it.</param>
+    public static (IReadOnlyList<SaveFileLine> Lines, bool HasCheckLine) InspectSaveFile(string path, byte[] bytes, byte[]? aesKey, bool modulesFile, string? dataDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
-        var (text, hasCheckLine) = VerifyCheckLine(path, DecodeForLoad(path, bytes, aesKey));
+        var (text, hasCheckLine) = VerifyCheckLine(path, DecodeForLoad(path, bytes, aesKey, dataDirectory));
         if (modulesFile)
         {
             var lines = Lines(path, text, static n => TypeCatalogue.Resolve(n) == typeof(string) ? typeof(string) : null, "the text type");
@@ -34,6 +35,24 @@ public static partial class SaveStore
     }
 
     /// <summary>
+    /// The text of an encrypted save file without a check line (the last scene, global data) as
+    /// the library reads it, or null when it does not decrypt with the key at its place below
+    /// <paramref name="dataDirectory"/>. For tools that show a save to people.
+    /// </summary>
+    /// <remarks>
+    /// A file of the earlier, unauthenticated scheme is shown only when it holds what such a file
+    /// holds (a matching check line, or a scene path of the settings' scene groups): what a forged
+    /// one decrypts to is never shown.
+    /// </remarks>
+    public static string? DecryptSaveText(string dataDirectory, string path, byte[] bytes, byte[] aesKey)
+    {
+        var text = SaveCipher.DecryptText(bytes, aesKey, SaveCipher.PlaceOf(dataDirectory, path), out var legacy);
+        return text is null || !legacy || HasMatchingCheckLine(Utf8NoBom.GetBytes(text)) || KeepsakeSettings.Instance.sceneGroups.Any(g => g.scenePaths.Contains(text))
+            ? text
+            : null;
+    }
+
+    /// <summary>
     /// Checks one save group's two files with the load's own check, not a copy of it: both files,
     /// every record's values, the component types against the group's modules file and, when
     /// <paramref name="saveGroup"/> is a save group of the settings and a scene is loaded (the
@@ -42,7 +61,8 @@ public static partial class SaveStore
     /// Touches no file. The scene's persistables are registered in an ID map for the check only,
     /// and the library is idle again afterwards; call it only while no save or load runs. Main thread.
     /// </summary>
-    public static IReadOnlyList<SaveFileLine> InspectSaveGroup(string modulesPath, byte[] modulesBytes, string componentsPath, byte[] componentsBytes, byte[]? aesKey, string? saveGroup)
+    /// <param name="dataDirectory">As for <see cref="InspectSaveFile"/>.</param>
+    public static IReadOnlyList<SaveFileLine> InspectSaveGroup(string modulesPath, byte[] modulesBytes, string componentsPath, byte[] componentsBytes, byte[]? aesKey, string? saveGroup, string? dataDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(modulesPath);
         ArgumentNullException.ThrowIfNull(componentsPath);
@@ -50,7 +70,7 @@ public static partial class SaveStore
         {
             throw new InvalidOperationException("A save or load is running; a save group can be inspected only while the library is idle");
         }
-        var group = Check(modulesPath, modulesBytes, componentsPath, componentsBytes, aesKey);
+        var group = Check(modulesPath, modulesBytes, componentsPath, componentsBytes, aesKey, dataDirectory);
         group = group with { ComponentTypes = ComponentTypesOf(group) };
         var id = saveGroup is null ? -1 : SaveGroupOfFolder(saveGroup);
         if (id >= 0 && EngineHost.HasCurrent && EngineHost.Current.Scenes.LoadedScenes.Count > 0)

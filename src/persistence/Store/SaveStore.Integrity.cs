@@ -23,22 +23,25 @@ public static partial class SaveStore
         return text + CheckLine(text.AsSpan().Count('\n'), text);
     }
 
-    /// <summary>
-    /// The bytes <c>Encode(WithCheckLine(text), aesKey)</c> gives, encoding the text only once
-    /// when there is no encryption (the hash is taken of the very bytes that are written).
-    /// </summary>
-    internal static byte[] EncodeWithCheckLine(string text, byte[]? aesKey)
+    /// <summary>The UTF-8 bytes of the text with its check line, the text encoded only once (the hash is taken of the very bytes that are written).</summary>
+    internal static byte[] EncodeWithCheckLine(string text)
     {
-        if (aesKey is not null)
-        {
-            return Encode(WithCheckLine(text), aesKey);
-        }
         var body = Utf8NoBom.GetBytes(text);
         var line = Utf8NoBom.GetBytes(CheckLinePrefix + "lines=" + text.AsSpan().Count('\n').ToString(CultureInfo.InvariantCulture) + " sha256=" + Convert.ToHexStringLower(SHA256.HashData(body)));
         var bytes = new byte[body.Length + line.Length];
         body.CopyTo(bytes, 0);
         line.CopyTo(bytes, body.Length);
         return bytes;
+    }
+
+    /// <summary>Whether the bytes end in a check line that matches the lines before it; logs nothing.</summary>
+    internal static bool HasMatchingCheckLine(ReadOnlySpan<byte> text)
+    {
+        var end = text.LastIndexOf((byte)'\n') + 1;
+        var body = text[..end];
+        var tail = text[end..];
+        var expected = CheckLinePrefix + "lines=" + body.Count((byte)'\n').ToString(CultureInfo.InvariantCulture) + " sha256=" + Convert.ToHexStringLower(SHA256.HashData(body));
+        return tail.Length == expected.Length && tail.SequenceEqual(Encoding.ASCII.GetBytes(expected));
     }
 
     private static string CheckLine(int lines, string body) =>

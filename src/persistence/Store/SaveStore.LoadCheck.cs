@@ -151,10 +151,11 @@ public static partial class SaveStore
     }
 
     /// <summary>Decodes and parses both files; touches no engine object, so it may run on a worker thread.</summary>
-    private static PreparedGroup Check(string modulesPath, ReadOnlyMemory<byte> modulesBytes, string componentsPath, ReadOnlyMemory<byte> componentsBytes, byte[]? aesKey)
+    /// <param name="dataDirectory">The data directory the paths lie in (their places in the save are bound into their encryption); null for the library's own.</param>
+    private static PreparedGroup Check(string modulesPath, ReadOnlyMemory<byte> modulesBytes, string componentsPath, ReadOnlyMemory<byte> componentsBytes, byte[]? aesKey, string? dataDirectory = null)
     {
-        var (modulesText, modulesChecked) = VerifyCheckLine(modulesPath, DecodeForLoad(modulesPath, modulesBytes, aesKey));
-        var (componentsText, componentsChecked) = VerifyCheckLine(componentsPath, DecodeForLoad(componentsPath, componentsBytes, aesKey));
+        var (modulesText, modulesChecked) = VerifyCheckLine(modulesPath, DecodeForLoad(modulesPath, modulesBytes, aesKey, dataDirectory));
+        var (componentsText, componentsChecked) = VerifyCheckLine(componentsPath, DecodeForLoad(componentsPath, componentsBytes, aesKey, dataDirectory));
         // Files from before check lines have neither; one of a pair without it lost its end.
         if (modulesChecked != componentsChecked)
         {
@@ -259,30 +260,27 @@ public static partial class SaveStore
     /// text is read as a text reader reads it: a UTF-8 byte-order mark is dropped, another one
     /// decides the encoding.
     /// </summary>
-    private static ReadOnlyMemory<byte> DecodeForLoad(string path, ReadOnlyMemory<byte> bytes, byte[]? aesKey)
+    private static ReadOnlyMemory<byte> DecodeForLoad(string path, ReadOnlyMemory<byte> bytes, byte[]? aesKey, string? dataDirectory)
     {
         if (aesKey is null)
         {
             // Whole cipher blocks are what an encrypted save looks like: the setting, not the file, may be wrong.
             return System.Text.Unicode.Utf8.IsValid(bytes.Span) ? bytes
-                : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted", bySettings: bytes.Length % CipherBlock == 0);
+                : throw Refuse(path, "is not UTF-8 text; it may be damaged or encrypted", bySettings: SaveCipher.IsWhole(bytes.Span) || bytes.Length % CipherBlock == 0);
         }
         if (bytes.Length == 0)
         {
             throw Refuse(path, "is empty");
         }
-        byte[] plain;
-        try
+        // One answer for every failure, whatever failed: which step a crafted file fails at must
+        // tell nothing about the key. Of the earlier, unauthenticated scheme a file is taken only
+        // with a matching check line. Whether the setting may be at fault is judged from the bytes
+        // alone (a plain save, a file of either scheme), which tells nothing either.
+        var plain = SaveCipher.Decrypt(bytes.Span, aesKey, SaveCipher.PlaceOf(dataDirectory ?? PersistentDataPath, path), out var legacy);
+        if (plain is null || (legacy && (!System.Text.Unicode.Utf8.IsValid(plain) || !HasMatchingCheckLine(plain))))
         {
-            using var aes = Aes.Create();
-            aes.Key = aesKey;
-            plain = aes.DecryptCbc(bytes.Span, aesKey, PaddingMode.PKCS7);
-        }
-        catch (CryptographicException)
-        {
-            // A plain save, or whole blocks under another key, points at the setting; a cut-off file at damage.
-            throw Refuse(path, "cannot be decrypted with this key; it is damaged, or was written with another key or without encryption",
-                bySettings: System.Text.Unicode.Utf8.IsValid(bytes.Span) || bytes.Length % CipherBlock == 0);
+            throw Refuse(path, UndecryptableText,
+                bySettings: System.Text.Unicode.Utf8.IsValid(bytes.Span) || SaveCipher.IsWhole(bytes.Span) || (!SaveCipher.HasHeader(bytes.Span) && bytes.Length % CipherBlock == 0));
         }
         var span = plain.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -294,7 +292,8 @@ public static partial class SaveStore
             using var reader = new StreamReader(new MemoryStream(plain), Utf8NoBom, detectEncodingFromByteOrderMarks: true);
             return Utf8NoBom.GetBytes(reader.ReadToEnd());
         }
-        return System.Text.Unicode.Utf8.IsValid(plain) ? plain : throw Refuse(path, "does not decrypt to UTF-8 text; it is damaged or was written with another key", bySettings: true);
+        // Authenticated, so written by this library with this key: not a question of the setting.
+        return System.Text.Unicode.Utf8.IsValid(plain) ? plain : throw Refuse(path, "does not decrypt to UTF-8 text; it is damaged");
     }
 
     /// <summary>The file's lines with their types; a line naming anything but <paramref name="what"/>, or a cut-off last line, is refused.</summary>

@@ -6,7 +6,7 @@ namespace Keepsake;
 public static partial class SaveStore
 {
     internal const string NoGroup = "no-group";
-    private const string SaveFilePrefix = "SaveFile-";
+    internal const string SaveFilePrefix = "SaveFile-";
     private const string GlobalDataFolder = "GlobalData";
 
     private static KeepsakeSettings S => KeepsakeSettings.Instance;

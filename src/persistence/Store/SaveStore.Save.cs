@@ -603,7 +603,7 @@ public static partial class SaveStore
         var text = jsonToSave ?? "";
         var path = GetFilePath(fileName);
         var aesKey = S.encryptData ? Key : null;
-        await RunTask(() => WriteAtomically(path, EncodeWithCheckLine(text, aesKey)));
+        await RunTask(() => WriteSaveFile(path, EncodeWithCheckLine(text), aesKey));
         writtenFiles?.Add(FileGuard.Canonical(path));
         jsonToSave = "";
     }

@@ -46,7 +46,7 @@ public static partial class SaveStore
         var throwaway = S.encryptData ? RandomNumberGenerator.GetBytes(16) : null;
         // The load's check of a pair of files, on the bytes just made, with its one parse of every
         // line; it touches no engine object.
-        _ = Check(WarmUpName, EncodeWithCheckLine(modules, throwaway), WarmUpName, EncodeWithCheckLine(text, throwaway), throwaway);
+        _ = Check(WarmUpName, WarmUpFile(modules, throwaway), WarmUpName, WarmUpFile(text, throwaway), throwaway);
         foreach (var (type, json) in GetTypesAndJsonFromString(text))
         {
             // The read of a line whose references must be parsed again (references in lists or maps).
@@ -55,6 +55,9 @@ public static partial class SaveStore
     }
 
     private const string WarmUpName = "(warm-up, no file)";
+
+    private static byte[] WarmUpFile(string text, byte[]? aesKey) =>
+        aesKey is null ? EncodeWithCheckLine(text) : SaveCipher.Encrypt(EncodeWithCheckLine(text), aesKey, Place(WarmUpName));
 
     private static void WarmUpLine(RecordFileWriter file, Array records)
     {

@@ -1,0 +1,166 @@
+using System.Security.Cryptography;
+using Engine;
+
+namespace Keepsake.Tests;
+
+/// <summary>
+/// Encrypted saves: a fresh nonce per file, each file bound to its place in the save, one answer
+/// for every way a file fails to decrypt, and files of the earlier scheme read once and rewritten.
+/// </summary>
+public sealed class EncryptionTests : IDisposable
+{
+    private readonly string dir = KeepsakeHost.NewDataDirectory();
+
+    public void Dispose() => KeepsakeHost.DeleteDirectory(dir);
+
+    private string GroupFile(string group, string file, int slot = 0) => Path.Combine(dir, $"SaveFile-{slot}", "no-group", "Test", "data", group, file);
+
+    private static string Refusal(KeepsakeHost k)
+    {
+        k.Host.Log.ClearCaptured();
+        Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+        return Assert.Single(k.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Two_saves_of_the_same_state_share_no_cipher_bytes()
+    {
+        using var k = new KeepsakeHost(s => s.encryptData = true, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var first = File.ReadAllBytes(GroupFile("Main", "components.ksave"));
+        scene.Ladder.VictoryPoint = 1;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var second = File.ReadAllBytes(GroupFile("Main", "components.ksave"));
+
+        // Past the magic and the length, nothing lines up: not the nonce, not the first blocks.
+        var equal = first.Skip(16).Zip(second.Skip(16)).Take(64).Count(p => p.First == p.Second);
+        Assert.True(equal < 8, $"{equal} of the first 64 bytes after the header are the same");
+    }
+
+    public static TheoryData<string> Tamperings() => ["another slot", "another group", "another file name", "a flipped byte", "a flipped header byte", "an earlier-scheme file without check line"];
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void A_moved_or_changed_file_is_refused_with_the_one_decryption_error(string tampering)
+    {
+        using var k = new KeepsakeHost(s => s.encryptData = true, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        scene.Crew.GroupID = 1;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var main = GroupFile("Main", "components.ksave");
+        var bytes = File.ReadAllBytes(main);
+        switch (tampering)
+        {
+            case "another slot":
+                Directory.CreateDirectory(Path.GetDirectoryName(GroupFile("Main", "x", slot: 1))!);
+                File.Copy(GroupFile("Main", "assemblies.ksave"), GroupFile("Main", "assemblies.ksave", slot: 1));
+                File.Copy(main, GroupFile("Main", "components.ksave", slot: 1));
+                k.Settings.selectedSaveFile = 1;
+                break;
+            case "another group":
+                File.Copy(GroupFile("Settings", "components.ksave"), main, overwrite: true);
+                break;
+            case "another file name":
+                File.Copy(GroupFile("Main", "assemblies.ksave"), main, overwrite: true);
+                break;
+            case "a flipped byte":
+                bytes[bytes.Length / 2] ^= 1;
+                File.WriteAllBytes(main, bytes);
+                break;
+            case "a flipped header byte":
+                bytes[20] ^= 1;
+                File.WriteAllBytes(main, bytes);
+                break;
+            default:
+                using (var aes = Aes.Create())
+                {
+                    aes.Key = SaveStore.key!;
+                    File.WriteAllBytes(main, aes.EncryptCbc("{Keepsake.PersistentObjectKeepsake}{\"Items\":[]}\n"u8, SaveStore.key!, PaddingMode.PKCS7));
+                }
+                break;
+        }
+
+        Assert.Contains(".ksave: " + SaveStore.UndecryptableText, Refusal(k), StringComparison.Ordinal);
+        Assert.Equal(0, scene.Ladder.VictoryPoint);
+    }
+
+    [Fact]
+    public void Every_failure_to_decrypt_an_earlier_scheme_file_gives_the_same_answer()
+    {
+        using var k = new KeepsakeHost(s => s.encryptData = true, dir);
+        _ = new SmallScene(k, withCrate: false);
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var key = SaveStore.key!;
+        using var aes = Aes.Create();
+        aes.Key = key;
+        var validPadding = new List<byte[]>();
+        var badPadding = new List<byte[]>();
+        // Crafted files of whole blocks: some decrypt with valid padding (to text or not), most do not.
+        var random = new Random(5);
+        while (validPadding.Count < 3 || badPadding.Count < 3)
+        {
+            var file = new byte[32];
+            random.NextBytes(file);
+            try
+            {
+                aes.DecryptCbc(file, key, PaddingMode.PKCS7);
+                validPadding.Add(file);
+            }
+            catch (CryptographicException)
+            {
+                badPadding.Add(file);
+            }
+        }
+        validPadding.Add(aes.EncryptCbc((byte[])[0xC3, 0x28, 0x0A], key, PaddingMode.PKCS7));
+        validPadding.Add(aes.EncryptCbc("{not a record}\n#ksave lines=1 sha256=00"u8, key, PaddingMode.PKCS7));
+
+        var answers = validPadding.Concat(badPadding).Select(file =>
+        {
+            File.WriteAllBytes(GroupFile("Main", "components.ksave"), file);
+            return Refusal(k);
+        }).Distinct().ToList();
+
+        Assert.Single(answers);
+    }
+
+    [Fact]
+    public void A_save_of_the_earlier_scheme_loads_and_the_next_save_rewrites_it_in_the_new_one()
+    {
+        // The files as the earlier scheme wrote them: the plain save encrypted whole, CBC with the key as IV.
+        using (var k = new KeepsakeHost(null, dir))
+        {
+            var scene = new SmallScene(k, withCrate: false);
+            scene.Ladder.VictoryPoint = 1234;
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        }
+        var key = RandomNumberGenerator.GetBytes(16);
+        File.WriteAllText(Path.Combine(dir, EncryptionKeyFile.FileName), Convert.ToBase64String(key));
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(Path.Combine(dir, EncryptionKeyFile.FileName), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        var files = Directory.GetFiles(Path.Combine(dir, "SaveFile-0"), "*.ksave", SearchOption.AllDirectories);
+        foreach (var file in files)
+        {
+            File.WriteAllBytes(file, SaveStore.EncryptStringToBytes(File.ReadAllText(file), key, key));
+        }
+
+        using (var k = new KeepsakeHost(s => s.encryptData = true, dir))
+        {
+            var scene = new SmallScene(k, withCrate: false);
+            var load = SaveStore.LoadScene(-1);
+            Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+            Assert.Equal(1234, scene.Ladder.VictoryPoint);
+
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        }
+        Assert.All(files, f => Assert.True(SaveCipher.IsWhole(File.ReadAllBytes(f)), f + " is still in the earlier scheme"));
+        using (var k = new KeepsakeHost(s => s.encryptData = true, dir))
+        {
+            var scene = new SmallScene(k, withCrate: false);
+            Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+            Assert.Equal(1234, scene.Ladder.VictoryPoint);
+        }
+    }
+}
