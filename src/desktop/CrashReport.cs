@@ -71,7 +71,7 @@ internal sealed class CrashReport
                 try
                 {
                     // CreateNew: an existing file of that name (a report, a link someone put there) is never opened.
-                    using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    using var file = OwnerOnly.Open(path, FileMode.CreateNew, FileShare.None);
                     file.Write(bytes);
                     return path;
                 }

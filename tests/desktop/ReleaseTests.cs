@@ -117,6 +117,41 @@ public sealed partial class ReleaseTests
         Assert.Contains(StartupHook.Message, File.ReadAllText(report));
     }
 
+    [WindowFact]
+    public async Task With_encryption_on_no_record_reaches_the_log_or_a_crash_report_and_both_are_owner_only()
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        var program = StartupFailureTests.CopyProgram(dir.File("program"));
+        var settings = Path.Combine(dir.File("program"), "Assets", "Resources", "KeepsakeSettings.asset");
+        File.WriteAllText(settings, File.ReadAllText(settings)
+            .Replace("\"encryptData\": false", "\"encryptData\": true", StringComparison.Ordinal)
+            .Replace("\"debugMode\": \"Informational\"", "\"debugMode\": \"Developer\"", StringComparison.Ordinal));
+        File.WriteAllLines(dir.File("save.txt"), ["frames 2", "tap UI/TopBar/Commands/Save", "frames 2", "quit"]);
+
+        var played = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("save.txt"), "--data-dir", data], program);
+        var crashed = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--script", dir.File("save.txt"), "--realtime", "--data-dir", data], program,
+            environment: new Dictionary<string, string> { ["DOTNET_STARTUP_HOOKS"] = typeof(StartupHook).Assembly.Location });
+
+        Assert.True(played.ExitCode == 0, played.ToString());
+        Assert.True(crashed.ExitCode == 3, crashed.ToString());
+        var log = Path.Combine(data, "EsportsLife.log");
+        var report = Assert.Single(Directory.GetFiles(data, "crash-*.txt"));
+        var text = File.ReadAllText(log);
+        Assert.Contains("Saving Main", text, StringComparison.Ordinal);
+        Assert.Contains("what they hold is not logged while saves are encrypted", text, StringComparison.Ordinal);
+        foreach (var file in (string[])[log, report])
+        {
+            // Neither a record's members nor its values: not the player's money, not a KUID of the save.
+            Assert.DoesNotContain("\"Items\"", File.ReadAllText(file), StringComparison.Ordinal);
+            Assert.DoesNotContain("playerAttributes", File.ReadAllText(file), StringComparison.Ordinal);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+        }
+    }
+
     [Fact]
     public void A_second_report_in_the_same_second_gets_a_name_of_its_own()
     {

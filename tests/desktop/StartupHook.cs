@@ -2,7 +2,7 @@
 
 /// <summary>
 /// Put into the program's process by DOTNET_STARTUP_HOOKS in one test only: once the run has
-/// opened its log, a thread of its own throws, as a fault of the game on a worker thread would.
+/// written to its log, a thread of its own throws, as a fault of the game on a worker thread would.
 /// </summary>
 internal static class StartupHook
 {
@@ -17,9 +17,11 @@ internal static class StartupHook
             return;
         }
         var log = Path.Combine(Path.GetFullPath(args[at + 1]), "EsportsLife.log");
+        // The log of an earlier run may be there already: this run's first line is awaited.
+        var before = File.Exists(log) ? new FileInfo(log).Length : -1;
         new Thread(() =>
         {
-            for (var waited = 0; !File.Exists(log) && waited < 60_000; waited += 20)
+            for (var waited = 0; (!File.Exists(log) || new FileInfo(log).Length == before) && waited < 60_000; waited += 20)
             {
                 Thread.Sleep(20);
             }

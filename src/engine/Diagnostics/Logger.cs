@@ -99,7 +99,7 @@ public sealed class Logger : IDisposable
 
     private void Open(FileMode mode)
     {
-        file = new StreamWriter(new FileStream(FilePath!, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        file = new StreamWriter(OwnerOnly.Open(FilePath!, mode, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
     // Under the gate. The full file becomes "<name>.1"; if that cannot be done (a directory in the

@@ -8,6 +8,16 @@ public static partial class SaveStore
     internal const string WarningPrefix = "<b><color=#ffc107><i>KS</i> \u2192</color></b> ";
     internal const string ErrorPrefix = "<b><color=#ff625a><i>KS</i> \u2192</color></b> ";
 
+    /// <summary>
+    /// Whether the log may show what records hold. Not while saves are encrypted: the log is read
+    /// by whoever gets a bug report or a crash report, and would give away what the key protects.
+    /// </summary>
+    internal static bool LogsRecordContent => !KeepsakeSettings.Instance.encryptData;
+
+    /// <summary>What the log says instead of the records of a line while saves are encrypted.</summary>
+    internal static string RecordsWithheld(int count) =>
+        $"({count} record{(count == 1 ? "" : "s")}; what they hold is not logged while saves are encrypted)";
+
     /// <summary>Whether a message at this level passes the settings' debug mode.</summary>
     public static bool ShouldLog(DebugMode debugMode) => KeepsakeSettings.Instance.debugMode >= debugMode;
 

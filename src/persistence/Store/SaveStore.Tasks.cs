@@ -53,7 +53,7 @@ public static partial class SaveStore
         var json = JsonHelper.ToJson(objectsToPersist, false);
         if (ShouldLog(DebugMode.Informational))
         {
-            Log("Serializing: " + typeof(T).FullName + " " + head + json, DebugMode.Informational);
+            Log("Serializing: " + typeof(T).FullName + " " + (LogsRecordContent ? head + json : RecordsWithheld(objectsToPersist.Length)), DebugMode.Informational);
         }
         // One copy of a possibly large line, not one for the line and another for the text.
         jsonToSave = string.Concat(jsonToSave ?? "", head, json, "\n");

@@ -37,6 +37,33 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void The_log_is_owner_only_also_when_an_earlier_one_was_not()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // no Unix modes there
+        }
+        var fresh = Path.Combine(dir, "fresh.log");
+        var earlier = Path.Combine(dir, "earlier.log");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(earlier, "an earlier run\n");
+        File.SetUnixFileMode(earlier, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        foreach (var path in (string[])[fresh, earlier])
+        {
+            using var log = new Logger { ToConsole = false, MaxFileBytes = 64 };
+            log.AttachFile(path);
+            log.Info("Saving Main, and enough text to pass the limit and rotate the file");
+            log.Info("one more line");
+        }
+
+        foreach (var path in (string[])[fresh, fresh + ".1", earlier, earlier + ".1"])
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+    }
+
+    [Fact]
     public void A_log_already_over_the_limit_is_rotated_when_it_is_attached()
     {
         Directory.CreateDirectory(dir);
