@@ -147,7 +147,10 @@ internal sealed class DesktopGame : Game
         GraphicsDevice.Clear(Color.Black);
         var view = CanvasView.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         SceneWalk.DrawOrder(host, drawOrder);
-        renderer!.Draw(batch!, drawOrder, view, script is null ? pointer.Look : default);
+        // In a script the mouse is ignored; a hover line lights what it rests on, as the pointer would.
+        var look = script is null ? pointer.Look
+            : new SceneRenderer.PointerLook(host.Input.Hovered?.GetComponent<Button>() is { IsInteractable: true } hovered ? hovered : null, null);
+        renderer!.Draw(batch!, drawOrder, view, look);
         base.Draw(gameTime);
         if (meter is not null)
         {

@@ -27,6 +27,7 @@ internal sealed class PointerInput
         var onCanvas = windowActive && point.X >= 0 && point.Y >= 0 && point.X < CanvasView.Width && point.Y < CanvasView.Height;
         var under = onCanvas ? SceneWalk.HitTest(drawOrder, point.X, point.Y) : null;
         Hovered = under is { IsInteractable: true } ? under : null;
+        host.Input.Hover(onCanvas ? SceneWalk.HoverAt(drawOrder, point.X, point.Y) : null);
 
         var down = mouse.LeftButton == ButtonState.Pressed;
         if (down && !wasDown)

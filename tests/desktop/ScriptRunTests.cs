@@ -69,7 +69,7 @@ public sealed class ScriptRunTests
 
     [WindowTheory]
     [InlineData("tap 没有这个按钮", "no button has the path or caption")]
-    [InlineData("tap 不可用 Disabled", "is not interactable")]
+    [InlineData("hover Canvas/Title", "is covered at its centre (640, 48) by 'Canvas'")]
     [InlineData("tap Canvas/Title", "has no button")]
     [InlineData("jump 3", "unknown command")]
     [InlineData("wait soon", "wants a number of seconds")]

@@ -90,6 +90,31 @@ internal static class SceneWalk
         return (null, null);
     }
 
+    /// <summary>
+    /// What the pointer rests on at a canvas point: the topmost object that catches taps there
+    /// (<see cref="TopAt"/>) or carries a <see cref="HoverText"/>, whichever is drawn later.
+    /// </summary>
+    public static SceneObject? HoverAt(IReadOnlyList<SceneObject> drawOrder, float x, float y)
+    {
+        for (var i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var obj = drawOrder[i];
+            if (!obj.Transform.WorldRect.Contains(x, y))
+            {
+                continue;
+            }
+            var components = obj.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is { Enabled: true } and (Button or Image { BlocksTaps: true } or HoverText))
+                {
+                    return obj;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Whether the nearest button on the object or above it cannot be tapped; its caption is then dimmed.</summary>
     public static bool UnderDisabledButton(SceneObject obj)
     {

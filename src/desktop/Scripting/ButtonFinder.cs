@@ -6,8 +6,9 @@ namespace EsportsLife.Desktop.Scripting;
 
 /// <summary>
 /// Finds the button a script line means: by object path, else by its caption; and checks that a
-/// player could tap it there: shown, interactable, and the first thing a mouse tap at its centre
-/// lands on (a panel or another button over it catches the tap instead).
+/// player could tap it there: shown, and the first thing a mouse tap at its centre lands on (a
+/// panel or another button over it catches the tap instead). A switched-off button can be tapped,
+/// as with the mouse: the game decides what such a tap does (it may say why the button is off).
 /// </summary>
 internal static class ButtonFinder
 {
@@ -39,22 +40,48 @@ internal static class ButtonFinder
         };
     }
 
+    /// <summary>
+    /// What a hover line rests the pointer on: an object by path (a button, or anything with a
+    /// <see cref="HoverText"/>), else a button by caption; it must be shown and the first thing the
+    /// pointer meets at its centre.
+    /// </summary>
+    public static SceneObject FindHoverTarget(EngineHost host, string pathOrCaption, Func<string, Exception> fail)
+    {
+        var target = host.Scenes.LoadedScenes.Select(s => s.FindByPath(pathOrCaption)).FirstOrDefault(o => o is not null)
+            ?? Find(host, pathOrCaption, fail).SceneObject;
+        var (x, y) = Centre(target, fail);
+        var top = SceneWalk.HoverAt(SceneWalk.DrawOrder(host), x, y);
+        if (!ReferenceEquals(top, target))
+        {
+            throw fail(top is null
+                ? $"'{target.Path}' has no button or hover text; the pointer rests on nothing there"
+                : $"'{target.Path}' is covered at its centre {Point(x, y)} by '{top.Path}'");
+        }
+        return target;
+    }
+
+    private static (float X, float Y) Centre(SceneObject obj, Func<string, Exception> fail)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            throw fail($"'{obj.Path}' is not shown (its object is not active)");
+        }
+        var rect = obj.Transform.WorldRect;
+        var (x, y) = (rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        if (x < 0 || y < 0 || x >= CanvasView.Width || y >= CanvasView.Height)
+        {
+            throw fail($"'{obj.Path}' lies outside the canvas (its centre is at {Point(x, y)})");
+        }
+        return (x, y);
+    }
+
     private static Button Tappable(EngineHost host, Button button, Func<string, Exception> fail)
     {
         if (!button.SceneObject.ActiveInHierarchy)
         {
             throw fail($"the button '{button.Path}' is not shown (its object is not active)");
         }
-        if (!button.IsInteractable)
-        {
-            throw fail($"the button '{button.Path}' is not interactable");
-        }
-        var rect = button.Transform.WorldRect;
-        var (x, y) = (rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
-        if (x < 0 || y < 0 || x >= CanvasView.Width || y >= CanvasView.Height)
-        {
-            throw fail($"the button '{button.Path}' lies outside the canvas (its centre is at {Point(x, y)})");
-        }
+        var (x, y) = Centre(button.SceneObject, fail);
         var (top, hit) = SceneWalk.TopAt(SceneWalk.DrawOrder(host), x, y);
         if (!ReferenceEquals(hit, button))
         {

@@ -6,6 +6,7 @@ namespace EsportsLife.Desktop.Scripting;
 internal enum ScriptVerb
 {
     Tap,
+    Hover,
     Wait,
     Frames,
     Key,
@@ -62,6 +63,7 @@ internal sealed class Script
             commands.Add(word switch
             {
                 "tap" => command with { Verb = ScriptVerb.Tap, Argument = Require(file, command, "a button's path or caption") },
+                "hover" => command with { Verb = ScriptVerb.Hover, Argument = Require(file, command, "a button's path or caption, or the path of an object with a hover text") },
                 "wait" => command with { Verb = ScriptVerb.Wait, FrameCount = Seconds(file, command) },
                 "frames" => command with { Verb = ScriptVerb.Frames, FrameCount = Frames(file, command) },
                 "key" => command with { Verb = ScriptVerb.Key, Key = KeyName(file, command) },
@@ -69,7 +71,7 @@ internal sealed class Script
                 "dump" => command with { Verb = ScriptVerb.Dump, Argument = Require(file, command, "a JSON file name") },
                 "quit" when argument.Length == 0 => command with { Verb = ScriptVerb.Quit },
                 "quit" => throw new ScriptException(file, command, "quit takes nothing after it"),
-                _ => throw new ScriptException(file, command, $"unknown command '{word}' (known: tap, wait, frames, key, screenshot, dump, quit)"),
+                _ => throw new ScriptException(file, command, $"unknown command '{word}' (known: tap, hover, wait, frames, key, screenshot, dump, quit)"),
             });
         }
         return new Script(file, commands);

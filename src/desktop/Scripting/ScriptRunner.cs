@@ -4,7 +4,7 @@ namespace EsportsLife.Desktop.Scripting;
 
 /// <summary>
 /// Plays a script in the window, one command after another. A tap takes the frame that delivers
-/// it; wait and frames take their frames; key, screenshot and dump take none. The end of the
+/// it, a hover the frame that shows what it explains; wait and frames take their frames; key, screenshot and dump take none. The end of the
 /// script counts as a quit. A quit goes through the engine's quit request; when that is vetoed the
 /// runner keeps stepping frames and asks again each frame, for up to 10 s of game time.
 /// </summary>
@@ -81,6 +81,10 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
             case ScriptVerb.Tap:
                 var button = ButtonFinder.Find(host, command.Argument, reason => Fail(command, reason));
                 host.Input.Tap(button);
+                pendingFrames = 1;
+                break;
+            case ScriptVerb.Hover:
+                host.Input.Hover(ButtonFinder.FindHoverTarget(host, command.Argument, reason => Fail(command, reason)));
                 pendingFrames = 1;
                 break;
             case ScriptVerb.Wait:

@@ -10,6 +10,27 @@ public sealed class InputQueue
 
     public int Pending => taps.Count;
 
+    /// <summary>What the pointer rests on: the topmost button, tap-blocking image or <see cref="HoverText"/> under it; null when nothing.</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>The pointer came to rest on another object (or on none).</summary>
+    public Signal<SceneObject?> HoverChanged { get; } = new("a change of what the pointer rests on");
+
+    /// <summary>Moves the pointer's rest to <paramref name="target"/>; the mouse does it every frame, a script's hover once.</summary>
+    public void Hover(SceneObject? target)
+    {
+        if (target is not null && !EngineObject.IsAlive(target))
+        {
+            target = null;
+        }
+        if (ReferenceEquals(Hovered, target))
+        {
+            return;
+        }
+        Hovered = target;
+        HoverChanged.Raise(target);
+    }
+
     /// <summary>Queues a tap; the button reacts only if it is still interactable when the frame runs.</summary>
     public void Tap(Button button) => taps.Enqueue(button);
 
