@@ -192,6 +192,7 @@ internal static class Launcher
             return ExitCodes.BadInput;
         }
         using var held = dataLock;
+        host.DataLock = dataLock;
         // The log file from here on, before the save library starts: what it finds at start (a
         // key file others can read, a save it cannot load) is in the file a player sends, and the
         // run's first line there names the version.

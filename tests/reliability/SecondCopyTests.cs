@@ -60,6 +60,69 @@ public sealed class SecondCopyTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(problems);
     }
 
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("replaced")]
+    public void A_lock_file_removed_or_replaced_under_a_running_game_still_refuses_a_second_copy_and_stops_the_first_ones_autosaves(string how)
+    {
+        var journal = Path.Combine(Path.GetTempPath(), "keepsake-reliability", "lock-" + Guid.NewGuid().ToString("N")[..8] + ".journal");
+        var problems = new List<string>();
+        using var first = Start(Harness(journal, saves: -1));
+        var started = first.StandardOutput.ReadLine();
+        while (started is not null && !started.StartsWith("saved ", StringComparison.Ordinal))
+        {
+            started = first.StandardOutput.ReadLine();
+        }
+        var lockFile = Path.Combine(dir, Engine.DataDirectoryLock.FileName);
+        if (how == "replaced")
+        {
+            File.WriteAllText(lockFile + ".new", "");
+            File.Move(lockFile + ".new", lockFile, overwrite: true);
+        }
+        else
+        {
+            File.Delete(lockFile);
+        }
+        // The first copy's next day change finds the lock gone and saves no more, but plays on.
+        string? line;
+        do
+        {
+            line = first.StandardOutput.ReadLine();
+        }
+        while (line is not null && !line.StartsWith("autosavesstopped", StringComparison.Ordinal));
+        if (line is null || !line.Contains($"its lock file {Engine.DataDirectoryLock.FileName} was {how}", StringComparison.Ordinal))
+        {
+            problems.Add("the first copy did not stop its automatic saves: " + (line ?? "it ended without a word"));
+        }
+        var components = Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
+        var saved = File.ReadAllBytes(components);
+
+        var program = Finish(Start([ProgramPath, "--data-dir", dir]));
+        var harness = Finish(Start(Harness(journal, saves: 1)));
+        foreach (var (who, run) in new[] { ("the game", program), ("the harness", harness) })
+        {
+            if (run.Code != 2 || !run.Errors.Contains($"{dir}: is in use by another copy of the game", StringComparison.Ordinal))
+            {
+                problems.Add($"{who}: exit {run.Code}, stderr \"{run.Errors}\"");
+            }
+        }
+        if (first.HasExited)
+        {
+            problems.Add("the first copy ended");
+        }
+        else if (!File.ReadAllBytes(components).AsSpan().SequenceEqual(saved))
+        {
+            problems.Add("the save changed after the lock was lost");
+        }
+        first.Kill();
+        first.WaitForExit();
+        File.Delete(journal);
+
+        Trials.Report(output, $"The lock file {how} while the game runs, then a second copy started (the real program and the harness)", 3, 3 - problems.Count,
+            problems.Count > 0 ? string.Join("; ", problems) : $"both refused with exit code 2 (the directory itself stays locked); the first copy's next autosave was stopped with \"{Trials.Reason(line!)}\"");
+        Assert.Empty(problems);
+    }
+
     [Fact]
     public void A_lock_file_that_is_not_a_plain_file_stops_the_game_before_it_takes_or_makes_anything()
     {

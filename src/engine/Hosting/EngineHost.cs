@@ -65,6 +65,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The per-user directory for saves and the log.</summary>
     public string PersistentDataPath { get; set; }
 
+    /// <summary>The program's lock on the data directory, checked before automatic saves; null where none is held (tests, tools).</summary>
+    public DataDirectoryLock? DataLock { get; set; }
+
     public MainThreadContext MainThread { get; }
 
     internal Lifecycle Lifecycle { get; }

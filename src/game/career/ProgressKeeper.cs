@@ -48,6 +48,16 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// </summary>
     public Signal<string> ContinueRefused { get; } = new("a save that could not be continued");
 
+    /// <summary>
+    /// The data directory's lock no longer holds (its file was removed or replaced, the directory
+    /// moved): automatic saves stop, so that no copy of the game writes over another's saves.
+    /// Raised once, with the reason.
+    /// </summary>
+    public Signal<string> LockLost { get; } = new("a lost lock on the data directory");
+
+    /// <summary>Whether automatic saves stopped because the data directory's lock was lost.</summary>
+    public bool LockIsLost { get; private set; }
+
     /// <summary>An automatic save (the day change's) did not write the game.</summary>
     public Signal<bool> AutosaveFailed { get; } = new("a failed autosave");
 
@@ -152,8 +162,32 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         ContinueRefused.Raise(keptIn is null ? "" : System.IO.Path.GetFileName(keptIn.TrimEnd('/', '\\')));
     }
 
+    /// <summary>
+    /// Whether the program still holds its data directory; checked before every automatic save.
+    /// The first time it does not, says so in the log and on screen.
+    /// </summary>
+    private bool LockHolds()
+    {
+        if (Host.DataLock?.Check() is not { } why)
+        {
+            return true;
+        }
+        if (!LockIsLost)
+        {
+            LockIsLost = true;
+            Host.Log.Error($"The data directory {why}; automatic saves stop, so that another copy of the game cannot write over this one's saves or this one over its (保存 still saves)");
+            LockLost.Raise(why);
+        }
+        return false;
+    }
+
     private void SaveAutomatically()
     {
+        if (!LockHolds())
+        {
+            Host.Log.Info("Autosave skipped: the data directory's lock was lost");
+            return;
+        }
         if (HoldsSaves)
         {
             Host.Log.Info("Autosave skipped: the save on disk could not be loaded and is kept as it is");
@@ -209,6 +243,11 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         if (HoldsSaves)
         {
             Host.Log.Info("Quitting without a save: the save on disk could not be loaded and is kept as it is");
+            return true;
+        }
+        if (!LockHolds())
+        {
+            Host.Log.Info("Quitting without a save: the data directory's lock was lost");
             return true;
         }
         var save = SaveStore.SaveScene(-1);

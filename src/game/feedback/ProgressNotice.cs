@@ -53,6 +53,11 @@ public sealed class ProgressNotice : ScriptComponent
 
     public string quitFailedDetail = "";
 
+    /// <summary>The data directory's lock was lost: automatic saves stopped.</summary>
+    public string lockLostTitle = "";
+
+    public string lockLostDetail = "";
+
     private Routine? hide;
 
     /// <summary>The note's title now, empty when none is shown.</summary>
@@ -65,6 +70,7 @@ public sealed class ProgressNotice : ScriptComponent
         When(keeper?.ContinueRefused, OnRefused);
         When(keeper?.AutosaveFailed, OnAutosaveFailed);
         When(keeper?.QuitSaveFailed, OnQuitFailed);
+        When(keeper?.LockLost, OnLockLost);
     }
 
     protected override void OnDisable()
@@ -112,4 +118,6 @@ public sealed class ProgressNotice : ScriptComponent
     private void OnAutosaveFailed(bool _) => Show(autosaveFailedTitle, autosaveFailedDetail, passInFailure: true);
 
     private void OnQuitFailed(bool _) => Show(quitFailedTitle, quitFailedDetail, passInFailure: true);
+
+    private void OnLockLost(string _) => Show(lockLostTitle, lockLostDetail, passInFailure: true);
 }

@@ -176,6 +176,34 @@ public sealed class ProgressKeeperTests : IDisposable
         Assert.Equal(1, quits);
     }
 
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("replaced")]
+    public void A_lock_removed_or_replaced_while_playing_stops_automatic_saves_and_says_so(string how)
+    {
+        using var run = new GameRun(dir);
+        using var held = DataDirectoryLock.Acquire(dir);
+        run.Host.DataLock = held;
+        ProgressKeeper.Autosave();
+        var save = Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
+        var saved = File.ReadAllBytes(save);
+        var lockFile = Path.Combine(dir, DataDirectoryLock.FileName);
+        File.Delete(lockFile);
+        if (how == "replaced")
+        {
+            File.WriteAllText(lockFile, "");
+        }
+        Play();
+
+        ProgressKeeper.Autosave();
+        ProgressKeeper.Autosave();
+
+        Assert.Equal("自动保存已停止", NoteTitle(run));
+        Assert.Single(run.Lines(LogLevel.Error), l => l.Contains($"its lock file {DataDirectoryLock.FileName} was {how}", StringComparison.Ordinal));
+        Assert.True(run.Host.Application.RequestQuit());
+        Assert.Equal(saved, File.ReadAllBytes(save));
+    }
+
     [Fact]
     public void After_a_failed_quit_save_the_next_quit_saves_what_was_played_since()
     {

@@ -26,6 +26,7 @@ public sealed class GameSession : IDisposable
             Random = new SeededRandom(1),
             Log = new Logger { Capture = true, ToConsole = false },
         });
+        Host.DataLock = dataLock;
         GameStartup.Configure(Host);
         Scene = Host.Scenes.LoadScene(ScenePath);
         GameStartup.OnFirstSceneLoaded(Host);

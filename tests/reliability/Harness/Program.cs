@@ -8,7 +8,8 @@ using SomeSystem;
 // start the game (the library's start-up removes them), load the last save and report it, then
 // play: put a new recognisable state into every singleton, note it in the journal, and change
 // the day, which saves. It prints one line per event and runs until it is killed or has made
-// the number of saves asked for.
+// the number of saves asked for. Once the data directory's lock is lost it plays on without
+// saving ("autosavesstopped", then "notsaved") until it is killed.
 //
 //   play <data directory> <journal file> <saves, -1 for no end> [assets folder] [async] [encrypt]
 //
@@ -81,6 +82,13 @@ for (var made = 0; saves < 0 || made < saves; made++, next++)
     TimeSystem.Instance.Day = Markers.DayOf(next);
     game.WaitUntilIdle();
     var error = SaveStore.IsBusy ? "still running" : game.Lines(LogLevel.Error).FirstOrDefault();
+    if (ProgressKeeper.Instance.LockIsLost)
+    {
+        // The game plays on without saving; the run goes on until it is killed.
+        Console.WriteLine(error is not null ? "autosavesstopped " + error.ReplaceLineEndings(" ") : $"notsaved {next}");
+        Thread.Sleep(50);
+        continue;
+    }
     if (error is not null)
     {
         Console.WriteLine("savefailed " + error.ReplaceLineEndings(" "));
