@@ -58,7 +58,7 @@ internal sealed class Policy(Session session, bool korea)
             var best = session.Menu.Of<JoinButton>().MaxBy(e => teams.teamValueDic[((JoinButton)e.Button).joinTeam].teamValue);
             return best is not null && session.Act(best);
         }
-        if (Player.CanJoinRace && session.Menu.Of<StartRaceButton>().FirstOrDefault() is { } start)
+        if (session.Menu.Of<StartRaceButton>().FirstOrDefault() is { } start && CanRun(start))
         {
             return session.Act(start);
         }
@@ -123,7 +123,7 @@ internal sealed class Policy(Session session, bool korea)
     private MenuEntry? Ranked() => Ranked(korea);
 
     private MenuEntry? Ranked(bool onKorea) => session.Menu.Of<RankButton>()
-        .FirstOrDefault(e => ((RankButton)e.Button).isKorea == onKorea && Usable(e) && Affordable(((RankButton)e.Button).modifyEffect!));
+        .FirstOrDefault(e => ((RankButton)e.Button).isKorea == onKorea && CanRun(e));
 
     /// <summary>The cheapest gear worth having that the money does not reach yet (up to <see cref="SavingLimit"/>).</summary>
     private SpecialObjectPurchase? SavingFor() => session.Menu.Of<FourthPurchaseButton>()
@@ -160,13 +160,14 @@ internal sealed class Policy(Session session, bool korea)
             && SkillValue(((FourthActionButton)e.Button).modifyEffect!) > 0);
 
     private IEnumerable<(MenuEntry Entry, ModifyEffect Effect)> Actions() => session.Menu.Of<FourthActionButton>()
-        .Where(e => e.Button is not RankButton and not JoinButton && Usable(e))
-        .Select(e => (Entry: e, Effect: ((FourthActionButton)e.Button).modifyEffect!))
-        .Where(a => Affordable(a.Effect));
+        .Where(e => e.Button is not RankButton and not JoinButton && CanRun(e))
+        .Select(e => (Entry: e, Effect: ((FourthActionButton)e.Button).modifyEffect!));
 
-    private bool Usable(MenuEntry entry) => Player.HasTargetSpecialObject(entry.Button.neededCondition);
+    /// <summary>The button's own answer: it would act now.</summary>
+    private static bool CanRun(MenuEntry entry) => entry.Button.WhyNot() is null;
 
-    private bool Affordable(ModifyEffect effect) => Player.CheckAttribute(effect.MinusDict);
+    /// <summary>The button is open: nothing but a cost or a price stands in the way.</summary>
+    private static bool Usable(MenuEntry entry) => entry.Button.WhyNot() is not { } why || !why.Kind.ClosesButton();
 
     /// <summary>Whether paying for the action keeps the other needs above zero.</summary>
     private bool LeavesFloor(ModifyEffect effect, AttributeType need) =>

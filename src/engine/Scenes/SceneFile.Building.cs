@@ -46,7 +46,7 @@ internal static partial class SceneFile
             }
             catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
             {
-                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
+                throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
             }
             field.SetValue(component, read);
         }

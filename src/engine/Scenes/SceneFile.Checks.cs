@@ -24,7 +24,7 @@ internal static partial class SceneFile
                     }
                     catch (Exception e) when (e is JsonException or AuthoringException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
                     {
-                        var fault = Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
+                        var fault = Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, AuthoredJson.Describe(e), e);
                         if (!Note(model, fault))
                         {
                             throw fault;
@@ -73,22 +73,22 @@ internal static partial class SceneFile
         var value = written.Field is not null && written.Value.ValueKind == JsonValueKind.String ? written.Value.GetString()! : "";
         if (value.Length == 0)
         {
-            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, "the editor identifier is missing; write a unique text of letters, digits and underscores");
+            throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, "the editor identifier is missing; write a unique text of letters, digits and underscores");
         }
         if (!IsIdentifier(value))
         {
-            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is not a valid editor identifier: use letters, digits and underscores only");
+            throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, $"'{value}' is not a valid editor identifier: use letters, digits and underscores only");
         }
         if (value[0] == 'R')
         {
-            throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' begins with \"R\", which is kept for identifiers made at run time; choose another");
+            throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, $"'{value}' begins with \"R\", which is kept for identifiers made at run time; choose another");
         }
         var where = $"{c.Type.Name} on '{o.Path}'";
         if (marker.Scope == IdentifierScope.Component)
         {
             if (componentIds.TryGetValue(value, out var other) || objectIds.TryGetValue(value, out other))
             {
-                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
+                throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
             }
             componentIds[value] = where;
         }
@@ -96,13 +96,13 @@ internal static partial class SceneFile
         {
             if (objectId is not null && objectId != value)
             {
-                throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' differs from '{objectId}' written on another component of the same object; components on one object share it");
+                throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, $"'{value}' differs from '{objectId}' written on another component of the same object; components on one object share it");
             }
             if (objectId is null)
             {
                 if (objectIds.TryGetValue(value, out var other) || componentIds.TryGetValue(value, out other))
                 {
-                    throw Fault(model, c.Pointer + "/" + field.Name, o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
+                    throw Fault(model, c.PointerOf(field), o, c.Type.Name, field.Name, $"'{value}' is already used by {other}; identifiers are unique in the scene");
                 }
                 objectIds[value] = $"the object '{o.Path}'";
                 objectId = value;

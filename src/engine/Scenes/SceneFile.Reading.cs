@@ -17,17 +17,55 @@ internal static partial class SceneFile
         JsonElement? objects = null;
         foreach (var member in root.EnumerateObject())
         {
-            if (member.Name != "objects")
+            switch (member.Name)
             {
-                throw new AuthoringException($"{model.Path}: '{member.Name}' is not understood at the top of a scene; only \"objects\" is");
+                case "objects":
+                    objects = member.Value;
+                    break;
+                case "templates":
+                    ReadTemplates(model, member.Value);
+                    break;
+                default:
+                    throw new AuthoringException($"{model.Path}: '{member.Name}' is not understood at the top of a scene; only \"objects\" and \"templates\" are");
             }
-            objects = member.Value;
         }
         if (objects is not { ValueKind: JsonValueKind.Array } list)
         {
             throw new AuthoringException($"{model.Path}: the scene needs \"objects\": [ ... ], the list of its root objects");
         }
         ReadObjects(host, model, list, null, model.Roots, "/objects");
+    }
+
+    /// <summary>
+    /// Templates are object bodies without a name ("rect", "components", "children"…). An object that
+    /// names one gets its members; its own line adds to them and may set fields of the template's components.
+    /// </summary>
+    private static void ReadTemplates(SceneModel model, JsonElement templates)
+    {
+        if (templates.ValueKind != JsonValueKind.Object)
+        {
+            throw new AuthoringException($"{At(model, "/templates")}: \"templates\" is an object {{ \"Name\": {{ \"rect\": ..., \"components\": [ ... ] }} }}");
+        }
+        foreach (var template in templates.EnumerateObject())
+        {
+            var pointer = "/templates/" + template.Name;
+            if (template.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new AuthoringException($"{At(model, pointer)}: template '{template.Name}' is written as {{ \"rect\": ..., \"components\": [ ... ], \"children\": [ ... ] }}");
+            }
+            foreach (var member in template.Value.EnumerateObject())
+            {
+                if (member.Name is "name" or "template" || !ObjectMembers.Contains(member.Name))
+                {
+                    throw new AuthoringException($"{At(model, pointer + "/" + member.Name)}: template '{template.Name}': '{member.Name}' is not understood in a template; "
+                        + $"write {string.Join(", ", ObjectMembers.Where(m => m is not "name" and not "template"))} (the name comes from the object that uses it)");
+                }
+            }
+            if (!model.Templates.TryAdd(template.Name, (template.Value, pointer)))
+            {
+                throw new AuthoringException($"{At(model, pointer)}: template '{template.Name}' is written twice; keep one");
+            }
+        }
     }
 
     private static void ReadObjects(EngineHost host, SceneModel model, JsonElement list, ObjectModel? parent, List<ObjectModel> into, string listPointer)
@@ -75,28 +113,124 @@ internal static partial class SceneFile
     private static void ReadObject(EngineHost host, SceneModel model, JsonElement element, ObjectModel obj)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        JsonElement? children = null;
-        foreach (var member in element.EnumerateObject())
+        var childLists = new List<(JsonElement List, string Pointer)>();
+        var template = UsedTemplate(model, element, obj);
+        if (template is { } used)
         {
-            try
+            // The template's members first, so its components keep their places (and identities)
+            // whatever the line adds; a member the line writes itself replaces the template's.
+            var own = element.EnumerateObject().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var member in used.Body.EnumerateObject())
             {
-                ReadObjectMember(host, model, obj, member, seen, ref children);
-            }
-            catch (AuthoringException e) when (Note(model, e))
-            {
+                if (member.Name is "components" or "children" || !own.Contains(member.Name))
+                {
+                    ReadMemberNoted(host, model, obj, member, used.Pointer, new HashSet<string>(StringComparer.Ordinal), childLists);
+                }
             }
         }
-        if (children is { } list)
+        foreach (var member in element.EnumerateObject())
         {
-            ReadObjects(host, model, list, obj, obj.Children, obj.Pointer + "/children");
+            if (member.Name == "template")
+            {
+                seen.Add(member.Name);
+                continue;
+            }
+            if (template is not null && !ObjectMembers.Contains(member.Name))
+            {
+                try
+                {
+                    ReadTemplateField(model, obj, member, seen);
+                }
+                catch (AuthoringException e) when (Note(model, e))
+                {
+                }
+                continue;
+            }
+            ReadMemberNoted(host, model, obj, member, obj.Pointer, seen, childLists);
+        }
+        foreach (var (list, pointer) in childLists)
+        {
+            ReadObjects(host, model, list, obj, obj.Children, pointer);
         }
     }
 
-    private static void ReadObjectMember(EngineHost host, SceneModel model, ObjectModel obj, JsonProperty member, HashSet<string> seen, ref JsonElement? children)
+    private static void ReadMemberNoted(EngineHost host, SceneModel model, ObjectModel obj, JsonProperty member, string basePointer, HashSet<string> seen, List<(JsonElement, string)> childLists)
+    {
+        try
+        {
+            JsonElement? children = null;
+            ReadObjectMember(host, model, obj, member, basePointer, seen, ref children);
+            if (children is { } list)
+            {
+                childLists.Add((list, basePointer + "/children"));
+            }
+        }
+        catch (AuthoringException e) when (Note(model, e))
+        {
+        }
+    }
+
+    private static (JsonElement Body, string Pointer)? UsedTemplate(SceneModel model, JsonElement element, ObjectModel obj)
+    {
+        if (!element.TryGetProperty("template", out var name))
+        {
+            return null;
+        }
+        if (name.ValueKind != JsonValueKind.String)
+        {
+            throw Fault(model, obj.Pointer + "/template", obj, null, null, "\"template\" is the name of one of the scene's templates, in double quotes");
+        }
+        var text = name.GetString()!;
+        if (model.Templates.TryGetValue(text, out var template))
+        {
+            // A template that ends up inside itself would never finish.
+            for (var up = obj.Parent; up is not null; up = up.Parent)
+            {
+                if (up.Template == text)
+                {
+                    throw Fault(model, obj.Pointer + "/template", obj, null, null, $"template '{text}' is used inside itself");
+                }
+            }
+            obj.Template = text;
+            return template;
+        }
+        var known = model.Templates.Count == 0 ? "the scene has no \"templates\"" : "the scene's templates are " + string.Join(", ", model.Templates.Keys);
+        throw Fault(model, obj.Pointer + "/template", obj, null, null, $"there is no template '{text}'; {known}");
+    }
+
+    /// <summary>A member of a template's user line that is not an object member: a field of the first template component that has it.</summary>
+    private static void ReadTemplateField(SceneModel model, ObjectModel obj, JsonProperty member, HashSet<string> seen)
+    {
+        var pointer = obj.Pointer + "/" + member.Name;
+        if (!seen.Add(member.Name))
+        {
+            throw Fault(model, pointer, obj, null, member.Name, "the field is written twice; keep one");
+        }
+        foreach (var component in obj.Components)
+        {
+            if (StoredFields.Find(component.Type, member.Name) is not { } field)
+            {
+                continue;
+            }
+            if (member.Value.ValueKind == JsonValueKind.Null && NullHint(field.FieldType) is { } hint)
+            {
+                throw Fault(model, pointer, obj, component.Type.Name, member.Name, hint);
+            }
+            component.Fields.RemoveAll(f => f.Field == field);
+            component.Fields.Add((field, member.Value));
+            component.FieldPointers[field] = pointer;
+            return;
+        }
+        var fields = obj.Components.SelectMany(c => StoredFields.Of(c.Type).Select(f => f.Name)).Distinct();
+        throw Fault(model, pointer, obj, null, member.Name,
+            $"'{member.Name}' is neither an object member ({string.Join(", ", ObjectMembers)}) nor a field of the template's components ({string.Join(", ", fields)})");
+    }
+
+    private static void ReadObjectMember(EngineHost host, SceneModel model, ObjectModel obj, JsonProperty member, string basePointer, HashSet<string> seen, ref JsonElement? children)
     {
         if (!seen.Add(member.Name))
         {
-            throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, null, $"\"{member.Name}\" is written twice");
+            throw Fault(model, basePointer + "/" + member.Name, obj, null, null, $"\"{member.Name}\" is written twice");
         }
         var v = member.Value;
         try
@@ -146,7 +280,7 @@ internal static partial class SceneFile
                     {
                         throw new AuthoredValueException("\"components\" is a list [ { \"type\": ... } ]");
                     }
-                    ReadComponents(host, model, obj, v);
+                    ReadComponents(host, model, obj, v, basePointer);
                     break;
                 case "children":
                     children = v.ValueKind == JsonValueKind.Array ? v : throw new AuthoredValueException("\"children\" is a list of objects [ ... ]");
@@ -157,7 +291,7 @@ internal static partial class SceneFile
         }
         catch (AuthoredValueException e)
         {
-            throw Fault(model, obj.Pointer + "/" + member.Name, obj, null, member.Name is "components" or "children" or "name" ? null : member.Name, e.Message);
+            throw Fault(model, basePointer + "/" + member.Name, obj, null, member.Name is "components" or "children" or "name" ? null : member.Name, e.Message);
         }
     }
 
@@ -168,7 +302,7 @@ internal static partial class SceneFile
         _ => throw new AuthoredValueException("the value is true or false"),
     };
 
-    private static void ReadComponents(EngineHost host, SceneModel model, ObjectModel obj, JsonElement list)
+    private static void ReadComponents(EngineHost host, SceneModel model, ObjectModel obj, JsonElement list, string basePointer)
     {
         var index = -1;
         foreach (var entry in list.EnumerateArray())
@@ -176,7 +310,7 @@ internal static partial class SceneFile
             index++;
             try
             {
-                ReadComponent(host, model, obj, entry, index);
+                ReadComponent(host, model, obj, entry, index, basePointer);
             }
             catch (AuthoringException e) when (Note(model, e))
             {
@@ -184,9 +318,9 @@ internal static partial class SceneFile
         }
     }
 
-    private static void ReadComponent(EngineHost host, SceneModel model, ObjectModel obj, JsonElement entry, int index)
+    private static void ReadComponent(EngineHost host, SceneModel model, ObjectModel obj, JsonElement entry, int index, string basePointer)
     {
-        var pointer = $"{obj.Pointer}/components/{index}";
+        var pointer = $"{basePointer}/components/{index}";
         if (entry.ValueKind != JsonValueKind.Object
             || !entry.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
         {

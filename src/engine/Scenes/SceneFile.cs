@@ -13,7 +13,7 @@ internal static partial class SceneFile
     public const string Extension = ".scene";
 
     private static readonly string[] ObjectMembers =
-        ["name", "active", "static", "layer", "tag", "hideFlags", "rect", "position", "rotation", "scale", "components", "children"];
+        ["name", "template", "active", "static", "layer", "tag", "hideFlags", "rect", "position", "rotation", "scale", "components", "children"];
 
     /// <summary>
     /// The canonical path of a scene: "Assets/Scenes/Main.scene" for that text, for

@@ -20,6 +20,9 @@ internal sealed class SceneModel : IDisposable
 
     public List<ObjectModel> Roots { get; } = [];
 
+    /// <summary>The scene's templates by name: the body of each and where it stands in the file.</summary>
+    public Dictionary<string, (JsonElement Body, string Pointer)> Templates { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Every object, depth first in file order.</summary>
     public List<ObjectModel> Objects { get; } = [];
 
@@ -40,6 +43,9 @@ internal sealed class ObjectModel
     public required string Pointer { get; init; }
 
     public List<ObjectModel> Children { get; } = [];
+
+    /// <summary>The template the object's line uses, if any.</summary>
+    public string? Template { get; set; }
 
     public List<ComponentModel> Components { get; } = [];
 
@@ -80,6 +86,12 @@ internal sealed class ComponentModel
     public bool Enabled { get; set; } = true;
 
     public List<(FieldInfo Field, JsonElement Value)> Fields { get; } = [];
+
+    /// <summary>Where a field given on a template's user line stands, when not inside the component itself.</summary>
+    public Dictionary<FieldInfo, string> FieldPointers { get; } = [];
+
+    /// <summary>Where the value of a field stands in the file.</summary>
+    public string PointerOf(FieldInfo field) => FieldPointers.TryGetValue(field, out var pointer) ? pointer : Pointer + "/" + field.Name;
 
     public Component? Instance { get; set; }
 }

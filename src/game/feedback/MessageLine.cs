@@ -200,18 +200,21 @@ public sealed class MessageLine : ScriptComponent
 
     private void OnRefused(Refusal refusal) => Say(ReasonText(refusal), badColor);
 
-    /// <summary>The words for a refusal, as the line shows them.</summary>
+    /// <summary>The words for a refusal, as the line shows them; values as the attribute panel shows them.</summary>
+    // Every kind has its arm and there is no default, so a kind without its words does not build;
+    // an unnamed value (none is ever made) would throw.
+#pragma warning disable CS8524
     public string ReasonText(Refusal refusal) => refusal.Kind switch
     {
-        RefusalKind.Short => Texts.Fill(shortFormat, refusal.Attribute.DisplayName(), Numbers.F0(refusal.Needed), Numbers.F0(refusal.Have)),
-        RefusalKind.Money => Texts.Fill(moneyFormat, refusal.Object.DisplayName(), Numbers.F0(refusal.Needed), Numbers.F0(refusal.Have)),
+        RefusalKind.Short => Texts.Fill(shortFormat, refusal.Attribute.DisplayName(), Numbers.General(refusal.Needed), Numbers.F1(refusal.Have)),
+        RefusalKind.Money => Texts.Fill(moneyFormat, refusal.Object.DisplayName(), Numbers.General(refusal.Needed), Numbers.F1(refusal.Have)),
         RefusalKind.Locked => Texts.Fill(lockedFormat, string.Join(listSeparator, refusal.Missing.Select(o => o.DisplayName())), WhereSold.Find(SceneObject.Scene, refusal.Missing[0], placeSeparator)),
         RefusalKind.NoProof => noProofText,
         RefusalKind.InTeam => Texts.Fill(inTeamFormat, TeamSystem.HasInstance ? TeamSystem.Instance.curTeam.DisplayName() : ""),
         RefusalKind.NoTournament => TournamentClosedText(),
         RefusalKind.Owned => Texts.Fill(ownedFormat, refusal.Object.DisplayName()),
-        _ => "",
     };
+#pragma warning restore CS8524
 
     // The start button is closed for one of two reasons; the player is told which.
     private string TournamentClosedText()

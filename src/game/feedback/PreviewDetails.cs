@@ -50,6 +50,9 @@ public sealed class PreviewDetails : ScriptComponent
     /// <summary>{0} the objects needed, {1} where the first is sold.</summary>
     public string lockedFormat = "";
 
+    /// <summary>Words the reason why a previewed option cannot run now, as its refusal would.</summary>
+    public MessageLine? reasons;
+
     public string listSeparator = "、";
 
     public string placeSeparator = "·";
@@ -92,6 +95,7 @@ public sealed class PreviewDetails : ScriptComponent
         if (preview.Effect is { } effect)
         {
             Set(timeLabel, Texts.Fill(timeFormat, Texts.Duration(effect.RequiredTime, hourUnit, minuteUnit)));
+            ShowReason(preview.Reason);
             if (preview.Ranked && RankSystem.HasInstance)
             {
                 ranked = preview;
@@ -111,6 +115,7 @@ public sealed class PreviewDetails : ScriptComponent
         }
         else if (preview.Team is { } team && TeamSystem.HasInstance)
         {
+            ShowReason(preview.Reason);
             var (now, with, chance) = TeamOutlook(team);
             Set(extraLabel, Texts.Fill(teamFormat, Numbers.F0(now), Numbers.F0(with), Numbers.F0(chance)));
         }
@@ -128,6 +133,23 @@ public sealed class PreviewDetails : ScriptComponent
         var with = team.isPlayerIn ? team.TeamValue : (float)((float)(team.teamValue * 0.8f) + Player.Instance.GetPlayerGameAttribute());
         var chances = teams.Where(t => t.Key != passInTeam).Select(t => Utility.Chances.OfDraw((float)(with / (with + t.Value.TeamValue) * 100f))).ToList();
         return (team.TeamValue, with, chances.Count == 0 ? 0f : chances.Average());
+    }
+
+    // The same answer the confirming tap would give, before the player taps again.
+    private void ShowReason(Refusal? reason)
+    {
+        if (reason is null)
+        {
+            return;
+        }
+        if (reason.Kind == RefusalKind.Locked)
+        {
+            OnRefused(reason);
+        }
+        else if (reasons is not null)
+        {
+            Set(priceLabel, reasons.ReasonText(reason));
+        }
     }
 
     private void OnRefused(Refusal refusal)

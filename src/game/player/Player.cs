@@ -69,13 +69,17 @@ public sealed class Player : PersistentSingleton<Player>
     /// </summary>
     public bool TryAfford(InspectorMap<AttributeType, float> passInDict)
     {
-        if (FirstShortfall(passInDict) is not { } shortfall)
+        if (Shortfall(passInDict) is not { } refusal)
         {
             return true;
         }
-        Refuse(new Refusal(RefusalKind.Short) { Attribute = shortfall.Type, Needed = shortfall.Needed, Have = shortfall.Have });
+        Refuse(refusal);
         return false;
     }
+
+    /// <summary>The first attribute below its cost, as a refusal with the cost and the value; null when every cost can be paid.</summary>
+    public Refusal? Shortfall(InspectorMap<AttributeType, float> passInDict) =>
+        FirstShortfall(passInDict) is { } s ? new Refusal(RefusalKind.Short) { Attribute = s.Type, Needed = s.Needed, Have = s.Have } : null;
 
     /// <summary>Reports a confirming tap that did nothing.</summary>
     public void Refuse(Refusal passInRefusal) => Refused.Raise(passInRefusal);

@@ -82,13 +82,17 @@ public sealed class FeedbackSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AttributeType.Energy, "精力不足：需要20，现有0")]
-    [InlineData(AttributeType.Satiety, "饱食度不足：需要10，现有3")]
-    public void A_cost_that_cannot_be_paid_says_what_is_missing(AttributeType type, string expected)
+    [InlineData(AttributeType.Energy, 0f, "精力不足：需要20，现有0.0")]
+    // Held as the attribute panel shows it: 19.6 is not "20", which would read as enough.
+    [InlineData(AttributeType.Energy, 19.6f, "精力不足：需要20，现有19.6")]
+    [InlineData(AttributeType.Satiety, 3f, "饱食度不足：需要10，现有3.0")]
+    public void A_cost_that_cannot_be_paid_says_what_is_missing_in_the_preview_and_on_the_confirming_tap(AttributeType type, float value, string expected)
     {
         ToApartmentTraining();
-        Player.Instance.Attributes[type].Value = type == AttributeType.Energy ? 0 : 3;
-        Twice(Tier4 + "ApartmentTraining/练枪");
+        Player.Instance.Attributes[type].Value = value;
+        run.Tap(Tier4 + "ApartmentTraining/练枪");
+        Assert.Equal(expected, run.Text("UI/InformationPanel/Price"));
+        run.Tap(Tier4 + "ApartmentTraining/练枪");
 
         Assert.False(ProgressBarPanel.Instance.IsRunning);
         Assert.Equal(expected, Message);
@@ -139,7 +143,7 @@ public sealed class FeedbackSceneTests : IDisposable
         Player.Instance.Attributes[AttributeType.Money].Value = 10;
         Twice(Tier4 + "MallGear/祖国人键盘");
         Assert.StartsWith("钱不够：祖国人键盘要", Message);
-        Assert.EndsWith("，现有10", Message);
+        Assert.EndsWith("，现有10.0", Message);
     }
 
     [Fact]

@@ -17,17 +17,20 @@ public sealed class JoinButton : FourthActionButton
     /// <summary>The team this button joins.</summary>
     public TeamType joinTeam;
 
-    /// <summary>Usable exactly while the player has no team.</summary>
-    public override void Enable() => SetInteractable(TeamSystem.Instance.curTeam == TeamType.NotJoined);
+    /// <summary>A team already joined (which closes the button), or no proof of strength yet.</summary>
+    public override Refusal? WhyNot() =>
+        TeamSystem.Instance.curTeam != TeamType.NotJoined ? new Refusal(RefusalKind.InTeam)
+        : !Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength) ? new Refusal(RefusalKind.NoProof) { Object = SpecialObject.ProofOfStrength }
+        : null;
 
     /// <summary>A closed join button: the team is still previewed, and the player hears that a team is already theirs.</summary>
     public override void OnLockedTap()
     {
-        var panel = InformationPanelSystem.Instance;
-        panel.ClearText();
-        panel.UpdateDescription(teamDescription);
-        panel.Previewed(new Preview(joinTeam));
-        Player.Instance.Refuse(new Refusal(RefusalKind.InTeam));
+        ShowPreview();
+        if (WhyNot() is { } why)
+        {
+            Player.Instance.Refuse(why);
+        }
     }
 
     public override void OnClick()
@@ -35,20 +38,25 @@ public sealed class JoinButton : FourthActionButton
         PlayerAttributeUISystem.Instance.Click(this);
         if (ClickTimes < MaxClickTimes)
         {
-            var panel = InformationPanelSystem.Instance;
-            panel.ClearText();
-            panel.UpdateDescription(teamDescription);
-            panel.Previewed(new Preview(joinTeam));
+            ShowPreview();
             return;
         }
         var player = Player.Instance;
-        if (!player.HasTargetSpecialObject(SpecialObject.ProofOfStrength))
+        if (WhyNot() is { } why)
         {
-            player.Refuse(new Refusal(RefusalKind.NoProof) { Object = SpecialObject.ProofOfStrength });
+            player.Refuse(why);
             return;
         }
         TeamSystem.Instance.JoinTeam(joinTeam);
         player.Grant(SpecialObject.ProPlayerCertificate);
         Required(Transform.Parent?.SceneObject.GetComponent<FourthSubsystem>(), "fourth-tier group on its parent object").DisableAll();
+    }
+
+    private void ShowPreview()
+    {
+        var panel = InformationPanelSystem.Instance;
+        panel.ClearText();
+        panel.UpdateDescription(teamDescription);
+        panel.Previewed(new Preview(joinTeam) { Reason = WhyNot() });
     }
 }

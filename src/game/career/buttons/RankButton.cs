@@ -26,11 +26,12 @@ public sealed class RankButton : FourthActionButton
             panel.ClearText();
             panel.UpdateDescription(effect);
             RankSystem.Instance.UpdateInformation(isKorea);
-            panel.Previewed(new Preview(effect) { Korea = isKorea, Ranked = true });
+            panel.Previewed(new Preview(effect) { Korea = isKorea, Ranked = true, Reason = WhyNot() });
             return;
         }
-        if (!Player.Instance.TryAfford(effect.MinusDict))
+        if (WhyNot() is { } why)
         {
+            Player.Instance.Refuse(why);
             return;
         }
         var rank = RankSystem.Instance;

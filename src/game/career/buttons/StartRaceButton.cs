@@ -17,14 +17,15 @@ public sealed class StartRaceButton : FourthButton
     /// <summary>What the first tap shows in the information panel; authored, may be empty.</summary>
     public string description = "";
 
-    public override void Enable() =>
-        SetInteractable(Player.Instance.CanJoinRace && !(RacePanelSystem.HasInstance && RacePanelSystem.Instance.InProgress));
+    /// <summary>Closed without the certificate, once this month's tournament is played, and while one is in progress.</summary>
+    public override Refusal? WhyNot() =>
+        base.WhyNot() ?? (Player.Instance.CanJoinRace && !(RacePanelSystem.HasInstance && RacePanelSystem.Instance.InProgress) ? null : new Refusal(RefusalKind.NoTournament));
 
     /// <summary>A closed start button says why: no team yet, or this season's tournament is played.</summary>
     public override void OnLockedTap()
     {
         InformationPanelSystem.Instance.ClearText();
-        Player.Instance.Refuse(new Refusal(RefusalKind.NoTournament));
+        base.OnLockedTap();
     }
 
     public override void OnClick()
@@ -44,6 +45,11 @@ public sealed class StartRaceButton : FourthButton
         {
             // The invitation is answered; the panel stays free for the tournament.
             InformationPanelSystem.Instance.ClearText();
+        }
+        if (WhyNot() is { } why)
+        {
+            Player.Instance.Refuse(why);
+            return;
         }
         Required(race, nameof(race)).SetActive(true);
         SetInteractable(false);

@@ -46,16 +46,26 @@ public abstract class BaseButton : ScriptComponent, ISerializationCallbacks
     /// </summary>
     public virtual void OnLockedTap()
     {
-        var player = Player.Instance;
-        var missing = player.MissingObjects(neededCondition);
-        if (missing.Count > 0)
+        if (WhyNot() is { } why)
         {
-            player.Refuse(new Refusal(RefusalKind.Locked) { Missing = missing });
+            Player.Instance.Refuse(why);
         }
     }
 
-    /// <summary>Refreshes whether the button is usable from the player's owned objects.</summary>
-    public virtual void Enable() => SetInteractable(Player.Instance.HasTargetSpecialObject(neededCondition));
+    /// <summary>
+    /// Why the button cannot act now, or null when it can. This one answer switches the button
+    /// off (for the kinds that close it), goes with its preview, is the refusal of a confirming
+    /// tap, and is what the balance tool's player asks; a new rule is written here, once.
+    /// The base: the special objects the button needs.
+    /// </summary>
+    public virtual Refusal? WhyNot()
+    {
+        var missing = Player.Instance.MissingObjects(neededCondition);
+        return missing.Count > 0 ? new Refusal(RefusalKind.Locked) { Missing = missing } : null;
+    }
+
+    /// <summary>Refreshes whether the button is usable: off while <see cref="WhyNot"/> holds a reason that closes it.</summary>
+    public virtual void Enable() => SetInteractable(WhyNot() is not { } why || !why.Kind.ClosesButton());
 
     /// <summary>
     /// Creation step: find the button's own group and show the caption. The caption goes through

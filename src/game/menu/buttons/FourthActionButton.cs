@@ -23,12 +23,17 @@ public class FourthActionButton : FourthButton
             Preview(effect);
             return;
         }
-        if (!Player.Instance.TryAfford(effect.MinusDict))
+        if (WhyNot() is { } why)
         {
+            Player.Instance.Refuse(why);
             return;
         }
         ProgressBarPanel.Instance.StartTimeCounter(effect.RequiredTime, effect.Effect, Name);
     }
+
+    /// <summary>The needed objects, then the costs: the first attribute below its cost.</summary>
+    public override Refusal? WhyNot() =>
+        base.WhyNot() ?? (modifyEffect is null ? null : Player.Instance.Shortfall(modifyEffect.MinusDict));
 
     /// <summary>A tap while the needed objects are missing: the preview, and what is missing.</summary>
     public override void OnLockedTap()
@@ -42,13 +47,13 @@ public class FourthActionButton : FourthButton
     }
 
     /// <summary>Shows the action's description, cost and results.</summary>
-    protected static void Preview(ModifyEffect effect)
+    protected void Preview(ModifyEffect effect)
     {
         var panel = InformationPanelSystem.Instance;
         panel.ClearText();
         panel.UpdateDescription(effect);
         panel.UpdateConsumption(effect);
         panel.UpdateResult(effect);
-        panel.Previewed(new Preview(effect));
+        panel.Previewed(new Preview(effect) { Reason = WhyNot() });
     }
 }

@@ -1,4 +1,5 @@
 using Character;
+using Engine;
 using SO.Scripts;
 using SomeSystem;
 
@@ -15,9 +16,23 @@ public class FourthPurchaseButton : FourthButton
     /// <summary>True once the button has bought its object.</summary>
     public bool isPurchased;
 
-    /// <summary>Usable while the object is not owned; the needed objects play no part.</summary>
-    public override void Enable() =>
-        SetInteractable(!Player.Instance.HasTargetSpecialObject(Required(specialObjectPurchase, nameof(specialObjectPurchase)).ObjectPurchase));
+    /// <summary>
+    /// Owned already (which closes the button), or the money is below the price; the needed
+    /// objects play no part.
+    /// </summary>
+    public override Refusal? WhyNot()
+    {
+        var purchase = Required(specialObjectPurchase, nameof(specialObjectPurchase));
+        var player = Player.Instance;
+        if (player.HasTargetSpecialObject(purchase.ObjectPurchase))
+        {
+            return new Refusal(RefusalKind.Owned) { Object = purchase.ObjectPurchase };
+        }
+        var money = player.Attributes[AttributeType.Money].Value;
+        return money < purchase.NeededMoney
+            ? new Refusal(RefusalKind.Money) { Attribute = AttributeType.Money, Object = purchase.ObjectPurchase, Needed = purchase.NeededMoney, Have = money }
+            : null;
+    }
 
     /// <summary>A switched-off purchase is one already owned: it previews and says so.</summary>
     public override void OnLockedTap()
@@ -26,12 +41,8 @@ public class FourthPurchaseButton : FourthButton
         {
             return;
         }
-        var panel = InformationPanelSystem.Instance;
-        panel.ClearText();
-        panel.UpdateDescription(specialObjectPurchase.Description);
-        panel.UpdateResult(specialObjectPurchase);
-        panel.Previewed(new Preview(specialObjectPurchase));
-        Player.Instance.Refuse(new Refusal(RefusalKind.Owned) { Object = specialObjectPurchase.ObjectPurchase });
+        ShowPreview(specialObjectPurchase);
+        base.OnLockedTap();
     }
 
     public override void OnClick()
@@ -40,11 +51,14 @@ public class FourthPurchaseButton : FourthButton
         var purchase = Required(specialObjectPurchase, nameof(specialObjectPurchase));
         if (ClickTimes < MaxClickTimes)
         {
-            var panel = InformationPanelSystem.Instance;
-            panel.ClearText();
-            panel.UpdateDescription(purchase.Description);
-            panel.UpdateResult(purchase);
-            panel.Previewed(new Preview(purchase));
+            ShowPreview(purchase);
+            return;
+        }
+        if (WhyNot() is { Kind: RefusalKind.Money } why && !isPurchased)
+        {
+            // Said here, once: the purchase itself then has nothing to refuse.
+            EngineHost.Current.Log.Info("钱不够");
+            Player.Instance.Refuse(why);
             return;
         }
         if (purchase.Effect() || isPurchased)
@@ -52,5 +66,14 @@ public class FourthPurchaseButton : FourthButton
             isPurchased = true;
             Enable();
         }
+    }
+
+    private void ShowPreview(SpecialObjectPurchase purchase)
+    {
+        var panel = InformationPanelSystem.Instance;
+        panel.ClearText();
+        panel.UpdateDescription(purchase.Description);
+        panel.UpdateResult(purchase);
+        panel.Previewed(new Preview(purchase) { Reason = WhyNot() });
     }
 }

@@ -26,6 +26,9 @@ public sealed record Preview
 
     public bool Korea { get; init; }
 
+    /// <summary>Why the previewed button could not act now, or null when its next tap would act.</summary>
+    public Refusal? Reason { get; init; }
+
     /// <summary>The objects the previewed button needs and the player lacks.</summary>
     public IReadOnlyList<SpecialObject> Missing { get; init; } = [];
 }

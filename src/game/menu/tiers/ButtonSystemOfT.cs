@@ -9,9 +9,6 @@ namespace AboutButtonPanel;
 /// </summary>
 public abstract class ButtonSystem<T> : Singleton<ButtonSystem<T>> where T : Engine.Component
 {
-    /// <summary>The tier's groups, authored for the designer's overview; nothing reads it.</summary>
-    public List<T> subsystems = [];
-
     /// <summary>The tier hid its current group.</summary>
     public Signal<T> GroupHidden { get; } = new("a menu tier hiding a group");
 
