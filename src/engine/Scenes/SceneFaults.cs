@@ -8,7 +8,7 @@ namespace Engine;
 public sealed class SceneFaults
 {
     private readonly List<AuthoringException> faults = [];
-    private readonly Dictionary<Component, (JsonLines Lines, string Pointer, string ObjectPath)> places = [];
+    private readonly Dictionary<Component, (JsonLines Lines, string Pointer, string ObjectPath, IReadOnlyDictionary<string, string> FieldPointers)> places = [];
 
     /// <summary>The faults, in the order they were found; each message names the file, the object, the component and the field.</summary>
     public IReadOnlyList<AuthoringException> Faults => faults;
@@ -28,11 +28,14 @@ public sealed class SceneFaults
         {
             return $"{ScenePath}: object '{component.Path}', {tail}";
         }
-        var line = (field is null ? null : place.Lines.LineOf(place.Pointer + "/" + field)) ?? place.Lines.LineOf(place.Pointer);
+        // A field written on the line of a template's user stands there, not in the template.
+        var fieldPointer = field is null ? null : place.FieldPointers.TryGetValue(field, out var own) ? own : place.Pointer + "/" + field;
+        var line = (fieldPointer is null ? null : place.Lines.LineOf(fieldPointer)) ?? place.Lines.LineOf(place.Pointer);
         return $"{ScenePath}{(line is { } n ? $" line {n}" : "")}: object '{place.ObjectPath}', {tail}";
     }
 
     internal void Add(AuthoringException fault) => faults.Add(fault);
 
-    internal void Locate(Component component, JsonLines lines, string pointer, string objectPath) => places[component] = (lines, pointer, objectPath);
+    internal void Locate(Component component, JsonLines lines, string pointer, string objectPath, IReadOnlyDictionary<string, string> fieldPointers) =>
+        places[component] = (lines, pointer, objectPath, fieldPointers);
 }

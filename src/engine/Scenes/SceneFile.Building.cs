@@ -29,7 +29,7 @@ internal static partial class SceneFile
             obj.Attach(component, host.Objects.DeriveId(id, c.Type.FullName!, c.Ordinal));
             c.Instance = component;
             inFileOrder.Add(component);
-            model.Faults?.Locate(component, model.Lines, c.Pointer, o.Path);
+            model.Faults?.Locate(component, model.Lines, c.Pointer, o.Path, c.FieldPointers.ToDictionary(f => f.Key.Name, f => f.Value, StringComparer.Ordinal));
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class ContentCheckTests
     private static readonly Damage[] Damages =
     [
         new("Scenes/Main.scene", "\"Mood\": { \"Value\": 80, \"maxValue\": 100, \"maxValueMultiplier\": 0, \"GrowthRate\": 1, \"MitigationRate\": 1, \"Type\": \"Mood\" },", "",
-            ["line 15: object 'Systems/Player', component Player, field playerAttributes", "no record for Mood", "add \"Mood\""],
+            ["line 94: object 'Systems/Player', component Player, field playerAttributes", "no record for Mood", "add \"Mood\""],
             ["field playerAttributes", "Mood is named by", "Assets/Data/Actions/Sleep.asset (addDict)"]),
         new("Scenes/Main.scene", "\"MitigationRate\": 1, \"Type\": \"Energy\" }", "\"MitigationRate\": 1, \"Type\": \"Money\" }",
             ["field playerAttributes", "record under Energy has \"Type\": \"Money\"", "write \"Type\": \"Energy\""]),
@@ -39,8 +39,9 @@ public sealed class ContentCheckTests
             ["object 'UI/AttributePanel', component PlayerAttributeUISystem, field _gokuid", "not a valid editor identifier"]),
         new("Scenes/Main.scene", "\"picture\": \"Icons/Rank/Iron\", \"blocksTaps\": false", "\"picture\": \"Icons/Rank/Irn\", \"blocksTaps\": false",
             ["object 'UI/Ladders/National/Icon', component Image, field picture", "Assets/Icons/Rank/Irn.png: picture file not found"]),
-        new("Scenes/Main.scene", "{ \"type\": \"Button\", \"onClick\": [ { \"target\": \".:FourthActionButton\", \"method\": \"OnClick\" } ] }", "{ \"type\": \"Button\" }",
-            ["object 'UI/Menu/Tier4/ApartmentRest/睡觉', component FourthActionButton", "a tap never reaches it"]),
+        // In the template of the one tournament entry, so its one user is named.
+        new("Scenes/Main.scene", "{ \"type\": \"Button\", \"onClick\": [ { \"target\": \".:StartRaceButton\", \"method\": \"OnClick\" } ] }", "{ \"type\": \"Button\" }",
+            ["object 'UI/Menu/Tier4/EsportsTournament/参加比赛', component StartRaceButton", "a tap never reaches it"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
         new("Resources/KeepsakeSettings.asset", "\"Settings\"", "\"MAIN\"",
