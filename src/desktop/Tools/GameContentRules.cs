@@ -39,6 +39,37 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         CheckButtons();
         CheckGroups();
         CheckPersistence();
+        CheckTexts();
+    }
+
+    /// <summary>Each text the game fills with values uses only the placeholders its field fills, and no stray brace.</summary>
+    private void CheckTexts()
+    {
+        foreach (var component in All<Component>())
+        {
+            foreach (var field in StoredFields.Of(component.GetType()))
+            {
+                if (field.FieldType != typeof(string)
+                    || field.GetCustomAttributes(typeof(PlaceholdersAttribute), inherit: true) is not [PlaceholdersAttribute marker]
+                    || field.GetValue(component) is not string text)
+                {
+                    continue;
+                }
+                var (used, fault) = PlaceholdersAttribute.Scan(text);
+                if (fault is not null)
+                {
+                    Fault(component, field.Name, $"\"{text}\": {fault}");
+                    continue;
+                }
+                var unknown = used.Where(i => i >= marker.Names.Count).Distinct().ToList();
+                if (unknown.Count > 0)
+                {
+                    var offered = marker.Names.Count == 0 ? "it fills none"
+                        : "it fills " + string.Join(", ", marker.Names.Select((n, i) => $"{{{i}}} {n}"));
+                    Fault(component, field.Name, $"\"{text}\" uses {string.Join(", ", unknown.Select(i => $"{{{i}}}"))}, which this text never gets; {offered}");
+                }
+            }
+        }
     }
 
     private List<T> All<T>() where T : class => scene.FindAll<T>(includeInactive: true);

@@ -12,6 +12,7 @@ public sealed class AttributeMaxima : ScriptComponent
     public InspectorMap<AttributeType, Label> labels = new();
 
     /// <summary>{0} the maximum.</summary>
+    [Placeholders("the maximum")]
     public string format = "";
 
     protected override void OnEnable() =>

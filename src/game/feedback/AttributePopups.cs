@@ -15,8 +15,10 @@ public sealed class AttributePopups : ScriptComponent
     /// <summary>The label beside each attribute's row.</summary>
     public InspectorMap<AttributeType, Label> popups = new();
 
+    [Placeholders("the amount")]
     public string gainFormat = "";
 
+    [Placeholders("the amount")]
     public string lossFormat = "";
 
     public Rgba gainColor = new(120, 220, 140);

@@ -17,6 +17,7 @@ public sealed class GoalTrack : ScriptComponent
     public Label? nextLabel;
 
     /// <summary>{0} the next step's hint.</summary>
+    [Placeholders("the next step's hint")]
     public string nextFormat = "";
 
     public string allDoneText = "";

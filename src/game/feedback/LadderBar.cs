@@ -17,6 +17,7 @@ public sealed class LadderBar : ScriptComponent
     public Label? label;
 
     /// <summary>{0} the next level, {1} the points still needed.</summary>
+    [Placeholders("the next level", "the points still missing")]
     public string format = "";
 
     public string topText = "";

@@ -29,17 +29,22 @@ public sealed class MessageLine : ScriptComponent
     public Rgba badColor = new(255, 150, 120);
 
     /// <summary>An action ended: {0} its caption, {1} the changes.</summary>
+    [Placeholders("the caption", "the changes")]
     public string actionFormat = "";
 
     /// <summary>A finished action that moved nothing (every attribute it raises is at its maximum): {0} the caption; empty uses <see cref="actionFormat"/>.</summary>
+    [Placeholders("the caption")]
     public string unchangedFormat = "";
 
     /// <summary>A move ended: {0} the place.</summary>
+    [Placeholders("the place")]
     public string moveFormat = "";
 
     /// <summary>A ranked game: {0} the ladder's name, {1} the points won or lost.</summary>
+    [Placeholders("the ladder's name", "the points won")]
     public string rankWinFormat = "";
 
+    [Placeholders("the ladder's name", "the points lost")]
     public string rankLossFormat = "";
 
     public string nationalName = "";
@@ -47,12 +52,15 @@ public sealed class MessageLine : ScriptComponent
     public string koreaName = "";
 
     /// <summary>A purchase: {0} the object.</summary>
+    [Placeholders("the object")]
     public string purchaseFormat = "";
 
     /// <summary>An object granted by the ladder or a team: {0} the object.</summary>
+    [Placeholders("the object")]
     public string grantFormat = "";
 
     /// <summary>Joining: {0} the team.</summary>
+    [Placeholders("the team")]
     public string joinFormat = "";
 
     public string savedText = "";
@@ -64,17 +72,21 @@ public sealed class MessageLine : ScriptComponent
     public string loadFailedText = "";
 
     /// <summary>A cost that cannot be paid: {0} the attribute, {1} needed, {2} held.</summary>
+    [Placeholders("the attribute", "the amount needed", "the amount held")]
     public string shortFormat = "";
 
     /// <summary>A price that cannot be paid: {0} the object, {1} the price, {2} the money.</summary>
+    [Placeholders("the object", "the price", "the money")]
     public string moneyFormat = "";
 
     /// <summary>A button locked by missing objects: {0} the objects, {1} where the first is sold.</summary>
+    [Placeholders("the objects", "where the first is sold")]
     public string lockedFormat = "";
 
     public string noProofText = "";
 
     /// <summary>A closed join button: {0} the player's team.</summary>
+    [Placeholders("the player's team")]
     public string inTeamFormat = "";
 
     public string noTournamentText = "";
@@ -86,6 +98,7 @@ public sealed class MessageLine : ScriptComponent
     public string playedTournamentText = "";
 
     /// <summary>A purchase already owned: {0} the object.</summary>
+    [Placeholders("the object")]
     public string ownedFormat = "";
 
     /// <summary>Between the pieces of a list ("哑铃、跳绳") and between a place and a category.</summary>

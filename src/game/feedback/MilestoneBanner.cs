@@ -23,6 +23,7 @@ public sealed class MilestoneBanner : ScriptComponent
     public float seconds = 3f;
 
     /// <summary>A ladder reached a new tier: {0} the ladder, {1} the level.</summary>
+    [Placeholders("the ladder's name", "the level reached")]
     public string tierFormat = "";
 
     public string tierDetail = "";
@@ -36,8 +37,10 @@ public sealed class MilestoneBanner : ScriptComponent
     public string proofDetail = "";
 
     /// <summary>Joining: {0} the team; the detail {0} the weekly wage.</summary>
+    [Placeholders("the team")]
     public string joinFormat = "";
 
+    [Placeholders("the weekly wage")]
     public string joinDetail = "";
 
     private Routine? hide;

@@ -20,6 +20,7 @@ public sealed class PreviewDetails : ScriptComponent
     public Label? extraLabel;
 
     /// <summary>{0} the duration in words.</summary>
+    [Placeholders("the duration in words")]
     public string timeFormat = "";
 
     public string hourUnit = "";
@@ -27,17 +28,22 @@ public sealed class PreviewDetails : ScriptComponent
     public string minuteUnit = "";
 
     /// <summary>A move under way: {0} the place, {1} how long it takes.</summary>
+    [Placeholders("the place", "how long it takes")]
     public string moveFormat = "";
 
     /// <summary>{0} the price, {1} the money held.</summary>
+    [Placeholders("the price", "the money held")]
     public string priceFormat = "";
 
     /// <summary>{0} the attribute, {1} the bonus in per cent.</summary>
+    [Placeholders("the attribute", "the bonus in per cent")]
     public string growthFormat = "";
 
+    [Placeholders("the attribute", "the bonus in per cent")]
     public string maxFormat = "";
 
     /// <summary>{0} the chance in per cent, {1} the ladder, {2} its level.</summary>
+    [Placeholders("the chance in per cent", "the ladder", "its level")]
     public string chanceFormat = "";
 
     public string nationalName = "";
@@ -45,9 +51,11 @@ public sealed class PreviewDetails : ScriptComponent
     public string koreaName = "";
 
     /// <summary>{0} the team's strength now, {1} with the player, {2} the player's average chance per match in per cent.</summary>
+    [Placeholders("the team's strength now", "its strength with the player", "the player's average chance per match in per cent")]
     public string teamFormat = "";
 
     /// <summary>{0} the objects needed, {1} where the first is sold.</summary>
+    [Placeholders("the objects needed", "where the first is sold")]
     public string lockedFormat = "";
 
     /// <summary>Words the reason why a previewed option cannot run now, as its refusal would.</summary>

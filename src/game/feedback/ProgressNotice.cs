@@ -34,6 +34,7 @@ public sealed class ProgressNotice : ScriptComponent
     public string refusedTitle = "";
 
     /// <summary>The save could not be loaded and a copy was kept: {0} the folder in the data directory.</summary>
+    [Placeholders("where the copy is kept")]
     public string refusedKeptDetail = "";
 
     /// <summary>The save could not be loaded nor copied: the game does not save over it by itself.</summary>

@@ -13,16 +13,20 @@ public sealed class RunLabel : ScriptComponent
     public Label? label;
 
     /// <summary>{0} the caption, {1} the duration in words.</summary>
+    [Placeholders("the caption", "the duration in words")]
     public string actionFormat = "";
 
+    [Placeholders("the place", "the duration in words")]
     public string moveFormat = "";
 
     public string idleText = "";
 
     /// <summary>After a run: {0} the caption of the action or the place reached; empty keeps <see cref="idleText"/>.</summary>
+    [Placeholders("the caption of the action or the place reached")]
     public string doneFormat = "";
 
     /// <summary>After a move; empty uses <see cref="doneFormat"/>.</summary>
+    [Placeholders("the place reached")]
     public string arrivedFormat = "";
 
     public string hourUnit = "";

@@ -26,21 +26,26 @@ public sealed class SeasonSummaryPanel : ScriptComponent
     public Label? nextLine;
 
     /// <summary>{0} the season's number.</summary>
+    [Placeholders("the season's number")]
     public string titleFormat = "";
 
     /// <summary>{0} the national level, {1} the Korea level.</summary>
+    [Placeholders("the national level", "the Korea level")]
     public string rankFormat = "";
 
     /// <summary>{0} the money earned.</summary>
+    [Placeholders("the money earned")]
     public string moneyFormat = "";
 
     /// <summary>By matches won, 0 to 3 (3 is the title).</summary>
     public List<string> results = [];
 
     /// <summary>{0} the next season's number.</summary>
+    [Placeholders("the next season's number")]
     public string nextFormat = "";
 
     /// <summary>The next tournament opened while the summary is up (its closing week passed a first of the month): {0} the season; empty keeps <see cref="nextFormat"/>.</summary>
+    [Placeholders("the season")]
     public string openFormat = "";
 
     /// <summary>The last summary shown.</summary>

@@ -12,6 +12,7 @@ public sealed class StatusPanel : ScriptComponent
     public Label? teamLabel;
 
     /// <summary>{0} the owned gear (the last <see cref="maxListed"/> of them), {1} how many there are.</summary>
+    [Placeholders("the owned gear", "how many there are")]
     public string gearFormat = "";
 
     /// <summary>How many pieces of gear the line names; the rest are counted.</summary>
@@ -23,6 +24,7 @@ public sealed class StatusPanel : ScriptComponent
     public string noGearText = "";
 
     /// <summary>{0} the team, {1} the weekly wage.</summary>
+    [Placeholders("the team", "the weekly wage")]
     public string teamFormat = "";
 
     public string noTeamText = "";

@@ -25,12 +25,15 @@ public sealed class TournamentView : ScriptComponent
     public string drawText = "";
 
     /// <summary>{0} the player's team, {1} the opponent, {2} the chance in per cent, {3} the stage.</summary>
+    [Placeholders("the player's team", "the opponent", "the chance in per cent", "the stage")]
     public string nextFormat = "";
 
     /// <summary>{0} the player's team.</summary>
+    [Placeholders("the player's team")]
     public string outFormat = "";
 
     /// <summary>{0} the champion.</summary>
+    [Placeholders("the champion")]
     public string championFormat = "";
 
     /// <summary>The stages' names: quarter-final, semi-final, final.</summary>
@@ -40,13 +43,17 @@ public sealed class TournamentView : ScriptComponent
     public List<string> reachedNames = [];
 
     /// <summary>A won match: {0} the stage, {1} the opponent, {2} the reward.</summary>
+    [Placeholders("the stage", "the opponent", "the reward")]
     public string winTitleFormat = "";
 
+    [Placeholders("the stage", "the opponent", "the reward")]
     public string winDetailFormat = "";
 
     /// <summary>A lost match: {0} how far the team got, {1} the opponent.</summary>
+    [Placeholders("how far the team got", "the opponent")]
     public string lossTitleFormat = "";
 
+    [Placeholders("how far the team got", "the opponent")]
     public string lossDetailFormat = "";
 
     protected override void OnEnable()

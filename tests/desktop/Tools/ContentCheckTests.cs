@@ -42,6 +42,11 @@ public sealed class ContentCheckTests
         // In the template of the one tournament entry, so its one user is named.
         new("Scenes/Main.scene", "{ \"type\": \"Button\", \"onClick\": [ { \"target\": \".:StartRaceButton\", \"method\": \"OnClick\" } ] }", "{ \"type\": \"Button\" }",
             ["object 'UI/Menu/Tier4/EsportsTournament/参加比赛', component StartRaceButton", "a tap never reaches it"]),
+        // A text the game fills: only the placeholders its field fills, and no stray brace.
+        new("Scenes/Main.scene", "\"shortFormat\": \"{0}不足：需要{1}，现有{2}\"", "\"shortFormat\": \"{0}不足：需要{1}，现有{3}\"",
+            ["component MessageLine, field shortFormat", "uses {3}, which this text never gets", "{2} the amount held"]),
+        new("Scenes/Main.scene", "\"timeFormat\": \"耗时：{0}\"", "\"timeFormat\": \"耗时：{时长}\"",
+            ["component PreviewDetails, field timeFormat", "\"{时长}\" is not a placeholder"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
         new("Resources/KeepsakeSettings.asset", "\"Settings\"", "\"MAIN\"",
