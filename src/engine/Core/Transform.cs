@@ -8,7 +8,10 @@ namespace Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    private readonly TransformList children = new();
+
+    /// <summary>Where this transform sits in its parent's or its scene's <see cref="TransformList"/>.</summary>
+    internal int Slot { get; set; } = -1;
 
     public Transform? Parent { get; private set; }
 
@@ -49,8 +52,7 @@ public sealed class Transform : Component
         {
             if (Parent is not null)
             {
-                Parent.children.Remove(this);
-                Parent.children.Insert(Math.Clamp(value, 0, Parent.children.Count), this);
+                Parent.children.Move(this, value);
             }
             else
             {

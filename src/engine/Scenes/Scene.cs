@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A loaded scene: its root objects in order, and the file it came from.</summary>
 public sealed class Scene
 {
-    private readonly List<Transform> roots = [];
+    private readonly TransformList roots = new();
 
     internal Scene(string name, string path)
     {
@@ -72,11 +72,7 @@ public sealed class Scene
 
     internal int RootIndexOf(Transform t) => roots.IndexOf(t);
 
-    internal void MoveRoot(Transform t, int index)
-    {
-        roots.Remove(t);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), t);
-    }
+    internal void MoveRoot(Transform t, int index) => roots.Move(t, index);
 
     internal IReadOnlyList<Transform> Roots => roots;
 
