@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Keepsake;
 using Scaling;
@@ -7,14 +8,21 @@ namespace Keepsake.Benchmarks;
 
 /// <summary>
 /// A Sync save and a Sync load of the synthetic scene of the scaling report at N = 10,000
-/// persistent components (and 1,000 persistent objects made at run time), with the bytes each
-/// allocates. Every save first changes one value, so the components file is written each time.
+/// persistent components (and 1,000 persistent objects made at run time) beside the strict floor
+/// doing the same work (the same bytes, flushed and renamed; read back, checked and parsed into
+/// the same records), with the bytes each allocates and its collections. Every save first
+/// changes one value, so the components file is written each time. One invocation per
+/// iteration, as a game saves; thirty warm-up iterations, as the first ones of a process are
+/// several times slower than the steady state.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 25)]
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SaveLoadBenchmarks
 {
     private SyntheticScene scene = null!;
+    private StrictFloor floor = null!;
 
     [Params(10_000)]
     public int Count { get; set; }
@@ -27,18 +35,26 @@ public class SaveLoadBenchmarks
         // The first save gives the persistent objects their runtime KUIDs.
         Floor.Completed(SaveStore.SaveScene(-1));
         Floor.Completed(SaveStore.LoadScene(-1));
+        floor = StrictFloor.Prepare(scene.Host, scene.DataDirectory, scene.Components, scene.ComponentRecord);
+        floor.Save(flush: true);
     }
 
     [GlobalCleanup]
     public void Cleanup() => scene.Dispose();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("save")]
     public void Save()
     {
         scene.Touch();
         Floor.Completed(SaveStore.SaveScene(-1));
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("save")]
+    public void StrictFloorSave() => floor.Save(flush: true);
+
+    [Benchmark, BenchmarkCategory("load")]
     public void Load() => Floor.Completed(SaveStore.LoadScene(-1));
+
+    [Benchmark(Baseline = true), BenchmarkCategory("load")]
+    public int StrictFloorLoad() => floor.Load();
 }

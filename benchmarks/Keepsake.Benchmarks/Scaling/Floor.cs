@@ -6,9 +6,10 @@ using Keepsake;
 namespace Scaling;
 
 /// <summary>
-/// The floor a save and a load are compared with: the very records the pipeline builds, written
-/// by System.Text.Json (with the engine's record options) into one text and one file, and read
-/// back into fresh records. No identifiers, no reference rewriting, no checks, no atomic write.
+/// The old floor, kept beside the strict one for comparison: the very records the pipeline
+/// builds, written by System.Text.Json (with the engine's record options) through UTF-16 text
+/// into one file, and read back with <c>ReadAllText</c> and <c>Split</c> into fresh records. No
+/// identifiers, no reference rewriting, no checks, no atomic write.
 /// </summary>
 internal sealed class Floor
 {
@@ -54,6 +55,8 @@ internal sealed class Floor
     }
 
     public long FileBytes => new FileInfo(file).Length;
+
+    public void Delete() => File.Delete(file);
 
     public void Save()
     {

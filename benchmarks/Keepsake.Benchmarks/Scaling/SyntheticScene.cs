@@ -9,7 +9,7 @@ namespace Scaling;
 /// run time (they get runtime KUIDs at the first save, and a load recreates them). Objects sit
 /// under parents of at most 100 children, as in an authored scene, not all at the root.
 /// </summary>
-internal sealed class SyntheticScene : IDisposable
+internal sealed class SyntheticScene : IScaleScene
 {
     private const int ChildrenPerParent = 100;
 
@@ -27,6 +27,29 @@ internal sealed class SyntheticScene : IDisposable
     public List<ScaleItem> Items { get; }
 
     public KeepsakeSettings Settings => KeepsakeSettings.Instance;
+
+    public int Records => Items.Count + (2 * (Items.Count / 10));
+
+    public List<Component> Components => [.. Items];
+
+    public Type? ComponentRecord => typeof(ScaleItemKeepsake);
+
+    /// <summary>A load that ran must have restored the scene as it was: every reference resolved, every object there.</summary>
+    public void Check()
+    {
+        for (var i = 1; i < Items.Count; i += Math.Max(1, Items.Count / 100))
+        {
+            if (!ReferenceEquals(Items[i].Rival, Items[i - 1]) || Items[i].Level != i % 27)
+            {
+                throw new InvalidOperationException($"item {i} was not restored as saved");
+            }
+        }
+        var objects = Host.Scenes.FindObjectsOfType<PersistentObject>(includeInactive: true).Count;
+        if (objects != Items.Count / 10)
+        {
+            throw new InvalidOperationException($"{objects} persistent objects after the load instead of {Items.Count / 10}");
+        }
+    }
 
     public static SyntheticScene Build(int count)
     {
