@@ -13,7 +13,8 @@ namespace Scaling;
 /// The strict floor a save and a load are compared with: the records a save makes, serialized
 /// straight to UTF-8 by System.Text.Json into the very bytes of the library's components file
 /// (references to saved objects as their KUIDs, the check line with its SHA-256), then written
-/// to a temporary file, flushed to the disk when asked and renamed over the last one. Its load
+/// to a temporary file, flushed to the disk when asked, renamed over the last one and (flushed)
+/// its directory flushed. Its load
 /// reads those bytes, checks they are UTF-8 and match their check line, turns each KUID back
 /// into a reference and parses every line into the same record types, references resolved. No
 /// scene walk, no ID map, no model of the scene, no comparison with the old file.
@@ -118,6 +119,11 @@ internal sealed class StrictFloor
             stream.Flush(flushToDisk: flush);
         }
         File.Move(temp, file, overwrite: true);
+        if (flush)
+        {
+            // The rename itself reaches the disk only with its directory, as the library's does.
+            SaveDisk.Current.FlushDirectory(Path.GetDirectoryName(file)!);
+        }
     }
 
     /// <summary>Reads the file back into fresh records of the same types, references resolved; returns how many.</summary>
