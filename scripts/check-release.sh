@@ -133,12 +133,27 @@ EOF
     status=0
     (cd "$fresh/elsewhere" && "${clean[@]}" "$game" --check-content) > "$out" 2>&1 || status=$?
     [ "$status" = 0 ] || fail "--check-content of the Assets beside the unpacked program: $(tail -5 "$out")"
+    # Without a display the player is told, in the one line the guide quotes, what to do.
+    errors="$fresh/elsewhere/errors.txt"
+    status=0
+    (cd "$fresh/elsewhere" && "${clean[@]}" "$game" --data-dir ../no-display) > "$out" 2> "$errors" || status=$?
+    line="$(cat "$errors")"
+    if [ "$status" != 1 ] || [ "$(wc -l < "$errors")" != 1 ] || ! grep -qxF -- "$line" "$guide"; then
+        fail "without a display the program must print one line that GUIDE.txt quotes (exit $status): $line"
+    fi
+    # The crash line the guide promises is the one the program prints.
+    crash="EsportsLife: the game stopped on an unexpected error; the crash report is "
+    grep -qF -- "\`${crash}<path>\`" "$guide" || fail "GUIDE.txt does not quote the crash line '$crash<path>'"
+    python3 -c 'import sys; sys.exit(0 if sys.argv[2].encode("utf-16-le") in open(sys.argv[1], "rb").read() else 1)' \
+        "$fresh/EsportsLife-$version-$rid/EsportsLife.dll" "$crash" || fail "the program does not print the crash line GUIDE.txt quotes"
     status=0
     (cd "$fresh/elsewhere" && "${display[@]}" bash -c 'exec "$@" ${DISPLAY:+DISPLAY="$DISPLAY"} ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$0" --script ../play/first-save.txt --data-dir ../data --seed 1' \
-        "$game" "${clean[@]}") > "$out" 2>&1 || status=$?
+        "$game" "${clean[@]}") > "$out" 2> "$errors" || status=$?
     if [ "$status" != 0 ]; then
-        fail "the unpacked program did not play its script (exit $status): $(tail -20 "$out")"
+        fail "the unpacked program did not play its script (exit $status): $(tail -20 "$out" "$errors")"
     fi
+    # A run in which nothing goes wrong prints nothing a player must read.
+    [ ! -s "$errors" ] || fail "the unpacked program printed on stderr though nothing was wrong: $(head -5 "$errors")"
     [ -s "$fresh/data/SaveFile-0/no-group/Main/data/Main/components.ksave" ] || fail "the unpacked program wrote no save"
     status=0
     (cd "$fresh/elsewhere" && "${display[@]}" bash -c 'exec "$@" ${DISPLAY:+DISPLAY="$DISPLAY"} ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$0" --script ../play/continue.txt --data-dir ../data --seed 2' \

@@ -16,6 +16,10 @@ internal static class Launcher
 {
     public const string LogFileName = "EsportsLife.log";
 
+    /// <summary>What a player who started the game without a screen (over ssh, say) reads; the guide quotes it.</summary>
+    public const string NoDisplayLine = "EsportsLife: there is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); "
+        + "start the game from your desktop, or in a terminal of your desktop session";
+
     /// <summary>
     /// Runs the program. A fault of the code, on the main thread or any other, ends it with a crash
     /// report in the data directory and one line saying where; nothing else is done on the way
@@ -197,11 +201,18 @@ internal static class Launcher
         // key file others can read, a save it cannot load) is in the file a player sends, and the
         // run's first line there names the version.
         host.Log.AttachFile(Path.Combine(host.PersistentDataPath, LogFileName));
+        if (host.Log.FilePath is not null)
+        {
+            // The file has every line; a terminal shows only what the player has to act on.
+            host.Log.ConsoleLevel = LogLevel.Warning;
+        }
         host.Log.Info(GameVersion.Describe());
         host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
         try
         {
             GameStartup.StartSaveLibrary(host);
+            // The game's trace lines are for its developers: written only when the log is set to say everything.
+            host.Log.DebugEnabled = Keepsake.KeepsakeSettings.Instance.debugMode == Keepsake.DebugMode.Developer;
         }
         catch (Exception e) when (AuthoringError.Describe(e, options.ScenePath) is { } line)
         {
@@ -212,8 +223,7 @@ internal static class Launcher
 
         if (!VirtualDisplay.HasDisplay)
         {
-            Fault("EsportsLife: there is no display to open the window on (DISPLAY is not set); "
-                + "start it with scripts/play.sh, which uses a virtual display when there is no screen");
+            Fault(NoDisplayLine);
             return ExitCodes.Failed;
         }
 

@@ -85,7 +85,7 @@ public sealed partial class SaveLoadScriptTests
     {
         using var dir = new ScratchFolder();
         var data = dir.File("data");
-        await Play(dir, "play.txt", data,
+        var first = await Play(dir, "play.txt", data,
             "frames 2",
             "tap UI/Menu/Tier1/Map/城市地图",
             "tap UI/Menu/Tier2/Places/商贸城",
@@ -108,7 +108,7 @@ public sealed partial class SaveLoadScriptTests
         var savedFile = File.ReadAllText(ComponentsFile(data));
         Assert.Equal("位置：电竞园区", played.Labels["UI/TopBar/Place"]);
 
-        await Play(dir, "continue.txt", data,
+        var second = await Play(dir, "continue.txt", data,
             "frames 2",
             "dump continued.json",
             "screenshot continued.png",
@@ -125,6 +125,17 @@ public sealed partial class SaveLoadScriptTests
         Assert.False(Read(dir.File("shop.json")).Interactable["UI/Menu/Tier4/TradeFitness/哑铃"], "the dumbbell is owned and no longer on sale");
         Assert.NotEqual(savedFile, File.ReadAllText(ComponentsFile(data)));
         Assert.Empty(LogLines(data, "ERROR"));
+
+        // Nothing went wrong, so a terminal shows nothing: every line is in the log file.
+        Assert.Equal(("", ""), (first.Output, first.Errors));
+        Assert.Equal(("", ""), (second.Output, second.Errors));
+        var log = File.ReadAllLines(Path.Combine(data, "EsportsLife.log"));
+        Assert.Equal(2, log.Count(l => l.Contains("KS \u2192 Keepsake 1.0.0: save slot 0, encryption off, Sync file work, log Informational; saves in ", StringComparison.Ordinal)));
+        // With the shipped settings a save or load is one line with its sizes and time; the records, the rich-text
+        // markup and the game's trace lines stay out of the file a player sends.
+        Assert.Single(log, l => Regex.IsMatch(l, @"\[INFO\] KS → Loaded scene Main: Main \d+\.\d KB, Settings \d+\.\d KB in \d+\.\d{3} s \(\d+ frames?\)$"));
+        Assert.DoesNotContain(log, l => l.Contains("Serializing", StringComparison.Ordinal) || l.Contains("<color", StringComparison.Ordinal)
+            || l.EndsWith("] 马上修改", StringComparison.Ordinal) || l.EndsWith("] 付钱", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -169,7 +180,7 @@ public sealed partial class SaveLoadScriptTests
         AssertShowsTheSame(Read(dir.File("before.json")), Read(dir.File("after.json")));
         Assert.DoesNotContain("UI/ProgressNotice/Note/Title", Read(dir.File("before.json")).Labels.Keys);
         // Only the quit saved.
-        Assert.Single(LogLines(data, "WARNING"), l => l.EndsWith("Saving Main", StringComparison.Ordinal));
+        Assert.Single(LogLines(data, "INFO"), l => l.Contains("KS \u2192 Saved scene Main: Main ", StringComparison.Ordinal));
         Assert.Empty(LogLines(data, "ERROR"));
     }
 
@@ -273,7 +284,7 @@ public sealed partial class SaveLoadScriptTests
         Assert.True(File.Exists(ComponentsFile(data, "Settings")));
         Assert.Equal("Scenes/Main", File.ReadAllText(Path.Combine(data, "SaveFile-0", "no-group", "lastScenePath.ksave")));
         // The click's save and the quit's.
-        Assert.Equal(2, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
+        Assert.Equal(2, LogLines(data, "INFO").Count(l => l.Contains("KS \u2192 Saved scene Main: Main ", StringComparison.Ordinal)));
 
         // The whole tournament: five clicks, a week each, a save each.
         data = dir.File("all");
@@ -296,7 +307,7 @@ public sealed partial class SaveLoadScriptTests
         // The game starts on a Sunday, so every click lands on the next one; a week from the 28th is the 7th.
         Assert.Equal([("14日", "9月"), ("21日", "9月"), ("28日", "9月"), ("7日", "10月"), ("14日", "10月")], dates);
         Assert.NotEqual("", Read(dir.File("round4.json")).Labels["UI/RacePanel/Bracket/Champion/Team"]);
-        Assert.Equal(5 + 1, LogLines(data, "WARNING").Count(l => l.EndsWith("Saving Main", StringComparison.Ordinal)));
+        Assert.Equal(5 + 1, LogLines(data, "INFO").Count(l => l.Contains("KS \u2192 Saved scene Main: Main ", StringComparison.Ordinal)));
         Assert.Equal(("14", "10"), Date(File.ReadAllText(ComponentsFile(data))));
         Assert.Empty(LogLines(data, "ERROR"));
     }

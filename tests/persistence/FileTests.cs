@@ -170,6 +170,7 @@ public sealed class GlobalDataTests : IDisposable
     [Fact]
     public async Task A_global_object_is_saved_and_loaded_in_its_own_file()
     {
+        k.Settings.debugMode = DebugMode.Informational;
         var options = new Options { volume = 8, language = "en", Name = "Options" };
         await SaveStore.SaveGlobal(options);
         Assert.Equal("{\"volume\":8,\"language\":\"en\"}", File.ReadAllText(k.DataDirectory + "/SaveFile-0/GlobalData/Options.ksave"));

@@ -53,37 +53,57 @@ public sealed class PipelineTests : IDisposable
     [Theory]
     [InlineData(DebugMode.Off)]
     [InlineData(DebugMode.Informational)]
-    public void Saves_and_loads_log_each_step_with_its_text_and_level(DebugMode mode)
+    [InlineData(DebugMode.Developer)]
+    public void A_save_and_a_load_log_one_line_each_and_their_steps_and_records_only_for_developers(DebugMode mode)
     {
         k.Settings.debugMode = mode;
         _ = new SmallScene(k);
-        var forgotten = k.Make("Forgotten", typeof(RecordlessSystem)).GetComponent<RecordlessSystem>()!;
-        (forgotten.KUID, forgotten.GOKUID) = ("Forgotten", "ForgottenObject");
         k.Host.Log.ClearCaptured();
 
         Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
 
-        string[] Texts(LogLevel level, string prefix) =>
-            [.. k.Lines(level).Select(l => l.StartsWith(prefix, StringComparison.Ordinal) ? l[prefix.Length..] : "(no prefix) " + l)];
-        var warnings = Texts(LogLevel.Warning, SaveStore.WarningPrefix);
-        var infos = Texts(LogLevel.Info, SaveStore.LogPrefix);
-        var verbose = mode == DebugMode.Informational;
-
+        string[] Texts(LogLevel level) =>
+            [.. k.Lines(level).Select(l => l.StartsWith(SaveStore.LogPrefix, StringComparison.Ordinal) ? l[SaveStore.LogPrefix.Length..] : "(no prefix) " + l)];
+        var infos = Texts(LogLevel.Info);
+        // Routine steps are never warnings: the only one is the developer's hint about a KUID made at run time.
         Assert.Equal(
-            [.. verbose ? ["Crate (Keepsake.PersistentObject) found with empty KUID, if this is not an instanced object, please go to Tools/Keepsake/Reset Project KUIDs"] : Array.Empty<string>(), "Saving Main", "Saving Settings"],
-            warnings[..^2]);
-        Assert.Equal(["Loading Group: Main", "Loading Group: Settings"], warnings[^2..].Order());
-        var recordless = typeof(RecordlessSystem).FullName;
-        Assert.Equal([$"No Keepsake found for {recordless}, this may be caused by a <color=cyan>{recordless}</color> not having a <color=cyan>Keepsake.</color>"], Texts(LogLevel.Error, SaveStore.ErrorPrefix));
-        // The save's summary ends with a full stop, a group's load summary without one.
-        Assert.Single(infos, l => Regex.IsMatch(l, @"^Serialization ended in: \S+ seconds or \S+ frames\.$"));
-        Assert.Equal(2, infos.Count(l => Regex.IsMatch(l, @"^Deserialization of group ""(Main|Settings)"" ended in: \S+ seconds or \S+ frames$")));
-        Assert.Equal(verbose ? 2 : 0, infos.Count(l => Regex.IsMatch(l, @"^(Main|Settings): \S+ KB$")));
-        Assert.Equal(verbose, infos.Contains("Deserializing Keepsake.Tests.LadderSystems"));
-        Assert.Equal(verbose, infos.Any(l => l.StartsWith("Serializing: Keepsake.Tests.LadderSystemKeepsake {" + typeof(LadderSystemKeepsake).AssemblyQualifiedName + "}{\"Items\":[", StringComparison.Ordinal)));
-        // Nothing else: the three summaries, and when verbose ten compiled lines, two sizes and six record types read.
-        Assert.Equal(verbose ? 21 : 3, infos.Length);
+            mode >= DebugMode.Informational ? ["Crate (Keepsake.PersistentObject) found with empty KUID, if this is not an instanced object, please go to Tools/Keepsake/Reset Project KUIDs"] : [],
+            Texts(LogLevel.Warning));
+        Assert.Empty(k.Lines(LogLevel.Error));
+        Assert.DoesNotContain(k.Host.Log.Captured, e => e.Message.Contains("<color", StringComparison.Ordinal) || e.Message.Contains("<b>", StringComparison.Ordinal));
+        if (mode == DebugMode.Off)
+        {
+            Assert.Empty(infos);
+            return;
+        }
+        Assert.Single(infos, l => Regex.IsMatch(l, @"^Saved scene Test: Main \d+\.\d KB, Settings \d+\.\d KB in \d+\.\d{3} s \(\d+ frames?\)$"));
+        Assert.Single(infos, l => Regex.IsMatch(l, @"^Loaded scene Test: Main \d+\.\d KB, Settings \d+\.\d KB in \d+\.\d{3} s \(\d+ frames?\)$"));
+        var developer = mode == DebugMode.Developer;
+        Assert.Equal(developer, infos.Contains("Saving Main") && infos.Contains("Loading Group: Settings"));
+        Assert.Equal(developer, infos.Contains("Deserializing Keepsake.Tests.LadderSystems"));
+        Assert.Equal(developer, infos.Any(l => l.StartsWith("Serializing: Keepsake.Tests.LadderSystemKeepsake {" + typeof(LadderSystemKeepsake).AssemblyQualifiedName + "}{\"Items\":[", StringComparison.Ordinal)));
+        if (!developer)
+        {
+            Assert.Equal(2, infos.Length);
+        }
+    }
+
+    [Fact]
+    public void A_component_without_a_record_class_fails_the_save_with_one_error_naming_both_and_writes_nothing()
+    {
+        _ = new SmallScene(k);
+        var forgotten = k.Make("Forgotten", typeof(RecordlessSystem)).GetComponent<RecordlessSystem>()!;
+        (forgotten.KUID, forgotten.GOKUID) = ("Forgotten", "ForgottenObject");
+
+        var save = SaveStore.SaveScene(-1);
+
+        Assert.True(save.IsFaulted);
+        var type = typeof(RecordlessSystem).FullName;
+        var error = Assert.Single(k.Lines(LogLevel.Error));
+        Assert.Contains($"No Keepsake found for {type}: add a record class {type}Keepsake : ComponentKeepsake<{nameof(RecordlessSystem)}>", error);
+        Assert.Contains(error, SaveStore.ErrorPrefix + "Save of the scene was interrupted: " + save.Exception!.InnerException!.Message);
+        Assert.False(File.Exists(GroupFile("Main", "components.ksave")));
     }
 
     [Theory]
@@ -97,7 +117,10 @@ public sealed class PipelineTests : IDisposable
         var save = SaveStore.SaveScene(-1);
 
         Assert.True(save.IsFaulted);
-        Assert.Contains(SaveStore.ErrorPrefix + $"An exception was thrown when trying to create a {recordType} for {component}.", k.Lines(LogLevel.Error));
+        var error = Assert.Single(k.Lines(LogLevel.Error));
+        Assert.StartsWith(SaveStore.ErrorPrefix + $"Save of the scene was interrupted: An exception was thrown when trying to create a {recordType} for {component}: ", error);
+        // The reason names the record again: its field that the component lacks, or its missing constructor.
+        Assert.Contains(recordType.Name, error[(error.LastIndexOf(": ", StringComparison.Ordinal) + 2)..]);
     }
 
     private static string CheckLine(string lines) =>

@@ -51,9 +51,10 @@ public sealed class SettingsTests
         }
         Assert.Equal(
             [
-                (LogLevel.Info, "<b><color=#7cffed><i>KS</i> \u2192</color></b> hello"),
-                (LogLevel.Warning, "<b><color=#ffc107><i>KS</i> \u2192</color></b> careful"),
-                (LogLevel.Error, "<b><color=#ff625a><i>KS</i> \u2192</color></b> System.InvalidOperationException: broken"),
+                // No rich-text markup: the lines go to a file and a terminal, where it would show as tags.
+                (LogLevel.Info, "KS \u2192 hello"),
+                (LogLevel.Warning, "KS \u2192 careful"),
+                (LogLevel.Error, "KS \u2192 System.InvalidOperationException: broken"),
             ],
             lines.Select(l => (l.Level, l.Message)));
     }

@@ -35,7 +35,9 @@ public sealed class SharingRetryTests : IDisposable
         });
 
         Assert.Equal(tries, calls);
-        var logged = k.Lines(LogLevel.Warning).ToList();
+        // Replaced after all: worth a line in the log, nothing for the console to warn about.
+        Assert.Empty(k.Lines(LogLevel.Warning));
+        var logged = k.Lines(LogLevel.Info).ToList();
         Assert.Equal(warnings, logged.Count);
         if (warnings > 0)
         {

@@ -21,8 +21,8 @@ public sealed class OverlapTests : IDisposable
         game = new GameSession(Trials.Assets, dir, s =>
         {
             s.serializationType = SerializationType.Async;
-            // Only the lines every run writes whatever the debug mode: its start and end.
-            s.debugMode = DebugMode.Off;
+            // The step lines mark where each run starts (written for developers), the summary where it ends.
+            s.debugMode = DebugMode.Developer;
         });
     }
 
@@ -32,25 +32,25 @@ public sealed class OverlapTests : IDisposable
         Trials.DeleteDirectory(dir);
     }
 
-    /// <summary>The start and end lines of runs in log order: "S" a save starts, "s" it ends, "L" a group's load starts, "l" it ends.</summary>
+    /// <summary>The start and end lines of runs in log order: "S" a save starts, "s" it ends, "L" a load starts, "l" it ends.</summary>
     private string Runs()
     {
         var marks = new System.Text.StringBuilder();
         foreach (var line in game.Host.Log.Captured.Select(e => e.Message))
         {
-            if (line.Contains("Saving Main", StringComparison.Ordinal))
+            if (line.EndsWith("Saving Main", StringComparison.Ordinal))
             {
                 marks.Append('S');
             }
-            else if (line.Contains("Serialization ended in", StringComparison.Ordinal))
+            else if (line.Contains("Saved scene ", StringComparison.Ordinal))
             {
                 marks.Append('s');
             }
-            else if (line.Contains("Loading Group: ", StringComparison.Ordinal))
+            else if (line.EndsWith("Loading Group: Main", StringComparison.Ordinal))
             {
                 marks.Append('L');
             }
-            else if (line.Contains("Deserialization of group ", StringComparison.Ordinal))
+            else if (line.Contains("Loaded scene ", StringComparison.Ordinal))
             {
                 marks.Append('l');
             }
@@ -120,7 +120,7 @@ public sealed class OverlapTests : IDisposable
             Frames(random.Next(0, 4));
             var save = SaveStore.SaveScene(-1);
             Assert.True(game.WaitUntilIdle());
-            if (load.IsCompletedSuccessfully && save.IsCompletedSuccessfully && Runs() == "LlLlSs" && game.StateHash() == hashA && !game.Lines(LogLevel.Error).Any() && DiskHolds(hashA))
+            if (load.IsCompletedSuccessfully && save.IsCompletedSuccessfully && Runs() == "LlSs" && game.StateHash() == hashA && !game.Lines(LogLevel.Error).Any() && DiskHolds(hashA))
             {
                 saveDuringLoad++;
             }
@@ -138,7 +138,7 @@ public sealed class OverlapTests : IDisposable
             Frames(random.Next(0, 4));
             load = SaveStore.LoadScene(-1);
             Assert.True(game.WaitUntilIdle());
-            if (load.IsCompletedSuccessfully && save.IsCompletedSuccessfully && Runs() == "SsLlLl" && game.StateHash() == hashC && !game.Lines(LogLevel.Error).Any())
+            if (load.IsCompletedSuccessfully && save.IsCompletedSuccessfully && Runs() == "SsLl" && game.StateHash() == hashC && !game.Lines(LogLevel.Error).Any())
             {
                 loadDuringSave++;
             }

@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace Engine;
 
+/// <summary>How much a log line matters, lowest first.</summary>
 public enum LogLevel
 {
+    /// <summary>A developer's trace: dropped unless <see cref="Logger.DebugEnabled"/> is on.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -26,6 +29,16 @@ public sealed class Logger : IDisposable
 
     /// <summary>Whether lines also go to the console (stdout, warnings and errors to stderr).</summary>
     public bool ToConsole { get; set; } = true;
+
+    /// <summary>
+    /// The lowest level printed on the console; lines below it still go to the file and the capture.
+    /// A program with a log file sets it to <see cref="LogLevel.Warning"/>, so a terminal shows
+    /// only what someone has to act on.
+    /// </summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether <see cref="LogLevel.Debug"/> lines are written at all (off by default).</summary>
+    public bool DebugEnabled { get; set; }
 
     /// <summary>Whether entries are kept in memory for <see cref="Captured"/>.</summary>
     public bool Capture { get; set; }
@@ -141,6 +154,9 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>A developer's trace line, written only when <see cref="DebugEnabled"/> is on.</summary>
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -166,6 +182,10 @@ public sealed class Logger : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !DebugEnabled)
+        {
+            return;
+        }
         var entry = new LogEntry(DateTime.Now, level, message);
         lock (gate)
         {
@@ -174,9 +194,9 @@ public sealed class Logger : IDisposable
                 captured.Add(entry);
             }
             var line = Format(entry);
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleLevel)
             {
-                (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                (level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
             }
             WriteToFile(line);
         }

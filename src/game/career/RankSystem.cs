@@ -267,7 +267,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         var margin = (float)((float)(player / strengths[level]) - 1f);
         if (log)
         {
-            EngineHost.Current.Log.Info(Numbers.General(margin));
+            EngineHost.Current.Log.Debug(Numbers.General(margin));
         }
         return (float)((float)(margin + baseVictoryRate) * 100f);
     }

@@ -45,7 +45,7 @@ public sealed class Player : PersistentSingleton<Player>
         var attributes = Attributes;
         foreach (var (type, amount) in passInDict)
         {
-            EngineHost.Current.Log.Info(Numbers.General(amount));
+            EngineHost.Current.Log.Debug(Numbers.General(amount));
             attributes[type].AddValue(amount);
         }
     }
@@ -142,10 +142,10 @@ public sealed class Player : PersistentSingleton<Player>
             Refuse(new Refusal(RefusalKind.Money) { Attribute = AttributeType.Money, Object = passInObject, Needed = passInMoney, Have = money.Value });
             return false;
         }
-        log.Info("马上修改");
+        log.Debug("马上修改");
         var had = OutCondition[passInObject];
         OutCondition[passInObject] = true;
-        log.Info("付钱");
+        log.Debug("付钱");
         money.MinusValue(passInMoney);
         if (!had)
         {
@@ -164,17 +164,17 @@ public sealed class Player : PersistentSingleton<Player>
             log.Info("钱不够");
             return false;
         }
-        log.Info("马上修改");
-        log.Info(passInlist.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        log.Debug("马上修改");
+        log.Debug(passInlist.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var owned = OutCondition;
         foreach (var item in passInlist)
         {
-            log.Info(owned[item].ToString());
+            log.Debug(owned[item].ToString());
             owned[item] = true;
-            log.Info(owned[item].ToString());
-            log.Info("修改完成");
+            log.Debug(owned[item].ToString());
+            log.Debug("修改完成");
         }
-        log.Info("付钱");
+        log.Debug("付钱");
         money.MinusValue(passInMoney);
         return true;
     }

@@ -94,7 +94,7 @@ internal sealed class RecordFileWriter : IDisposable
         }
         var options = JsonRecords.Options;
         var head = "{" + typeof(T).AssemblyQualifiedName + "}";
-        var log = logLines && SaveStore.ShouldLog(DebugMode.Informational) && SaveStore.LogsRecordContent ? new StringBuilder(head).Append("{\"Items\":[") : null;
+        var log = logLines && SaveStore.ShouldLog(DebugMode.Developer) && SaveStore.LogsRecordContent ? new StringBuilder(head).Append("{\"Items\":[") : null;
         if (table is not null)
         {
             Utf8.GetBytes(head, body);
@@ -146,11 +146,11 @@ internal sealed class RecordFileWriter : IDisposable
         }
         if (log is not null)
         {
-            SaveStore.Log("Serializing: " + typeof(T).FullName + " " + log.Append("]}"), DebugMode.Informational);
+            SaveStore.Log("Serializing: " + typeof(T).FullName + " " + log.Append("]}"), DebugMode.Developer);
         }
-        else if (logLines && SaveStore.ShouldLog(DebugMode.Informational))
+        else if (logLines && SaveStore.ShouldLog(DebugMode.Developer))
         {
-            SaveStore.Log("Serializing: " + typeof(T).FullName + " " + SaveStore.RecordsWithheld(count), DebugMode.Informational);
+            SaveStore.Log("Serializing: " + typeof(T).FullName + " " + SaveStore.RecordsWithheld(count), DebugMode.Developer);
         }
     }
 

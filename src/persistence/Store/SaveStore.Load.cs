@@ -14,7 +14,7 @@ public static partial class SaveStore
     public static Task LoadScene(int groupID = -1) => Enqueue(async () =>
     {
         currentGroupID = groupID;
-        await LoadInternal(SaveKind.Scene);
+        (await LoadInternal(SaveKind.Scene)).Write("Loaded scene " + currentSceneName);
     }, "Load of the scene");
 
     /// <summary>Loads the level <paramref name="levelName"/> below a parent, first destroying its children when asked; always waits one frame first.</summary>
@@ -35,7 +35,7 @@ public static partial class SaveStore
         _currentLevelName = levelName;
         _currentParent = parent;
         currentGroupID = groupID;
-        await LoadInternal(SaveKind.Level);
+        (await LoadInternal(SaveKind.Level)).Write($"Loaded level {levelName} of scene {currentSceneName}");
     }, "Load of level " + levelName);
 
     /// <summary>Overwrites a global data object from its file.</summary>
@@ -44,13 +44,13 @@ public static partial class SaveStore
         try
         {
             var marker = GlobalMarker(globalObject.GetType());
-            Log("Loading " + globalObject.Name, DebugMode.Informational);
+            Log("Loading " + globalObject.Name, DebugMode.Developer);
             var clock = EngineHost.Current.Clock;
             var start = clock.RealtimeSinceStartup;
             var startFrame = clock.FrameCount;
             var json = await ReadFromFileGlobal(marker.serializationType, globalObject.GetType().Name + KsaveExtension);
             JsonRecords.Overwrite(json, globalObject);
-            Log($"{globalObject.Name} has been succesfully loaded! ({clock.RealtimeSinceStartup - start} seconds or ({clock.FrameCount - startFrame} frames)");
+            Log($"{globalObject.Name} has been succesfully loaded! ({clock.RealtimeSinceStartup - start} seconds or ({clock.FrameCount - startFrame} frames)", DebugMode.Informational);
         }
         catch (Exception e)
         {
@@ -66,8 +66,9 @@ public static partial class SaveStore
         return EngineHost.Current.Scenes.LoadSceneAsync(lastSavedScenePath, (LoadSceneMode)mode);
     }
 
-    private static async Task LoadInternal(SaveKind kind)
+    private static async Task<RunSummary> LoadInternal(SaveKind kind)
     {
+        var summary = new RunSummary();
         FinishInterruptedSave();
         GetSaveFiles(kind);
         var requested = currentGroupID;
@@ -101,22 +102,20 @@ public static partial class SaveStore
                 p.OnPreLoad();
                 p.IsLoading = true;
             });
-            var clock = EngineHost.Current.Clock;
-            var start = clock.RealtimeSinceStartup;
-            float startFrame = clock.FrameCount;
             componentAssemblies = prepared[i].Modules;
             componentNamespaces = prepared[i].Namespaces;
             loadingGroup = prepared[i];
             await ClearReplacedObjects(g, SavedObjectKuids(prepared[i]));
             await LoadComponents(kind);
             await LoadReferences();
-            Log($"Deserialization of group \"{S.saveGroups[g]}\" ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames");
+            summary.Add(S.saveGroups[g], prepared[i].ComponentsPath);
             await EachSpread(await GroupPersistablesSpread(kind, budget), budget, static p =>
             {
                 p.IsLoading = false;
                 p.OnPostLoad();
             });
         }
+        return summary;
     }
 
     /// <summary><see cref="GroupPersistables"/> found in one walk of the scope, spread over frames in Async mode.</summary>
@@ -140,7 +139,7 @@ public static partial class SaveStore
     public static void LogLevelLoading(SaveKind kind)
     {
         var group = S.saveGroups[currentGroupID];
-        LogWarning(kind == SaveKind.Scene ? "Loading Group: " + group : "Loading Level: " + _currentLevelName + "/" + group);
+        Log(kind == SaveKind.Scene ? "Loading Group: " + group : "Loading Level: " + _currentLevelName + "/" + group, DebugMode.Developer);
     }
 
     /// <summary>The GOKUIDs of the saved persistent objects, from the records the check parsed (identifiers need no references).</summary>
@@ -213,7 +212,7 @@ public static partial class SaveStore
         {
             var recordType = group is null ? lines![line].Type : group.Lines[line].Type;
             var componentType = GetTypeFromKeepsakeType(recordType!);
-            Log("Deserializing " + componentType.FullName + "s", DebugMode.Informational);
+            Log("Deserializing " + componentType.FullName + "s", DebugMode.Developer);
             // Only a persistent object's record reads a reference here (its kept components), as
             // the ID map holds them now; every other record gives only its KUID and GOKUID.
             var records = group is null

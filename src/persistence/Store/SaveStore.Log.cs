@@ -4,9 +4,11 @@ namespace Keepsake;
 
 public static partial class SaveStore
 {
-    internal const string LogPrefix = "<b><color=#7cffed><i>KS</i> \u2192</color></b> ";
-    internal const string WarningPrefix = "<b><color=#ffc107><i>KS</i> \u2192</color></b> ";
-    internal const string ErrorPrefix = "<b><color=#ff625a><i>KS</i> \u2192</color></b> ";
+    // Plain text: the log goes to a file and a terminal, where rich-text markup would show as tags.
+    // The level is in the line already ([INFO], [WARNING], [ERROR]), so one prefix serves all three.
+    internal const string LogPrefix = "KS \u2192 ";
+    internal const string WarningPrefix = LogPrefix;
+    internal const string ErrorPrefix = LogPrefix;
 
     /// <summary>
     /// Whether the log may show what records hold. Not while saves are encrypted: the log is read

@@ -16,8 +16,9 @@ public static partial class SaveStore
         BeginPublication();
         currentGroupID = groupID;
         await SerializeCurrentScenePath();
-        await SaveInternal(SaveKind.Scene);
+        var summary = await SaveInternal(SaveKind.Scene);
         await CommitPublication();
+        summary.Write("Saved scene " + currentSceneName);
     }, "Save of the scene");
 
     /// <summary>Saves the persistables below a parent object as the level <paramref name="fileName"/>.</summary>
@@ -28,8 +29,9 @@ public static partial class SaveStore
         _currentLevelName = fileName;
         _currentParent = parent;
         currentGroupID = groupID;
-        await SaveInternal(SaveKind.Level);
+        var summary = await SaveInternal(SaveKind.Level);
         await CommitPublication();
+        summary.Write($"Saved level {fileName} of scene {currentSceneName}");
     }, "Save of level " + fileName);
 
     /// <summary>Saves one global data object to its own file.</summary>
@@ -39,12 +41,12 @@ public static partial class SaveStore
         {
             var marker = GlobalMarker(globalObject.GetType());
             var json = JsonRecords.ToJson(globalObject);
-            Log("Saving " + globalObject.Name, DebugMode.Informational);
+            Log("Saving " + globalObject.Name, DebugMode.Developer);
             var clock = EngineHost.Current.Clock;
             var start = clock.RealtimeSinceStartup;
             var startFrame = clock.FrameCount;
             await WriteToFileGlobal(marker.serializationType, globalObject.GetType().Name + KsaveExtension, json);
-            Log($"{globalObject.Name} has been succesfully saved! ({clock.RealtimeSinceStartup - start} seconds or ({clock.FrameCount - startFrame} frames))");
+            Log($"{globalObject.Name} has been succesfully saved! ({clock.RealtimeSinceStartup - start} seconds or ({clock.FrameCount - startFrame} frames))", DebugMode.Informational);
         }
         catch (Exception e)
         {
@@ -104,11 +106,9 @@ public static partial class SaveStore
         type.GetCustomAttribute<SerializeGlobalDataAttribute>()
         ?? throw new SerializationException($"Type {type.FullName} must implement SerializeGlobalData Attribute");
 
-    private static async Task SaveInternal(SaveKind kind)
+    private static async Task<RunSummary> SaveInternal(SaveKind kind)
     {
-        var clock = EngineHost.Current.Clock;
-        var start = clock.RealtimeSinceStartup;
-        float startFrame = clock.FrameCount;
+        var summary = new RunSummary();
         var requested = currentGroupID;
         var idList = GetIDListFromGroupID(requested);
         AppendMaps(idList);
@@ -148,7 +148,7 @@ public static partial class SaveStore
                 c.IsSaving = false;
                 c.OnPostSave();
             });
-            LogFileSize(kind);
+            summary.Add(S.saveGroups[entry], GetFilePath(ComponentsFileNameOf(kind)));
         }
         // Old files of the scope go only once the new set is completely written, so a failure
         // part-way through never leaves the slot without a save.
@@ -157,7 +157,7 @@ public static partial class SaveStore
             currentGroupID = -1;
             RemoveStaleFiles(kind, writtenFiles);
         }
-        Log($"Serialization ended in: {clock.RealtimeSinceStartup - start} seconds or {clock.FrameCount - startFrame} frames.");
+        return summary;
     }
 
     /// <summary>
@@ -306,7 +306,7 @@ public static partial class SaveStore
     public static void LogCurrentSave(SaveKind kind)
     {
         var group = S.saveGroups[currentGroupID];
-        LogWarning(kind == SaveKind.Scene ? "Saving " + group : "Saving " + _currentLevelName + "/" + group);
+        Log(kind == SaveKind.Scene ? "Saving " + group : "Saving " + _currentLevelName + "/" + group, DebugMode.Developer);
     }
 
     public static async Task SavePersistentObjects(List<PersistentObject> objects)
@@ -434,13 +434,27 @@ public static partial class SaveStore
         }
     }
 
+    /// <summary>
+    /// A record that cannot be made for its component ends the save with one error naming both
+    /// (the run's failure line in the log): its fields do not match, it has no public (KUID,
+    /// GOKUID) constructor, or building it failed.
+    /// </summary>
+    private static SerializationException RecordFailure(Type recordType, Component c, Exception e)
+    {
+        var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+        var why = cause is MissingMethodException ? $"{recordType.Name} has no public ({nameof(Keepsake.KUID)}, {nameof(Keepsake.GOKUID)}) constructor" : cause.Message;
+        return new SerializationException($"An exception was thrown when trying to create a {recordType} for {c}: {why}", cause);
+    }
+
     public static async Task SerializeComponents(List<Component> components, Type? recordType)
     {
         if (recordType is null)
         {
+            // Saved without its record the component would silently lose its state at the next
+            // load, so the save stops and says what to add.
             var type = components[0].GetType();
-            LogError($"No Keepsake found for {type}, this may be caused by a <color=cyan>{type}</color> not having a <color=cyan>Keepsake.</color>");
-            return;
+            throw new SerializationException(
+                $"No Keepsake found for {type}: add a record class {type.FullName}Keepsake : ComponentKeepsake<{type.Name}> in the same namespace and module, with its saved fields, groupID and autoSync; group {S.saveGroups[currentGroupID]} was not written");
         }
         if (recordFile is { } file && recordType != typeof(PersistentObjectKeepsake) && RecordFactory(recordType) is { } factory)
         {
@@ -481,9 +495,8 @@ public static partial class SaveStore
                 }
                 catch (Exception e)
                 {
-                    // Also a record type without a public (KUID, GOKUID) constructor: the log names it.
-                    LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
+                    // Also a record type without a public (KUID, GOKUID) constructor.
+                    throw RecordFailure(recordType, c, e);
                 }
             }
             else
@@ -494,10 +507,9 @@ public static partial class SaveStore
                 {
                     records.SetValue(factory(kuid, gokuid), i);
                 }
-                catch (Exception)
+                catch (Exception e)
                 {
-                    LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
-                    throw;
+                    throw RecordFailure(recordType, c, e);
                 }
             }
             count++;

@@ -105,10 +105,9 @@ public static partial class SaveStore
             {
                 return (T)factory(kuid, gokuid);
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                LogError($"An exception was thrown when trying to create a {recordType} for {c}.");
-                throw;
+                throw RecordFailure(recordType, c, e);
             }
         }, framePerRecords, budget);
 }

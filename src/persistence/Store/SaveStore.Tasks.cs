@@ -51,9 +51,9 @@ public static partial class SaveStore
     {
         var head = "{" + typeof(T).AssemblyQualifiedName + "}";
         var json = JsonHelper.ToJson(objectsToPersist, false);
-        if (ShouldLog(DebugMode.Informational))
+        if (ShouldLog(DebugMode.Developer))
         {
-            Log("Serializing: " + typeof(T).FullName + " " + (LogsRecordContent ? head + json : RecordsWithheld(objectsToPersist.Length)), DebugMode.Informational);
+            Log("Serializing: " + typeof(T).FullName + " " + (LogsRecordContent ? head + json : RecordsWithheld(objectsToPersist.Length)), DebugMode.Developer);
         }
         // One copy of a possibly large line, not one for the line and another for the text.
         jsonToSave = string.Concat(jsonToSave ?? "", head, json, "\n");

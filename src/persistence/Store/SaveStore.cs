@@ -100,6 +100,17 @@ public static partial class SaveStore
     }
 
     /// <summary>
+    /// The settings a bug report needs, in the first lines of the run: where the saves go, the
+    /// slot, encryption, inline or worker-thread file work and how much is logged.
+    /// </summary>
+    private static void LogSettings(KeepsakeSettings settings)
+    {
+        var version = typeof(SaveStore).Assembly.GetName().Version;
+        Log($"Keepsake {version?.ToString(3)}: save slot {settings.selectedSaveFile}, encryption {(settings.encryptData ? "on" : "off")}, "
+            + $"{settings.serializationType} file work, log {settings.debugMode}; saves in {persistentDataPath}", DebugMode.Informational);
+    }
+
+    /// <summary>
     /// Start-up hook: caches the data directory, builds the list of keepable engine component
     /// types and the scene map, empties the ID map and registers the scene callbacks.
     /// </summary>
@@ -110,6 +121,7 @@ public static partial class SaveStore
         Log("Save-file path: " + persistentDataPath, DebugMode.Developer);
         SavePathRules.Probe(persistentDataPath);
         var settings = KeepsakeSettings.Instance;
+        LogSettings(settings);
         // A plain game never reads the key file, so nothing in it can stop the game.
         key = settings.encryptData ? EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: true) : null;
         settings.encryptionKey = key;

@@ -37,7 +37,7 @@ internal static class SharingRetry
                 replace();
                 if (attempt > 1)
                 {
-                    EngineHost.Current.Log.Warning($"{path} was held by another program; it was replaced on try {attempt} of {Tries}");
+                    EngineHost.Current.Log.Info($"{path} was held by another program; it was replaced on try {attempt} of {Tries}");
                 }
                 return;
             }

@@ -18,7 +18,8 @@ internal sealed class GameFixture : IDisposable
         {
             AssetRoot = assetRoot,
             Random = Random,
-            Log = new Logger { Capture = true, ToConsole = false },
+            // Developer lines too: tests see the game's trace lines at their own level.
+            Log = new Logger { Capture = true, ToConsole = false, DebugEnabled = true },
             PersistentDataPath = Path.Combine(Path.GetTempPath(), "esportslife-tests"),
         });
         Host.Scenes.CreateScene("T");

@@ -108,7 +108,7 @@ public class RankSystemTests
         Assert.Equal(won ? 55f : 42f, career[AttributeType.Mood].Value);
         Assert.Equal(won ? 50f : 51f, career[AttributeType.Awareness].Value);
         Assert.Equal([(1, 100), won ? (20, 30) : (20, 25)], career.Random.IntRanges);
-        Assert.Contains("0", career.Game.LogLines(LogLevel.Info));
+        Assert.Contains("0", career.Game.LogLines(LogLevel.Debug));
     }
 
     [Theory]
@@ -195,7 +195,7 @@ public class RankSystemTests
         Assert.Equal(1250, rank.VictoryPoint);
         Assert.Equal(RankLevel.GoldIV, rank.NationalLevel);
         Assert.Equal(national, (rank.curVictoryPoint.Text, rank.curRankLevel.Text, rank.rankIcon.Picture));
-        Assert.Contains(Numbers.General(margin), career.Game.LogLines(LogLevel.Info));
+        Assert.Contains(Numbers.General(margin), career.Game.LogLines(LogLevel.Debug));
 
         // And a national game leaves the Korea ladder alone.
         career.Random.Queue(99, 24);

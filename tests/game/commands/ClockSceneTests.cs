@@ -74,7 +74,7 @@ public sealed class ClockSceneTests : IDisposable
         Assert.Equal("7日 1时 0分 凌晨 星期天", TopBar(run));
         Assert.Equal(money + Player.TeamWage, Player.Instance.playerAttributes[AttributeType.Money].Value);
         Assert.True(File.Exists(run.ComponentsFile), "the day change autosaves");
-        Assert.Single(run.Lines(LogLevel.Warning), line => line.EndsWith("Saving Main", StringComparison.Ordinal));
+        Assert.Single(run.Lines(LogLevel.Info), line => line.Contains("Saved scene Main: Main ", StringComparison.Ordinal));
         Assert.Empty(run.Lines(LogLevel.Error));
     }
 }

@@ -48,7 +48,7 @@ public sealed class DayChangeTests : IDisposable
             }
             Assert.Equal(sundays > 0, !strengths.SequenceEqual(drifted));
             Assert.True(File.Exists(run.ComponentsFile), "the day change saves the scene before the setter returns (Sync mode)");
-            Assert.Single(run.Lines(LogLevel.Warning), line => line.EndsWith("Saving Main", StringComparison.Ordinal));
+            Assert.Single(run.Lines(LogLevel.Info), line => line.Contains("Saved scene Main: Main ", StringComparison.Ordinal));
             Assert.Empty(run.Lines(LogLevel.Error));
             state = run.PersistedState();
         }

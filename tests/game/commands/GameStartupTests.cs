@@ -26,9 +26,10 @@ public sealed class GameStartupTests : IDisposable
         Assert.Equal(("Main", "Scenes/Main"), (SaveStore.CurrentSceneName, SaveStore.CurrentScenePath));
         Assert.False(File.Exists(Path.Combine(dir, "keepsake.key")), "no key is made while encryption is off");
 
-        // The library's messages reach the log from the first save on.
+        // The library's messages reach the log from the first save on: one line a save, never its records.
         run.Tap(GameRun.CommandsPath + "/Save");
-        Assert.Contains(run.Lines(LogLevel.Info), l => l.Contains("Serializing: Character.PlayerKeepsake", StringComparison.Ordinal));
+        Assert.Contains(run.Lines(LogLevel.Info), l => l.Contains("Saved scene Main: Main ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines(LogLevel.Info), l => l.Contains("Serializing:", StringComparison.Ordinal));
     }
 
     [Fact]

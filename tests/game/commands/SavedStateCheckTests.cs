@@ -69,7 +69,7 @@ public sealed class SavedStateCheckTests : IDisposable
         run.Tap(Load);
 
         Assert.Empty(run.Lines(LogLevel.Error));
-        Assert.DoesNotContain(run.Lines(LogLevel.Warning), l => !l.Contains("Loading Group", StringComparison.Ordinal));
+        Assert.Empty(run.Lines(LogLevel.Warning));
         Assert.Equal(SavedByEarlierBuild.Money, Player.Instance.playerAttributes[AttributeType.Money].Value);
         Assert.Equal(SavedByEarlierBuild.Place, PlaceSystem.Instance.playerPlace);
         Assert.Equal(SavedByEarlierBuild.Hour, TimeSystem.Instance.hour.Value);

@@ -39,7 +39,9 @@ public class PlayerTests
         Assert.Equal(0f, game[AttributeType.Money].Value);
         Assert.Equal(1.25f, game[AttributeType.Mechanics].GrowthRate);
         Assert.Equal(150f, game[AttributeType.Energy].MaxValue);
-        Assert.Equal(["马上修改", "付钱"], game.LogLines(LogLevel.Info));
+        // The purchase's trace lines are for developers, not the log a player sends.
+        Assert.Equal(["马上修改", "付钱"], game.LogLines(LogLevel.Debug));
+        Assert.Empty(game.LogLines(LogLevel.Info));
     }
 
     [Fact]
