@@ -66,9 +66,36 @@ public sealed class RefusedLoadTests : IDisposable
             Assert.True(SaveStore.LoadScene(-1).IsFaulted);
         }
 
+        // Named in the set's record with its size, not copied: a sparse file of gigabytes must not fill the disk.
         var kept = Assert.Single(SaveStore.KeptSets(dir, "SaveFile-0"));
-        Assert.Equal(File.ReadAllBytes(components), File.ReadAllBytes(Path.Combine(kept, "no-group", "Test", "data", "Main", "components.ksave")));
+        Assert.False(File.Exists(Path.Combine(kept, "no-group", "Test", "data", "Main", "components.ksave")));
+        Assert.Contains($"not copied\tno-group/Test/data/Main/components.ksave\t{new FileInfo(components).Length}\n", File.ReadAllText(Path.Combine(kept, SaveStore.KeptSetRecordName)));
+        Assert.Equal(File.ReadAllBytes(GroupFile("Main", "assemblies.ksave")), File.ReadAllBytes(Path.Combine(kept, "no-group", "Test", "data", "Main", "assemblies.ksave")));
         Assert.Equal(kept, SaveStore.LastLoadRefusal?.KeptAsideIn);
+    }
+
+    [Fact]
+    public void At_most_the_set_number_of_copies_are_kept_the_oldest_go_first_and_a_copy_cut_short_is_removed_at_start()
+    {
+        var partial = Path.Combine(dir, "SaveFile-0" + SaveStore.RefusedSetInfix + "20261224-000000.999999" + SaveStore.PartialSetSuffix);
+        Directory.CreateDirectory(Path.Combine(partial, "no-group"));
+        File.WriteAllText(Path.Combine(partial, "no-group", "lastScenePath.ksave"), "half");
+        using var k = new KeepsakeHost(s => s.maxKeptSets = 2, dir);
+        Assert.False(Directory.Exists(partial));
+        var scene = new SmallScene(k, withCrate: false);
+        var made = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Ladder.VictoryPoint = i;
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+            var modules = GroupFile("Main", "assemblies.ksave");
+            File.WriteAllText(modules, "damaged " + i);
+            Assert.True(SaveStore.LoadScene(-1).IsFaulted);
+            made.Add(SaveStore.LastLoadRefusal!.KeptAsideIn!);
+        }
+
+        Assert.Equal(made[1..], SaveStore.KeptSets(dir, "SaveFile-0"));
+        Assert.All(made[1..], set => Assert.True(File.Exists(Path.Combine(set, SaveStore.KeptSetRecordName))));
     }
 
     [Theory]

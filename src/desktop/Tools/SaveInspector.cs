@@ -116,7 +116,7 @@ internal static class SaveInspector
             {
                 if (Path.GetFileName(dir).Contains(SaveStore.RefusedSetInfix, StringComparison.Ordinal))
                 {
-                    output.Append(CultureInfo.InvariantCulture, $"\n{Printable.Escape(Path.GetFileName(dir))}/  a copy of every file of a load the game refused, kept aside together so the next save could not write over them; the game never loads it\n");
+                    output.Append(CultureInfo.InvariantCulture, $"\n{Printable.Escape(Path.GetFileName(dir))}/  {KeptSet(dir)}; the game never loads it\n");
                 }
                 foreach (var (file, kind) in FileGuard.Walk(dir))
                 {
@@ -132,6 +132,48 @@ internal static class SaveInspector
                 }
             }
             output.Append(Sound ? "Every save file is complete and reads.\n" : "Some save files are damaged; see DAMAGED above.\n");
+        }
+
+        /// <summary>What a kept-aside set is: complete (its record written last, every copied file there at its size) or partial.</summary>
+        private static string KeptSet(string dir)
+        {
+            const string what = "a copy of the files of a load the game refused, kept aside together so the next save could not write over them";
+            if (dir.EndsWith(SaveStore.PartialSetSuffix, StringComparison.Ordinal))
+            {
+                return "PARTIAL: " + what + ", cut short while it was made; the game removes it at its next start";
+            }
+            var record = Path.Combine(dir, SaveStore.KeptSetRecordName);
+            if (FileGuard.KindOf(record) != FileGuard.EntryKind.RegularFile || new FileInfo(record).Length > 1 << 20)
+            {
+                return what + ", by an earlier version that kept no record of its files: it may be partial";
+            }
+            var missing = new List<string>();
+            var named = new List<string>();
+            var copied = 0;
+            foreach (var line in System.IO.File.ReadLines(record).Skip(1))
+            {
+                var fields = line.Split('\t');
+                if (fields.Length != 3 || !long.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+                {
+                    missing.Add("its record has a line it cannot read");
+                    continue;
+                }
+                if (fields[0] == "not copied")
+                {
+                    named.Add(string.Create(CultureInfo.InvariantCulture, $"{Printable.Escape(fields[1])} ({size:N0} bytes)"));
+                    continue;
+                }
+                var copy = Path.Combine(dir, fields[1]);
+                if (fields[1].Split('/').Contains("..") || FileGuard.KindOf(copy) != FileGuard.EntryKind.RegularFile || new FileInfo(copy).Length != size)
+                {
+                    missing.Add(Printable.Escape(fields[1]));
+                }
+                copied++;
+            }
+            var text = missing.Count > 0
+                ? $"PARTIAL: {what}; not as its record says: {string.Join(", ", missing)}"
+                : string.Create(CultureInfo.InvariantCulture, $"complete: {what} ({copied} file(s) copied)");
+            return named.Count > 0 ? text + "; named but not copied, being above the size limit: " + string.Join(", ", named) : text;
         }
 
         private static bool IsSaveDirectory(string dir) =>
@@ -171,6 +213,11 @@ internal static class SaveInspector
                 {
                     output.Append("  not a save file; the game does not read it\n");
                 }
+                return;
+            }
+            if (name == SaveStore.KeptSetRecordName && parts.Length == 2 && parts[0].Contains(SaveStore.RefusedSetInfix, StringComparison.Ordinal))
+            {
+                output.Append("  the record of the kept set above: which files it holds, which it only names\n");
                 return;
             }
             if (name == SaveStore.PublishJournalName && parts.Length == 2)

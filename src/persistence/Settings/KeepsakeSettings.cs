@@ -44,6 +44,12 @@ public sealed class KeepsakeSettings : DataAsset
     public const long DefaultMaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>
+    /// How many copies of refused loads are kept beside a slot (SaveFile-N.refused-…); making one
+    /// more removes the oldest. At least one is always kept.
+    /// </summary>
+    public int maxKeptSets = 3;
+
+    /// <summary>
     /// The longest text a loaded record may hold (65,536 characters): a longer one is refused by
     /// the load's check, so every state a load accepts stays small enough to be saved again.
     /// </summary>

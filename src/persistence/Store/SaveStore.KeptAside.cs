@@ -76,19 +76,46 @@ public static partial class SaveStore
             .ToList();
     }
 
-    /// <summary>Copies the files into a new dated folder beside the slot (or names the newest one that already holds the same); null when there is nothing to keep.</summary>
+    /// <summary>In a kept set: the record of its files, written last, so a set that has it is complete.</summary>
+    public const string KeptSetRecordName = "kept-aside.txt";
+
+    /// <summary>The folder a kept set is copied into before it is renamed to its own name: "&lt;set&gt;.&lt;process id&gt;.partial".</summary>
+    public const string PartialSetSuffix = ".partial";
+
+    private const string RecordHeader = "The files of a load the game refused, kept aside complete. One line per file: copied or not copied, its path below the slot, its size in bytes.";
+
+    /// <summary>
+    /// Copies the files into a new dated folder beside the slot (or names the newest one that
+    /// already holds the same); null when there is nothing to keep or no copy can be made. The
+    /// copy is bounded: a file above the size limit is named in the set's record with its size
+    /// and not copied, at most <see cref="KeepsakeSettings.maxKeptSets"/> sets are kept (the
+    /// oldest go first), and a set is not made when it would take more than a quarter of the
+    /// free space. It is built under a temporary name, every file flushed, the record written
+    /// last, and renamed to its own name only when complete, so a kill or a full disk never
+    /// leaves a partial set that looks whole; a failed copy is removed.
+    /// </summary>
     private static string? CopyRefusedSet(List<(string Path, string Relative)> files)
     {
         if (files.Count == 0)
         {
             return null;
         }
+        var limit = S.maxFileBytes;
+        var entries = files.Select(f => (f.Path, f.Relative, Size: new FileInfo(f.Path).Length)).ToList();
+        var record = RecordText(entries, limit);
         var slotName = SlotName;
         var newest = KeptSets(PersistentDataPath, slotName).LastOrDefault();
-        if (newest is not null && Holds(newest, files))
+        if (newest is not null && Holds(newest, entries, limit, record))
         {
             LogWarning($"The files of the refused load are kept aside in {newest} already; they stay where they are too, and the next save writes over them");
             return newest;
+        }
+        var copied = entries.Where(e => e.Size <= limit).Sum(e => e.Size);
+        var free = FreeSpace(PersistentDataPath);
+        if (free is { } available && copied > available / 4)
+        {
+            LogWarning($"The files of the refused load were not kept aside: their {copied:N0} bytes would take more than a quarter of the {available:N0} bytes free on the disk");
+            return null;
         }
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = PersistentDataPath + "/" + slotName + RefusedSetInfix + stamp;
@@ -96,35 +123,144 @@ public static partial class SaveStore
         {
             target = PersistentDataPath + "/" + slotName + RefusedSetInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
-        foreach (var (path, relative) in files)
+        // Room for the new set first: the oldest go, so that at most the set number stays.
+        var kept = KeptSets(PersistentDataPath, slotName);
+        foreach (var old in kept.Take(Math.Max(0, kept.Count - Math.Max(1, S.maxKeptSets) + 1)))
         {
-            var copy = Path.Combine(target, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            // Checked as a regular file just before; the copy streams, so a large file costs no memory.
-            File.Copy(path, copy, overwrite: false);
+            RemoveTree(old);
         }
-        LogWarning($"The files of the refused load were kept aside in {target}; they stay where they are too, and the next save writes over them");
+        var partial = target + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + PartialSetSuffix;
+        var disk = SaveDisk.Current;
+        try
+        {
+            var folders = new SortedSet<string>(StringComparer.Ordinal) { partial };
+            foreach (var (path, relative, size) in entries.Where(e => e.Size <= limit))
+            {
+                var copy = Path.Combine(partial, relative);
+                var folder = Path.GetDirectoryName(copy)!;
+                Directory.CreateDirectory(folder);
+                for (var dir = folder; dir.Length > partial.Length; dir = Path.GetDirectoryName(dir)!)
+                {
+                    folders.Add(dir);
+                }
+                CopyFlushed(path, copy);
+            }
+            disk.WriteNew(Path.Combine(partial, KeptSetRecordName), Utf8NoBom.GetBytes(record), FlushWritesToDisk);
+            foreach (var folder in folders.Reverse())
+            {
+                disk.FlushDirectory(folder);
+            }
+            Directory.Move(partial, target);
+            // The set's name must be on the disk before any save may replace the originals.
+            disk.FlushDirectory(PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RemoveTree(partial);
+            LogWarning("The files of the refused load could not be kept aside: " + e.Message);
+            return null;
+        }
+        var skipped = entries.Where(e => e.Size > limit).Select(e => $"{e.Relative} ({e.Size:N0} bytes)").ToList();
+        LogWarning($"The files of the refused load were kept aside in {target}; they stay where they are too, and the next save writes over them"
+            + (skipped.Count > 0 ? $". Not copied, being above the size limit of {limit:N0} bytes: {string.Join(", ", skipped)}" : ""));
         return target;
     }
 
-    /// <summary>The kept-aside sets of a slot in a data directory, oldest first (real directories only).</summary>
+    /// <summary>The record of a set: which file was copied and which, above the limit, only named, with their sizes.</summary>
+    private static string RecordText(List<(string Path, string Relative, long Size)> entries, long limit)
+    {
+        var text = new System.Text.StringBuilder(RecordHeader).Append('\n');
+        foreach (var (_, relative, size) in entries)
+        {
+            text.Append(size <= limit ? "copied" : "not copied").Append('\t').Append(relative.Replace('\\', '/')).Append('\t')
+                .Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Streams a file into a new one and flushes it to the disk (a large file costs no memory).</summary>
+    private static void CopyFlushed(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+        source.CopyTo(target, 81920);
+        target.Flush(flushToDisk: FlushWritesToDisk);
+    }
+
+    private static long? FreeSpace(string directory)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(directory)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Removes a kept or partial set, never following a link out of it.</summary>
+    private static void RemoveTree(string folder)
+    {
+        try
+        {
+            if (FileGuard.KindOf(folder) == FileGuard.EntryKind.Directory)
+            {
+                // Directory.Delete removes a link inside as a link, without entering it.
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogWarning($"{folder} could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>The kept-aside sets of a slot in a data directory, oldest first (real directories only, complete or not, but none still being copied).</summary>
     public static IReadOnlyList<string> KeptSets(string dataDirectory, string slotName) =>
         FileGuard.KindOf(dataDirectory) != FileGuard.EntryKind.Directory
             ? []
             : Directory.GetDirectories(dataDirectory, slotName + RefusedSetInfix + "*")
-                .Where(d => FileGuard.KindOf(d) == FileGuard.EntryKind.Directory)
+                .Where(d => FileGuard.KindOf(d) == FileGuard.EntryKind.Directory && !d.EndsWith(PartialSetSuffix, StringComparison.Ordinal))
                 .Select(d => d.Replace('\\', '/'))
                 .Order(StringComparer.Ordinal)
                 .ToList();
 
     /// <summary>
-    /// Whether the folder holds exactly these files with the same bytes. Compared in pieces, so a
-    /// file above the size limit (refused again at every load) costs no memory and no second copy.
+    /// Partial sets whose copying process has ended (a kill or a power cut during the copy):
+    /// removed at start, as they were never complete.
     /// </summary>
-    private static bool Holds(string folder, List<(string Path, string Relative)> files)
+    internal static void RemoveAbandonedPartialSets(string dataDirectory)
     {
-        var present = FileGuard.Walk(folder).ToList();
-        return present.Count == files.Count && files.All(f => SameBytes(f.Path, Path.Combine(folder, f.Relative)));
+        foreach (var (dir, kind) in FileGuard.Walk(dataDirectory, recursive: false, includeDirectories: true))
+        {
+            var name = Path.GetFileName(dir);
+            if (kind != FileGuard.EntryKind.Directory || !name.StartsWith(SaveFilePrefix, StringComparison.Ordinal) || !name.EndsWith(PartialSetSuffix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var parts = name[..^PartialSetSuffix.Length].Split('.');
+            if (!int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || !ProcessIsRunning(pid))
+            {
+                RemoveTree(dir);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the folder is a complete set of exactly these files: the same record, and the
+    /// copied files with the same bytes (compared in pieces; a file only named is not read).
+    /// </summary>
+    private static bool Holds(string folder, List<(string Path, string Relative, long Size)> entries, long limit, string record)
+    {
+        var recordPath = Path.Combine(folder, KeptSetRecordName);
+        if (FileGuard.KindOf(recordPath) != FileGuard.EntryKind.RegularFile || new FileInfo(recordPath).Length > 1 << 20 || File.ReadAllText(recordPath) != record)
+        {
+            return false;
+        }
+        var copied = entries.Where(e => e.Size <= limit).ToList();
+        var present = FileGuard.Walk(folder).Count();
+        return present == copied.Count + 1 && copied.All(f => SameBytes(f.Path, Path.Combine(folder, f.Relative)));
     }
 
     private static bool SameBytes(string path, string copy)

@@ -135,6 +135,7 @@ public static partial class SaveStore
             }
         }
         RemoveLeftoverTemporaryFiles(persistentDataPath);
+        RemoveAbandonedPartialSets(persistentDataPath);
         engineSerializableTypes = GetEngineSerializableTypes();
         sceneToLoadingSceneMap.Clear();
         foreach (var group in settings.sceneGroups)

@@ -260,8 +260,41 @@ public sealed class SaveInspectorTests : IDisposable
         Assert.Contains("SaveFile-0/no-group/Main/data/Main/loop  a link to .. (never followed)", report);
         Assert.Contains($"The key file cannot be used: {Path.Combine(Data, EncryptionKeyFile.FileName)}: is a directory where a file belongs", report);
         Assert.Contains("DAMAGED: it is a link; the game never follows a link in its data directory; the game refuses it", report);
-        Assert.Contains("SaveFile-0.refused-20261224-031500/  a copy of every file of a load the game refused", all.ToString());
+        Assert.Contains("SaveFile-0.refused-20261224-031500/  a copy of the files of a load the game refused, kept aside together so the next save could not write over them, by an earlier version that kept no record of its files: it may be partial", all.ToString());
         Assert.Contains("modules of save group Main, scene Main, scene group no-group, the copy of slot 0 kept aside at 20261224-031500 (UTC)", all.ToString());
+    }
+
+    [Fact]
+    public void A_kept_set_is_told_complete_or_partial_by_its_record()
+    {
+        SaveTheGame();
+        var modules = MainGroup("assemblies.ksave");
+        var size = new FileInfo(modules).Length;
+        string Set(string stamp, bool withCopy, string suffix = "")
+        {
+            var set = Path.Combine(Data, "SaveFile-0" + SaveStore.RefusedSetInfix + stamp + suffix);
+            var copy = Path.Combine(set, "no-group", "Main", "data", "Main");
+            Directory.CreateDirectory(copy);
+            if (withCopy)
+            {
+                File.Copy(modules, Path.Combine(copy, "assemblies.ksave"));
+            }
+            File.WriteAllText(Path.Combine(set, SaveStore.KeptSetRecordName),
+                $"header\ncopied\tno-group/Main/data/Main/assemblies.ksave\t{size}\nnot copied\tno-group/Main/data/Main/components.ksave\t4294967296\n");
+            return set;
+        }
+        Set("20261224-031500", withCopy: true);
+        Set("20261224-031600", withCopy: false);
+        Set("20261224-031700", withCopy: true, ".4242" + SaveStore.PartialSetSuffix);
+
+        var all = new StringWriter();
+        SaveInspector.Run(Data + "/", CommandLine.DefaultScene, all);
+
+        var report = all.ToString();
+        Assert.Contains("SaveFile-0.refused-20261224-031500/  complete: a copy of the files of a load the game refused, kept aside together so the next save could not write over them (1 file(s) copied); "
+            + "named but not copied, being above the size limit: no-group/Main/data/Main/components.ksave (4,294,967,296 bytes); the game never loads it", report);
+        Assert.Contains("SaveFile-0.refused-20261224-031600/  PARTIAL: a copy of the files of a load the game refused, kept aside together so the next save could not write over them; not as its record says: no-group/Main/data/Main/assemblies.ksave", report);
+        Assert.Contains("SaveFile-0.refused-20261224-031700.4242.partial/  PARTIAL: a copy of the files of a load the game refused, kept aside together so the next save could not write over them, cut short while it was made; the game removes it at its next start", report);
     }
 
     /// <summary>Replaces text in a save file and gives it a check line that matches, as a forger would.</summary>
