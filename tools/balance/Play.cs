@@ -27,6 +27,16 @@ internal readonly record struct Reached(int Actions, int Taps, long Frames, int 
 
 internal sealed record PlayResult(int Seed, Dictionary<Milestone, Reached> Milestones, string Ending, bool Stuck, long Frames, string Fingerprint, double KoreaChanceAtProof, double NationalChanceAtProof, bool Champion)
 {
+    public Dictionary<string, int> ByAction { get; init; } = [];
+
+    public List<Choice> Choices { get; init; } = [];
+
+    /// <summary>The most confirmed actions in a row without a new milestone, purchase, ladder level or unlocked option.</summary>
+    public int LongestStretch { get; init; }
+
+    /// <summary>The win chance on the climbed ladder right after first reaching each level.</summary>
+    public Dictionary<RankLevel, double> PromotionChances { get; init; } = [];
+
     public Dictionary<string, int> Mix { get; init; } = [];
 
     public Dictionary<string, int> Places { get; init; } = [];
@@ -48,6 +58,9 @@ internal static class Play
         double koreaChance = -1, nationalChance = -1;
         var fingerprint = new System.Text.StringBuilder();
         var calendar = new CalendarCount(TimeSystem.Instance);
+        var news = new NewThings(session);
+        var promotions = new Dictionary<RankLevel, double>();
+        var highest = Climbed();
         while (session.Actions < maxActions)
         {
             var before = session.Actions;
@@ -74,6 +87,12 @@ internal static class Play
             Note(Milestone.Proof, player.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
             Note(Milestone.Joined, TeamSystem.Instance.curTeam != TeamType.NotJoined);
             Note(Milestone.TournamentEnd, SeasonSystem.Instance.tournamentsPlayed > 0);
+            if (Climbed() > highest)
+            {
+                highest = Climbed();
+                promotions[highest] = policy.WinChance();
+            }
+            news.Update();
             fingerprint.Append(session.Actions).Append(':').Append(player.GetPlayerGameAttribute().ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
             if (trace && session.Actions != before)
             {
@@ -83,7 +102,16 @@ internal static class Play
             }
         }
         var champion = SeasonSystem.Instance.titles > 0;
-        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance, champion) { Mix = new(session.Mix), Places = new(session.Places) };
+        return new PlayResult(seed, reached, ending, stuck, session.Frames, fingerprint.ToString(), koreaChance, nationalChance, champion) {
+            Mix = new(session.Mix),
+            Places = new(session.Places),
+            ByAction = new(session.ByAction),
+            Choices = [.. session.Choices],
+            LongestStretch = news.Longest,
+            PromotionChances = promotions,
+        };
+
+        RankLevel Climbed() => korea ? RankSystem.Instance.KoreaLevel : RankSystem.Instance.NationalLevel;
 
         void Note(Milestone milestone, bool now)
         {
@@ -100,6 +128,42 @@ internal static class Play
             return Math.Clamp(Math.Ceiling(100 * x) - 1, 0, 99) / 99.0;
         }
     }
+}
+
+/// <summary>
+/// The longest run of confirmed actions in which nothing new came: no milestone or special
+/// object, no level on either ladder that had not been reached before, no menu option unlocked.
+/// </summary>
+internal sealed class NewThings(Session session)
+{
+    private int owned = -1;
+    private RankLevel national;
+    private RankLevel korea;
+    private int unlocked;
+    private int since;
+
+    public int Longest { get; private set; }
+
+    public void Update()
+    {
+        var player = session.Player;
+        var rank = RankSystem.Instance;
+        var nowOwned = player.playerOutCondition.Count(e => e.Value);
+        var nowUnlocked = session.Menu.Entries.Count(e => player.HasTargetSpecialObject(e.Button.neededCondition));
+        var fresh = nowOwned > owned || rank.NationalLevel > national || rank.KoreaLevel > korea || nowUnlocked > unlocked;
+        owned = Math.Max(owned, nowOwned);
+        national = rank.NationalLevel > national ? rank.NationalLevel : national;
+        korea = rank.KoreaLevel > korea ? rank.KoreaLevel : korea;
+        unlocked = Math.Max(unlocked, nowUnlocked);
+        since = fresh ? 0 : session.Actions - last;
+        if (fresh)
+        {
+            last = session.Actions;
+        }
+        Longest = Math.Max(Longest, since);
+    }
+
+    private int last;
 }
 
 /// <summary>Counts the game days a play passes, from the calendar after each step.</summary>

@@ -7,13 +7,14 @@ using SomeSystem;
 // Plays the authored game scene headless over many seeds with a simple, sensible policy and
 // prints, for each career milestone, the median and the worst number of confirmed actions and of
 // real minutes at the window's pace.
-//   dotnet run --project tools/balance -c Release -- [--seeds 100] [--first 1] [--assets DIR] [--korea] [--check]
+//   dotnet run --project tools/balance -c Release -- [--seeds 100] [--first 1] [--assets DIR] [--korea | --national] [--check]
 //       [--trace SEED [--script-out FILE]]   (one seed action by action; optionally as a script for the program)
 
 var seeds = 100;
 var first = 1;
 var check = false;
 var koreaOnly = false;
+var nationalOnly = false;
 int? trace = null;
 string? scriptOut = null;
 var repoRoot = typeof(Session).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!;
@@ -27,6 +28,7 @@ for (var i = 0; i < args.Length; i++)
         case "--assets": assets = Path.GetFullPath(args[++i]); break;
         case "--check": check = true; break;
         case "--korea": koreaOnly = true; break;
+        case "--national": nationalOnly = true; break;
         case "--trace": trace = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--script-out": scriptOut = Path.GetFullPath(args[++i]); break;
         default:
@@ -58,7 +60,7 @@ if (trace is int traced)
     return 0;
 }
 
-var ladders = koreaOnly ? new[] { true } : new[] { false, true };
+var ladders = koreaOnly ? new[] { true } : nationalOnly ? new[] { false } : new[] { false, true };
 foreach (var korea in ladders)
 {
     var results = new List<PlayResult>();

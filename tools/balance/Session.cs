@@ -8,6 +8,12 @@ using SomeSystem;
 
 namespace EsportsLife.Balance;
 
+/// <summary>Where the player stood when it chose an action: the place it was at, the hour, money and the three needs.</summary>
+internal readonly record struct ChoiceSituation(string Place, int Hour, float Money, float Energy, float Satiety, float Mood);
+
+/// <summary>An action chosen for its job over the others of the same job that could have been done.</summary>
+internal sealed record Choice(string Job, string Chosen, List<string> Others, ChoiceSituation Situation);
+
 /// <summary>
 /// One seeded play of the authored scene, driven only through its buttons. It counts the
 /// confirmed actions (taps that act) and the real time at the window's pace. In the fast mode the
@@ -84,6 +90,8 @@ internal sealed class Session : IDisposable
     public bool Act(MenuEntry entry)
     {
         Failure = "";
+        var situation = Situation();
+        var rivals = Alternatives(entry);
         Navigate(entry);
         var button = entry.Button;
         for (var i = 0; i <= Math.Max(button.MaxClickTimes, 0) + 1; i++)
@@ -100,6 +108,11 @@ internal sealed class Session : IDisposable
                 LastCaption = button.Name;
                 Count(Mix, Kind(button));
                 Count(Places, entry.Place.DisplayName());
+                Count(ByAction, button.Name);
+                if (rivals is not null)
+                {
+                    Choices.Add(new Choice(Job(button)!, button.Name, rivals, situation));
+                }
                 if (runStarted)
                 {
                     RunToEnd(((FourthActionButton)button).modifyEffect!.RequiredTime);
@@ -116,6 +129,46 @@ internal sealed class Session : IDisposable
 
     /// <summary>Confirmed actions by the place they were done at.</summary>
     public Dictionary<string, int> Places { get; } = [];
+
+    /// <summary>Confirmed actions by their button's caption.</summary>
+    public Dictionary<string, int> ByAction { get; } = [];
+
+    /// <summary>Every action done for a job that several actions can do (rest, food, work, training), with the others that could have been done instead.</summary>
+    public List<Choice> Choices { get; } = [];
+
+    /// <summary>The job an action does, when other actions do the same one; null for ranked games, purchases and career steps.</summary>
+    public static string? Job(FourthButton button) => Kind(button) switch
+    {
+        "rest" or "rest (free)" => "rest",
+        "food" => "food",
+        "work" => "work",
+        "training" => "training",
+        _ => null,
+    };
+
+    private ChoiceSituation Situation()
+    {
+        var a = Player.playerAttributes;
+        return new(PlaceSystem.Instance.playerPlace.DisplayName(), TimeSystem.Instance.Hour, a[AttributeType.Money].Value, a[AttributeType.Energy].Value, a[AttributeType.Satiety].Value, a[AttributeType.Mood].Value);
+    }
+
+    /// <summary>The other actions of the same job that the player could have paid for and used instead, or null when the action has no job.</summary>
+    private List<string>? Alternatives(MenuEntry entry)
+    {
+        if (Job(entry.Button) is not { } job)
+        {
+            return null;
+        }
+        return Menu.Entries
+            .Where(e => e.Button is FourthActionButton { modifyEffect: { } effect } and not RankButton and not JoinButton
+                && !ReferenceEquals(e.Button, entry.Button)
+                && Job(e.Button) == job
+                && Player.HasTargetSpecialObject(e.Button.neededCondition)
+                && Player.CheckAttribute(effect.MinusDict))
+            .Select(e => e.Button.Name)
+            .Distinct()
+            .ToList();
+    }
 
     private static void Count(Dictionary<string, int> counts, string key) => counts[key] = counts.GetValueOrDefault(key) + 1;
 
