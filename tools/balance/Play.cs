@@ -51,7 +51,7 @@ internal static class Play
     {
         using var session = new Session(seed, assets, Path.Combine(data, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), exact);
         session.Script = script;
-        var policy = new Policy(session, korea);
+        var policy = new Policy(session, korea, seed);
         var reached = new Dictionary<Milestone, Reached>();
         var ending = "action limit";
         var stuck = false;

@@ -10,13 +10,26 @@ namespace EsportsLife.Balance;
 /// A simple, sensible player. It keeps satiety, energy and mood above a floor and money above a
 /// small reserve, buys gear that speeds up training while it can spare the money, plays ranked
 /// games while it wins at least <see cref="RankedWinChance"/> of them and trains otherwise,
-/// choosing what brings the most game strength per minute once travel and the time to win back
-/// energy, satiety, mood and money are counted. With the proof it joins the strongest team, then
+/// choosing what brings the most game strength per minute once travel, its own taps and the time
+/// to win back energy, satiety, mood and money are counted. (A game won at 55 % nets 4 points, at
+/// 75 % 13: below that, an hour of training climbs faster than an hour of games.) With the proof it joins the strongest team, then
 /// plays the tournament through.
 /// </summary>
-internal sealed class Policy(Session session, bool korea)
+internal sealed class Policy(Session session, bool korea, int seed)
 {
-    public const double RankedWinChance = 0.55;
+    /// <summary>A ranked-game button this many minutes slower than the quickest is taken e times less often.</summary>
+    private const double SameMinutes = 10;
+
+    /// <summary>Options within this share of the best one's value are the same to the player.</summary>
+    private const double SameValue = 0.1;
+
+    // The player's own coin, apart from the game's random source, so its choices never change the game's draws.
+    private readonly Random coin = new(seed);
+
+    public const double RankedWinChance = 0.9;
+
+    /// <summary>A confirmed action takes two taps, a second each, and a real second is 20 game minutes.</summary>
+    private const double TapMinutes = 40;
     private const double KoreaForMoneyChance = 0.8;
     private const float MoneyReserve = 150f;
     private const float SavingLimit = 8000f;
@@ -122,8 +135,35 @@ internal sealed class Policy(Session session, bool korea)
 
     private MenuEntry? Ranked() => Ranked(korea);
 
-    private MenuEntry? Ranked(bool onKorea) => session.Menu.Of<RankButton>()
-        .FirstOrDefault(e => ((RankButton)e.Button).isKorea == onKorea && CanRun(e));
+    /// <summary>
+    /// A ranked-game button of the ladder, chosen by the time it takes from here, the way there
+    /// included: mostly the quickest, the slower ones the less often the more they cost (a coin of
+    /// the player's own decides).
+    /// </summary>
+    private MenuEntry? Ranked(bool onKorea)
+    {
+        var open = session.Menu.Of<RankButton>()
+            .Where(e => ((RankButton)e.Button).isKorea == onKorea && CanRun(e))
+            .Select(e => (Entry: e, Minutes: Travel(e) + ((RankButton)e.Button).modifyEffect!.RequiredTime))
+            .OrderBy(e => e.Minutes)
+            .ToList();
+        if (open.Count == 0)
+        {
+            return null;
+        }
+        // The more minutes a button costs over the quickest, the less often the player takes it.
+        var weights = open.Select(e => Math.Exp(-(e.Minutes - open[0].Minutes) / SameMinutes)).ToList();
+        var draw = coin.NextDouble() * weights.Sum();
+        for (var i = 0; i < open.Count; i++)
+        {
+            draw -= weights[i];
+            if (draw <= 0)
+            {
+                return open[i].Entry;
+            }
+        }
+        return open[0].Entry;
+    }
 
     /// <summary>The cheapest gear worth having that the money does not reach yet (up to <see cref="SavingLimit"/>).</summary>
     private SpecialObjectPurchase? SavingFor() => session.Menu.Of<FourthPurchaseButton>()
@@ -132,18 +172,26 @@ internal sealed class Policy(Session session, bool korea)
         .OrderBy(p => p.NeededMoney)
         .FirstOrDefault();
 
-    private MenuEntry? Training() => Actions()
+    private MenuEntry? Training() => Pick(Actions()
         .Where(a => SkillValue(a.Effect) > 0)
-        .OrderByDescending(a => SkillValue(a.Effect) / Cost(Travel(a.Entry), a.Effect, null))
-        .Select(a => a.Entry)
-        .FirstOrDefault();
+        .Select(a => (a.Entry, SkillValue(a.Effect) / Cost(Travel(a.Entry), a.Effect, null))));
 
     /// <summary>The action that wins back the most of one resource per minute of everything else it costs.</summary>
-    private MenuEntry? BestFor(AttributeType need) => Actions()
+    private MenuEntry? BestFor(AttributeType need) => Pick(Actions()
         .Where(a => Gain(a.Effect, need, capped: false) > 0 && LeavesFloor(a.Effect, need))
-        .OrderByDescending(a => Gain(a.Effect, need, capped: true) / Math.Max(Cost(Travel(a.Entry), a.Effect, need), 1))
-        .Select(a => a.Entry)
-        .FirstOrDefault();
+        .Select(a => (a.Entry, Gain(a.Effect, need, capped: true) / Math.Max(Cost(Travel(a.Entry), a.Effect, need), 1))));
+
+    /// <summary>The option of the most value; those within <see cref="SameValue"/> of it are the same to the player, and its coin decides.</summary>
+    private MenuEntry? Pick(IEnumerable<(MenuEntry Entry, double Value)> options)
+    {
+        var list = options.OrderByDescending(o => o.Value).ToList();
+        if (list.Count == 0)
+        {
+            return null;
+        }
+        var near = list.Where(o => o.Value >= list[0].Value * (1 - SameValue)).ToList();
+        return near[near.Count == 1 ? 0 : coin.Next(near.Count)].Entry;
+    }
 
     /// <summary>Gear that raises the growth of a skill or a maximum, or unlocks training, while the money can spare it; the cheapest first.</summary>
     private MenuEntry? Purchase() => session.Menu.Of<FourthPurchaseButton>()
@@ -189,7 +237,7 @@ internal sealed class Policy(Session session, bool korea)
     /// <summary>Minutes the action really costs: its own, travel, and the time to win back what it spends, less what it brings.</summary>
     private double Cost(double travel, ModifyEffect effect, AttributeType? except)
     {
-        var minutes = effect.RequiredTime + travel;
+        var minutes = effect.RequiredTime + travel + TapMinutes;
         foreach (var (type, unit) in price)
         {
             if (type == except)

@@ -67,14 +67,15 @@ public sealed class CareerSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_esports_park_holds_both_ranked_games_a_join_button_per_team_and_the_tournament()
+    public void The_ranked_games_of_both_ladders_a_join_button_per_team_and_the_tournament_are_authored()
     {
         var scene = LoadAndStart();
         var rank = RankSystem.Instance;
         var buttons = host.Scenes.FindObjectsOfType<AboutButton.FourthButton>(includeInactive: true);
 
         var ranked = buttons.OfType<AboutButton.SpecialButtons.RankButton>().ToList();
-        Assert.Equal([false, true], ranked.Select(b => b.isKorea).Order());
+        // National games at the esports park and at home, Korea games at the esports park.
+        Assert.Equal([false, false, true], ranked.Select(b => b.isKorea).Order());
         foreach (var button in ranked)
         {
             // The preview shows the ladder's cost line, so what the button takes must be the same.

@@ -32,7 +32,7 @@ public sealed partial class CareerSaveRunTests : IDisposable
         var componentsFile = Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
         using (var session = new Session(seed, Repository.AssetRoot, dir, exact: false))
         {
-            var policy = new Policy(session, korea);
+            var policy = new Policy(session, korea, seed);
             var rounds = 0;
             var lastSave = "";
             var ladderSaves = 0;

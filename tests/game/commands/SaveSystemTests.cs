@@ -33,7 +33,7 @@ public sealed class SaveSystemTests : IDisposable
     public void Save_writes_the_files_at_once_and_load_restores_the_state_and_the_screen()
     {
         using var run = new GameRun(dir);
-        Play(money: 820f, Place.EsportsPark, minutes: 135, points: 1250, TeamType.TeamRoyal);
+        Play(money: 820f, Place.EsportsPark, minutes: 135, points: 650, TeamType.TeamRoyal);
         var saved = run.PersistedState();
 
         run.Object(GameRun.CommandsPath).GetComponent<SaveSystem>()!.Save();
@@ -58,7 +58,7 @@ public sealed class SaveSystemTests : IDisposable
     {
         using var run = new GameRun(dir, configure: s => (s.serializationType, s.maxBatchCount) = (SerializationType.Async, 1));
         var commands = run.Object(GameRun.CommandsPath).GetComponent<SaveSystem>()!;
-        Play(money: 820f, Place.EsportsPark, minutes: 135, points: 1250, TeamType.TeamRoyal);
+        Play(money: 820f, Place.EsportsPark, minutes: 135, points: 650, TeamType.TeamRoyal);
         var saved = run.PersistedState();
 
         commands.Save();
@@ -85,7 +85,7 @@ public sealed class SaveSystemTests : IDisposable
         string saved;
         using (var first = new GameRun(dir))
         {
-            Play(money: 1234.5f, Place.ComputerMall, minutes: 600, points: 2250, TeamType.TeamQilin);
+            Play(money: 1234.5f, Place.ComputerMall, minutes: 600, points: 1650, TeamType.TeamQilin);
             first.Tap(Save);
             saved = first.PersistedState();
         }
@@ -122,7 +122,7 @@ public sealed class SaveSystemTests : IDisposable
     public void A_damaged_save_leaves_the_game_as_it_was_with_one_error(string damage)
     {
         using var run = new GameRun(dir);
-        Play(money: 820f, Place.EsportsPark, minutes: 135, points: 1250, TeamType.TeamRoyal);
+        Play(money: 820f, Place.EsportsPark, minutes: 135, points: 650, TeamType.TeamRoyal);
         run.Tap(Save);
         var text = File.ReadAllText(run.ComponentsFile);
         File.WriteAllText(run.ComponentsFile, damage switch

@@ -175,7 +175,7 @@ public sealed class FeedbackSceneTests : IDisposable
         var track = run.Object("UI/GoalTrack").GetComponent<GoalTrack>()!;
         Assert.Equal(0, track.Current);
         Assert.Equal("下一步：到电竞园区打排位赛，国服或韩服打上荣誉黄金", run.Text("UI/GoalTrack/Next"));
-        Assert.Equal("距强韧黑铁Ⅲ还差100点", run.Text("UI/Ladders/National/ToNext"));
+        Assert.Equal($"距{RankLevel.BronzeI.DisplayName()}还差100点", run.Text("UI/Ladders/National/ToNext"));
 
         Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
         Twice(Tier4 + "EsportsTeams/皇家战队");

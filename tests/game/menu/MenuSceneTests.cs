@@ -48,6 +48,7 @@ public sealed class MenuSceneTests : IDisposable
         var player = Player.Instance;
         var energy = player.playerAttributes[AttributeType.Energy];
         var mechanics = player.playerAttributes[AttributeType.Mechanics];
+        var mechanicsAtStart = mechanics.Value;
         var minute = TimeSystem.Instance.minute;
 
         Tap("UI/Menu/Tier1/Map/城市地图");
@@ -64,7 +65,7 @@ public sealed class MenuSceneTests : IDisposable
         var jog = (ModifyEffect)host.Assets.Load("Data/Actions/Jog");
         Assert.Equal(jog.Description, Text("UI/InformationPanel/Description"));
         Assert.Equal("精力-15/饱食度-10/", Text("UI/InformationPanel/Consumption"));
-        Assert.Equal("抗压+2/心情+5/", Text("UI/InformationPanel/Success"));
+        Assert.Equal("抗压+2/反应+2/心情+5/", Text("UI/InformationPanel/Success"));
         Assert.False(Blocked);
 
         var energyBefore = energy.Value;
@@ -76,7 +77,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(Numbers.F1(energy.Value), Text("UI/AttributePanel/Energy/Value"));
         Assert.Equal(move.RequiredTime + jog.RequiredTime, minute.Value + (60 * (TimeSystem.Instance.Hour - 8)));
         Assert.Equal(Place.Park, PlaceSystem.Instance.playerPlace);
-        Assert.Equal(2f, mechanics.Value);
+        Assert.Equal(mechanicsAtStart, mechanics.Value);
         Assert.DoesNotContain(host.Log.Captured, e => e.Level != LogLevel.Info);
     }
 

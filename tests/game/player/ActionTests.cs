@@ -100,7 +100,7 @@ public class ActionTests
     {
         using var game = new GameFixture(p => p.playerAttributes.Remove(AttributeType.Energy), Repository.AssetRoot);
         var sleep = game.Host.Assets.Load<ModifyEffect>("Data/Actions/Sleep");
-        Assert.Contains(AttributeType.Energy, sleep.AddDict.Keys);
+        Assert.Contains(AttributeType.Energy, sleep.PercentAddDict.Keys);
 
         var e = Assert.Throws<MissingEntryException>(sleep.Effect);
 
