@@ -27,6 +27,12 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// <summary>Tournaments won by the player's team over the career.</summary>
     public int titles;
 
+    /// <summary>The highest national level reached in this season.</summary>
+    public RankLevel bestNational;
+
+    /// <summary>The highest Korea level reached in this season.</summary>
+    public RankLevel bestKorea;
+
     /// <summary>A season closed: what it came to. The next season has begun when this is raised.</summary>
     public Signal<SeasonSummary> SeasonClosed { get; } = new("the close of a season");
 
@@ -42,15 +48,24 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         var rank = RankSystem.Instance;
         var champion = matchesWon >= 3;
-        var summary = new SeasonSummary(season, rank.NationalLevel, rank.KoreaLevel, moneyEarned, matchesWon, champion);
         tournamentsPlayed++;
         if (champion)
         {
             titles++;
         }
+        var summary = new SeasonSummary(season, rank.NationalLevel, rank.KoreaLevel, moneyEarned, matchesWon, champion)
+        {
+            // A save from before the best levels were kept holds none; the level at the close is reached at least.
+            BestNational = Max(bestNational, rank.NationalLevel),
+            BestKorea = Max(bestKorea, rank.KoreaLevel),
+            Titles = titles,
+            TournamentsPlayed = tournamentsPlayed,
+        };
         season++;
         moneyEarned = 0f;
         matchesWon = 0;
+        bestNational = rank.NationalLevel;
+        bestKorea = rank.KoreaLevel;
         SeasonClosed.Raise(summary);
         return summary;
     }
@@ -82,7 +97,22 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         When(Player.Current?.AttributeChanged, CountMoney);
         When(RacePanelSystem.Current?.MatchPlayed, CountMatch);
+        When(RankSystem.Current?.GamePlayed, KeepBest);
     }
+
+    private void KeepBest(RankedGame game)
+    {
+        if (game.Korea)
+        {
+            bestKorea = Max(bestKorea, game.LevelAfter);
+        }
+        else
+        {
+            bestNational = Max(bestNational, game.LevelAfter);
+        }
+    }
+
+    private static RankLevel Max(RankLevel a, RankLevel b) => a >= b ? a : b;
 
     private void CountMoney(AttributeChange change)
     {

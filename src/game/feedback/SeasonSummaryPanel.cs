@@ -5,8 +5,10 @@ using SomeSystem;
 namespace Feedback;
 
 /// <summary>
-/// The season's close: a panel over the menu with the ranks reached, the money earned and the
-/// tournament's result, and what comes next. Its button closes it.
+/// The season's close: a panel over the menu with the tournament's result, the ranks at the close
+/// and the best of the season, the matches won, the money earned, the career's titles, and what
+/// comes next. Its lines are stacked by the panel's layout group, so one left out leaves no gap.
+/// Its button closes it.
 /// </summary>
 public sealed class SeasonSummaryPanel : ScriptComponent
 {
@@ -23,6 +25,12 @@ public sealed class SeasonSummaryPanel : ScriptComponent
 
     public Label? resultLine;
 
+    public Label? bestLine;
+
+    public Label? matchesLine;
+
+    public Label? titlesLine;
+
     public Label? nextLine;
 
     /// <summary>{0} the season's number.</summary>
@@ -32,6 +40,15 @@ public sealed class SeasonSummaryPanel : ScriptComponent
     /// <summary>{0} the national level, {1} the Korea level.</summary>
     [Placeholders("the national level", "the Korea level")]
     public string rankFormat = "";
+
+    /// <summary>{0} the best national level of the season, {1} the best Korea level.</summary>
+    public string bestFormat = "";
+
+    /// <summary>{0} the matches the player's team won in the tournament.</summary>
+    public string matchesFormat = "";
+
+    /// <summary>{0} the titles of the career, {1} the tournaments played through.</summary>
+    public string titlesFormat = "";
 
     /// <summary>{0} the money earned.</summary>
     [Placeholders("the money earned")]
@@ -64,6 +81,9 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         Set(rankLine, Texts.Fill(rankFormat, summary.National.DisplayName(), summary.Korea.DisplayName()));
         Set(moneyLine, Texts.Fill(moneyFormat, Numbers.F0(summary.MoneyEarned)));
         Set(resultLine, summary.MatchesWon >= 0 && summary.MatchesWon < results.Count ? results[summary.MatchesWon] : "");
+        Set(bestLine, Texts.Fill(bestFormat, summary.BestNational.DisplayName(), summary.BestKorea.DisplayName()));
+        Set(matchesLine, Texts.Fill(matchesFormat, summary.MatchesWon));
+        Set(titlesLine, Texts.Fill(titlesFormat, summary.Titles, summary.TournamentsPlayed));
         Set(nextLine, Texts.Fill(nextFormat, summary.Season + 1));
         banner?.Hide();
         panel?.SetActive(true);

@@ -1,3 +1,4 @@
+using Character;
 using Keepsake;
 
 namespace SomeSystem;
@@ -11,6 +12,8 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>
     public int matchesWon;
     public int tournamentsPlayed;
     public int titles;
+    public RankLevel bestNational;
+    public RankLevel bestKorea;
     public int groupID;
     public bool autoSync;
 

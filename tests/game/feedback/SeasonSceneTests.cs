@@ -78,6 +78,12 @@ public sealed class SeasonSceneTests : IDisposable
             }
         }
         Assert.StartsWith("本届冠军：", run.Text("UI/RacePanel/Outlook"));
+        // Every match shows its winner under its box, with the prize where the player's team won it, and its lines lit.
+        var results = new[] { "Quarter0", "Quarter1", "Quarter2", "Quarter3", "Semi0", "Semi1", "Final" }
+            .Select(m => run.Text("UI/RacePanel/Bracket/Results/" + m)).ToList();
+        Assert.All(results, r => Assert.Matches(@"^.+战队胜( \+\d+)?$", r));
+        Assert.Equal(won, results.Count(r => r.Contains('+')));
+        Assert.Equal(new Rgba(255, 212, 121), run.Object("UI/RacePanel/Bracket/Lines/Final/L0").GetComponent<Image>()!.Color);
 
         run.Tap("UI/RacePanel/Round");
         var summary = run.Object("UI/SeasonSummary").GetComponent<SeasonSummaryPanel>()!;
@@ -86,6 +92,10 @@ public sealed class SeasonSceneTests : IDisposable
         Assert.Equal("", banner.Title);
         Assert.Equal(won, summary.Shown!.MatchesWon);
         Assert.Equal(new[] { "淘汰赛成绩：八强止步", "淘汰赛成绩：四强", "淘汰赛成绩：亚军", "淘汰赛成绩：冠军！" }[won], run.Text("UI/SeasonSummary/Panel/Result"));
+        Assert.Equal($"淘汰赛胜场：{won}", run.Text("UI/SeasonSummary/Panel/Matches"));
+        Assert.Equal($"生涯冠军：{(won == 3 ? 1 : 0)}次（已参加1届淘汰赛）", run.Text("UI/SeasonSummary/Panel/Titles"));
+        Assert.Equal($"本赛季最高：国服 {summary.Shown.BestNational.DisplayName()} · 韩服 {summary.Shown.BestKorea.DisplayName()}", run.Text("UI/SeasonSummary/Panel/Best"));
+        Assert.True(summary.Shown.BestNational >= summary.Shown.National);
         // Prizes and wages up to the close; the closing week's wage belongs to the next season.
         var gained = Player.Instance.Attributes[AttributeType.Money].Value - money;
         Assert.InRange(summary.Shown.MoneyEarned, gained - Player.TeamWage, gained);
@@ -107,7 +117,7 @@ public sealed class SeasonSceneTests : IDisposable
         }
         Assert.True(Player.Instance.CanJoinRace);
         Assert.Equal("第2赛季开始了：新一届淘汰赛已经开放报名，到电竞园区·赛事参加。", run.Text("UI/SeasonSummary/Panel/Next"));
-        run.Tap("UI/SeasonSummary/Panel/Continue");
+        run.Tap("UI/SeasonSummary/Panel/Row/Continue");
         Assert.False(run.Object("UI/SeasonSummary/Panel").ActiveSelf);
         var start = run.Object("UI/Menu/Tier4/EsportsTournament/参加比赛");
         Assert.True(start.ActiveInHierarchy);
