@@ -207,6 +207,31 @@ public sealed partial class SaveLoadScriptTests
         Assert.Equal(text[..(text.Length * 2 / 3)], File.ReadAllText(Path.Combine(kept, "no-group", "Main", "data", "Main", "components.ksave")));
     }
 
+    /// <summary>Saves the game cannot play on from: refused at the start with one error naming the field, and the game starts as authored.</summary>
+    [WindowTheory]
+    [InlineData("a maximum and a growth whose products overflow", "playerAttributes[Money].maxValue is 3E+38")]
+    [InlineData("the final next without a final", "roundThreeGroup holds 0 pairings; at the stage RoundThree it holds 1")]
+    public async Task A_save_the_game_could_not_play_on_from_is_refused_at_the_start(string forgery, string expected)
+    {
+        using var dir = new ScratchFolder();
+        var data = dir.File("data");
+        await Play(dir, "save.txt", data, "frames 2", Save, "quit");
+        Keepsake.Tests.Forge.Edit(ComponentsFile(data), body => forgery.StartsWith("a maximum", StringComparison.Ordinal)
+            ? body.Replace("\"maxValue\":1E+09,\"maxValueMultiplier\":0,\"GrowthRate\":1", "\"maxValue\":3E+38,\"maxValueMultiplier\":0,\"GrowthRate\":3E+38", StringComparison.Ordinal)
+            : Regex.Replace(body.Replace(
+                "\"roundOneGroup\":[],\"roundTwoGroup\":[]",
+                "\"roundOneGroup\":[{\"team1\":0,\"team2\":1},{\"team1\":2,\"team2\":3},{\"team1\":4,\"team2\":5},{\"team1\":6,\"team2\":7}],\"roundTwoGroup\":[{\"team1\":0,\"team2\":2},{\"team1\":4,\"team2\":6}]",
+                StringComparison.Ordinal), "\"round\":0(?=[,}])", "\"round\":3"));
+
+        await Play(dir, "start.txt", data, "frames 2", "dump start.json", "quit");
+
+        var start = Read(dir.File("start.json"));
+        Assert.Equal("存档读不出来，已从头开始", start.Labels["UI/ProgressNotice/Note/Title"]);
+        Assert.False(start.Interactable.ContainsKey("UI/RacePanel/Round") && start.Interactable["UI/RacePanel/Round"], "the tournament panel is open");
+        var error = Assert.Single(LogLines(data, "ERROR"));
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public async Task A_forged_save_changes_nothing_and_cannot_make_the_load_quit()
     {

@@ -44,7 +44,7 @@ public sealed partial class GoldenFileTests : IDisposable
         scene.Ladder.KoreaRankLevel = Ladder.GoldIV;
         scene.Crew.CurTeam = Crew.Wolves;
         scene.Crew.TeamValueDic[Crew.Wolves] = new Crewmate { strength = 80.25f, isPlayerIn = true };
-        scene.Crew.TeamValueDic[Crew.Tigers] = new Crewmate { strength = float.NaN };
+        scene.Crew.TeamValueDic[Crew.Tigers] = new Crewmate { strength = 12.5f };
         scene.Crew.Standard = [Crew.Tigers, Crew.Wolves, Crew.None];
         scene.Crate!.Transform.LocalPosition = new Vector3(4, 5, 6);
         // Crates under crates, made out of depth order, so the save sorts parents before children.

@@ -40,6 +40,22 @@ public sealed class SaveRefusalTests : IDisposable
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void A_number_that_is_not_finite_stops_the_save_naming_the_field(float strength)
+    {
+        var scene = new SmallScene(k);
+        scene.Crew.TeamValueDic[Crew.Wolves] = new Crewmate { strength = 80f };
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        scene.Crew.TeamValueDic[Crew.Wolves].strength = strength;
+
+        var error = RefusedSave();
+        Assert.Contains("CrewSystemKeepsake Crew: teamValueDic.values[0].strength is ", error, StringComparison.Ordinal);
+        Assert.Contains("not a finite number; a load would refuse it, so group Main was not written", error, StringComparison.Ordinal);
+        Assert.False(scene.Crew.IsSaving);
+    }
+
     [Fact]
     public void A_kept_component_with_a_KUID_a_load_would_refuse_stops_the_save()
     {

@@ -126,6 +126,13 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         {
             Fault(player, nameof(Player.playerOutCondition), $"there is no entry for {special}; add \"{special}\": false");
         }
+        foreach (var (type, attribute) in player.playerAttributes)
+        {
+            if (attribute is not null && StateRules.FigureFault(attribute) is { } figure)
+            {
+                Fault(player, nameof(Player.playerAttributes), $"{type}: {figure}");
+            }
+        }
     }
 
     /// <summary>Every attribute an action, move or purchase names must be one the player has.</summary>
@@ -207,6 +214,13 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             foreach (var team in StateRules.MissingTeams(teams.teamValueDic))
             {
                 Fault(teams, nameof(TeamSystem.teamValueDic), $"there is no record for {team}; add \"{team}\": {{ \"teamValue\": 100, \"isPlayerIn\": false }}");
+            }
+            foreach (var (team, record) in teams.teamValueDic)
+            {
+                if (record is not null && StateRules.StrengthFault(record) is { } strength)
+                {
+                    Fault(teams, nameof(TeamSystem.teamValueDic), $"{team}: {strength}");
+                }
             }
             if (teams.teamValueDic.ContainsKey(TeamType.NotJoined))
             {
@@ -297,9 +311,15 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
     {
         foreach (var race in All<RacePanelSystem>())
         {
-            LabelList(race, nameof(RacePanelSystem.firstRoundTeam), race.firstRoundTeam, 8, "the eight drawn teams");
-            LabelList(race, nameof(RacePanelSystem.secondRoundTeam), race.secondRoundTeam, 4, "the four quarter-final winners");
-            LabelList(race, nameof(RacePanelSystem.thirdRoundTeam), race.thirdRoundTeam, 2, "the two semi-final winners");
+            LabelList(race, nameof(RacePanelSystem.firstRoundTeam), race.firstRoundTeam, StateRules.DrawLabels, "the eight drawn teams");
+            LabelList(race, nameof(RacePanelSystem.secondRoundTeam), race.secondRoundTeam, StateRules.QuarterFinalLabels, "the four quarter-final winners");
+            LabelList(race, nameof(RacePanelSystem.thirdRoundTeam), race.thirdRoundTeam, StateRules.SemiFinalLabels, "the two semi-final winners");
+            // The authored bracket is the state a new game starts the tournament from.
+            if (StateRules.TournamentFault(race.round, race.roundOneGroup, race.roundTwoGroup, race.roundThreeGroup, race.finalWinTeam, race.firstRoundTeam.Count, race.secondRoundTeam.Count, race.thirdRoundTeam.Count) is { } bracket
+                && !bracket.StartsWith("the bracket has", StringComparison.Ordinal))
+            {
+                Fault(race, nameof(RacePanelSystem.round), bracket);
+            }
             Required(race, nameof(RacePanelSystem.winnerTeam), race.winnerTeam, "the champion's label");
         }
     }
@@ -329,7 +349,7 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
                 {
                     Fault(time, name, "no label to show it in; write \"Text\": \"<path of its label>\"");
                 }
-                else if (StateRules.WrapFault(unit) is { } wrap)
+                else if ((StateRules.WrapFault(unit) ?? StateRules.UnitFault(unit.Unit)) is { } wrap)
                 {
                     Fault(time, name, wrap);
                 }

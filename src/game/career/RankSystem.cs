@@ -82,7 +82,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         get => victoryPoint;
         set
         {
-            victoryPoint = Math.Max(value, 0);
+            victoryPoint = Math.Clamp(value, 0, StateRules.MaxCount);
             rankLevel = SetRankLevel();
             SetRankIcon();
             UpdateRankText();
@@ -95,7 +95,7 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
         get => koreaVictoryPoint;
         set
         {
-            koreaVictoryPoint = Math.Max(value, 0);
+            koreaVictoryPoint = Math.Clamp(value, 0, StateRules.MaxCount);
             koreaRankLevel = SetKoreaRankLevel();
             SetKoreaRankIcon();
             UpdateRankText();

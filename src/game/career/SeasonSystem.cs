@@ -48,10 +48,10 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         var rank = RankSystem.Instance;
         var champion = matchesWon >= 3;
-        tournamentsPlayed++;
+        tournamentsPlayed = StateRules.CountUp(tournamentsPlayed);
         if (champion)
         {
-            titles++;
+            titles = StateRules.CountUp(titles);
         }
         var summary = new SeasonSummary(season, rank.NationalLevel, rank.KoreaLevel, moneyEarned, matchesWon, champion)
         {
@@ -61,7 +61,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
             Titles = titles,
             TournamentsPlayed = tournamentsPlayed,
         };
-        season++;
+        season = StateRules.CountUp(season);
         moneyEarned = 0f;
         matchesWon = 0;
         bestNational = rank.NationalLevel;
@@ -118,7 +118,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         if (change.Type == AttributeType.Money && change.Delta > 0f)
         {
-            moneyEarned += change.Delta;
+            moneyEarned = Math.Min(moneyEarned + change.Delta, StateRules.MaxAmount);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         if (TeamSystem.HasInstance && match.Winner == TeamSystem.Instance.curTeam)
         {
-            matchesWon++;
+            matchesWon = StateRules.CountUp(matchesWon);
         }
     }
 }

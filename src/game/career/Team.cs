@@ -37,6 +37,6 @@ public sealed class Team
     public void UpdateTeamValue()
     {
         var u = EngineHost.Current.Random.Range(-DriftBound, DriftBound);
-        teamValue = (float)(teamValue * (float)(1f + u));
+        teamValue = StateRules.Within((float)(teamValue * (float)(1f + u)), StateRules.MaxStrength, teamValue);
     }
 }

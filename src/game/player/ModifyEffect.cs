@@ -68,8 +68,7 @@ public sealed class ModifyEffect : ObjectWithName
         var attributes = player.Attributes;
         foreach (var (type, amount) in modifyMaxValue)
         {
-            var attribute = attributes[type];
-            attribute.maxValueMultiplier = (float)(attribute.maxValueMultiplier + amount);
+            attributes[type].ModifyMaxValueMultiplier(amount);
         }
         foreach (var (type, fraction) in percentAddDict)
         {

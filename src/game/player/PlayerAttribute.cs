@@ -6,8 +6,10 @@ namespace Character;
 
 /// <summary>
 /// One attribute of the player: a value with a maximum, a growth rate that scales every gain and a
-/// mitigation rate that scales every loss. All arithmetic is in single precision. Every change of
-/// the value is shown at once in the attribute panel, in the label registered for <see cref="Type"/>.
+/// mitigation rate that scales every loss. All arithmetic is in single precision, and every result
+/// is kept within the bounds of <see cref="StateRules"/>, so no sum or product of the figures can
+/// grow past what a float holds (and what a save may hold). Every change of the value is shown at
+/// once in the attribute panel, in the label registered for <see cref="Type"/>.
 /// </summary>
 [Serializable]
 public sealed class PlayerAttribute
@@ -33,13 +35,16 @@ public sealed class PlayerAttribute
     /// <summary>The maximum as it stands: the base raised by the multiplier.</summary>
     public float MaxValue => (float)(maxValue * (float)(maxValueMultiplier + 1f));
 
+    /// <summary>A new value for the value, within the bounds a save may hold.</summary>
+    private float Kept(float value) => StateRules.Within(value, StateRules.MaxAmount, Value);
+
     /// <summary>A gain, scaled by the growth rate and capped at the maximum (no lower bound).</summary>
     public void AddValue(float passInValue)
     {
         var old = Value;
         var sum = (float)(Value + (float)(GrowthRate * passInValue));
         var max = MaxValue;
-        Value = sum > max ? max : sum;
+        Value = Kept(sum > max ? max : sum);
         UpdateUIText();
         Changed(old);
     }
@@ -50,7 +55,7 @@ public sealed class PlayerAttribute
         var old = Value;
         var max = MaxValue;
         var sum = (float)(Value + (float)((float)(GrowthRate * passInValue) * max));
-        Value = sum > max ? max : sum;
+        Value = Kept(sum > max ? max : sum);
         UpdateUIText();
         Changed(old);
     }
@@ -60,14 +65,18 @@ public sealed class PlayerAttribute
     {
         var old = Value;
         var rest = (float)(Value - (float)(MitigationRate * passInValue));
-        Value = rest > 0f ? rest : 0f;
+        Value = Kept(rest > 0f ? rest : 0f);
         UpdateUIText();
         Changed(old);
     }
 
-    public void ModifyGrowthRate(float passInRate) => GrowthRate = (float)(GrowthRate + passInRate);
+    public void ModifyGrowthRate(float passInRate) => GrowthRate = StateRules.Within((float)(GrowthRate + passInRate), StateRules.MaxRate, GrowthRate);
 
-    public void ModifyMitigationRate(float passInRate) => MitigationRate = (float)(MitigationRate + passInRate);
+    public void ModifyMitigationRate(float passInRate) => MitigationRate = StateRules.Within((float)(MitigationRate + passInRate), StateRules.MaxRate, MitigationRate);
+
+    /// <summary>Raises (or lowers) the extra fraction of the base maximum.</summary>
+    public void ModifyMaxValueMultiplier(float passInAmount) =>
+        maxValueMultiplier = StateRules.Within((float)(maxValueMultiplier + passInAmount), StateRules.MaxRate, maxValueMultiplier);
 
     // The player tells whoever listens; a record outside a scene (tests, tools) has no one to tell.
     private void Changed(float old)

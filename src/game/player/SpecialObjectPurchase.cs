@@ -42,8 +42,7 @@ public sealed class SpecialObjectPurchase : ObjectWithName
         }
         foreach (var (type, amount) in modifyMaxValue)
         {
-            var attribute = attributes[type];
-            attribute.maxValueMultiplier = (float)(attribute.maxValueMultiplier + amount);
+            attributes[type].ModifyMaxValueMultiplier(amount);
         }
         return true;
     });

@@ -28,6 +28,13 @@ public sealed class PlayerKeepsake : ComponentKeepsake<Player>, ICheckedKeepsake
         {
             return $"{nameof(playerOutCondition)} has no entry for {special}";
         }
+        foreach (var (type, attribute) in playerAttributes)
+        {
+            if (SomeSystem.StateRules.FigureFault(attribute) is { } fault)
+            {
+                return $"{nameof(playerAttributes)}[{type}].{fault}";
+            }
+        }
         return null;
     }
 }

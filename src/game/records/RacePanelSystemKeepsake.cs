@@ -6,7 +6,7 @@ namespace SomeSystem;
 
 /// <summary>Saved state of the tournament: its bracket labels, pairings, draw pool, winner and stage.</summary>
 [Serializable]
-public sealed class RacePanelSystemKeepsake : ComponentKeepsake<RacePanelSystem>
+public sealed class RacePanelSystemKeepsake : ComponentKeepsake<RacePanelSystem>, ICheckedKeepsake
 {
     public List<Label> firstRoundTeam = [];
     public List<Label> secondRoundTeam = [];
@@ -25,4 +25,7 @@ public sealed class RacePanelSystemKeepsake : ComponentKeepsake<RacePanelSystem>
     private RacePanelSystemKeepsake() { }
 
     public RacePanelSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+
+    public string? Fault() =>
+        StateRules.TournamentFault(round, roundOneGroup, roundTwoGroup, roundThreeGroup, finalWinTeam, firstRoundTeam.Count, secondRoundTeam.Count, thirdRoundTeam.Count);
 }

@@ -18,9 +18,9 @@ public sealed class RankSystemKeepsake : ComponentKeepsake<RankSystem>, IChecked
 
     public RankSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
 
-    /// <summary>Ladder points are never below 0 (the points setter keeps them there), and the texts subtract from them.</summary>
+    /// <summary>Ladder points are never below 0 (the points setter keeps them there), the texts subtract from them and games add to them.</summary>
     public string? Fault() =>
         victoryPoint < 0 ? $"{nameof(victoryPoint)} is {victoryPoint}; ladder points are never below 0"
         : koreaVictoryPoint < 0 ? $"{nameof(koreaVictoryPoint)} is {koreaVictoryPoint}; ladder points are never below 0"
-        : null;
+        : StateRules.CountFault(nameof(victoryPoint), victoryPoint) ?? StateRules.CountFault(nameof(koreaVictoryPoint), koreaVictoryPoint);
 }

@@ -5,7 +5,7 @@ namespace SomeSystem;
 
 /// <summary>Saved state of the seasons: the season in progress, its earnings and results, and the career's tournaments and titles.</summary>
 [Serializable]
-public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>
+public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>, ICheckedKeepsake
 {
     public int season;
     public float moneyEarned;
@@ -20,4 +20,12 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>
     private SeasonSystemKeepsake() { }
 
     public SeasonSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
+
+    /// <summary>The counters are counted up after every match and season; the earnings only grow.</summary>
+    public string? Fault() =>
+        StateRules.CountFault(nameof(season), season) ?? StateRules.CountFault(nameof(matchesWon), matchesWon)
+        ?? StateRules.CountFault(nameof(tournamentsPlayed), tournamentsPlayed) ?? StateRules.CountFault(nameof(titles), titles)
+        ?? (moneyEarned is < 0f or > StateRules.MaxAmount
+            ? FormattableString.Invariant($"{nameof(moneyEarned)} is {moneyEarned}; a season's earnings run from 0 to {StateRules.MaxAmount:0.#####E+0}")
+            : null);
 }

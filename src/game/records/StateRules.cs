@@ -77,6 +77,121 @@ public static class StateRules
             : null;
     }
 
+    /// <summary>
+    /// The largest size of an attribute's value and base maximum, of a season's earnings (money
+    /// runs to 999,999,999). With the bounds below, every product and sum the game forms from saved
+    /// figures stays finite in single precision, and the game keeps its results within them.
+    /// </summary>
+    public const float MaxAmount = 1e12f;
+
+    /// <summary>The largest size of a growth or mitigation rate and of a maximum's multiplier.</summary>
+    public const float MaxRate = 1e6f;
+
+    /// <summary>The largest team strength.</summary>
+    public const float MaxStrength = 1e9f;
+
+    /// <summary>The largest whole-number counter (ladder points, seasons, matches, titles): far from where adding to it would wrap.</summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>The longest unit text of a calendar counter: it stands after the number in the top bar.</summary>
+    public const int MaxUnitLength = 4;
+
+    /// <summary>A figure brought back within ±<paramref name="bound"/>; one that is not a number keeps <paramref name="fallback"/>.</summary>
+    public static float Within(float value, float bound, float fallback) =>
+        float.IsNaN(value) ? fallback : Math.Clamp(value, -bound, bound);
+
+    /// <summary>A counter after adding to it, kept at <see cref="MaxCount"/> at most.</summary>
+    public static int CountUp(int count, int by = 1) => (int)Math.Min((long)count + by, MaxCount);
+
+    /// <summary>Why one attribute's figures cannot be kept finite by the game's arithmetic, as "field: what"; null when they can.</summary>
+    public static string? FigureFault(PlayerAttribute attribute) =>
+        OutOf(nameof(PlayerAttribute.Value), attribute.Value, MaxAmount)
+        ?? OutOf(nameof(PlayerAttribute.maxValue), attribute.maxValue, MaxAmount)
+        ?? OutOf(nameof(PlayerAttribute.maxValueMultiplier), attribute.maxValueMultiplier, MaxRate)
+        ?? OutOf(nameof(PlayerAttribute.GrowthRate), attribute.GrowthRate, MaxRate)
+        ?? OutOf(nameof(PlayerAttribute.MitigationRate), attribute.MitigationRate, MaxRate);
+
+    /// <summary>Why a team's strength cannot be kept finite by the weekly drift; null when it can.</summary>
+    public static string? StrengthFault(Team team) => OutOf(nameof(Team.teamValue), team.teamValue, MaxStrength);
+
+    /// <summary>Why a counter cannot be counted on (below 0, or where adding to it could wrap); null when it can.</summary>
+    public static string? CountFault(string field, long count) =>
+        count is < 0 or > MaxCount ? FormattableString.Invariant($"{field} is {count}; it counts from 0 to {MaxCount}") : null;
+
+    /// <summary>Why a unit text cannot stand after a number in a short label; null when it can.</summary>
+    public static string? UnitFault(string? unit) =>
+        unit is null ? null
+        : unit.Length > MaxUnitLength ? FormattableString.Invariant($"\"Unit\" is a text of {unit.Length} characters; a unit is at most {MaxUnitLength}")
+        : unit.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) ? "\"Unit\" holds a control or formatting character (a line break, a direction mark, a zero-width character)"
+        : null;
+
+    private static string? OutOf(string field, float value, float bound) =>
+        Math.Abs(value) <= bound ? null : FormattableString.Invariant($"{field} is {value}; the game multiplies and adds it, so it must lie within ±{bound:0.#####E+0}");
+
+    /// <summary>The bracket's label lists: the eight drawn teams, the four quarter-final winners, the two semi-final winners.</summary>
+    public const int DrawLabels = 8, QuarterFinalLabels = 4, SemiFinalLabels = 2;
+
+    /// <summary>Pairings of the quarter-finals, semi-finals and final, as the draw and the rounds make them.</summary>
+    public const int QuarterFinals = 4, SemiFinals = 2, Finals = 1;
+
+    /// <summary>
+    /// Why a tournament's state cannot be played on from its stage, as "field: what"; null when it
+    /// can. The round button plays the stage after the saved one and the redraw shows every
+    /// pairing up to it, so every round up to the stage holds its number of pairings of league
+    /// teams, each team of a later round a team of its match before, and the label lists are
+    /// long enough for a whole bracket (the next draw fills them all).
+    /// </summary>
+    public static string? TournamentFault(Rounds stage, IReadOnlyList<TeamGroup?> quarterFinals, IReadOnlyList<TeamGroup?> semiFinals, IReadOnlyList<TeamGroup?> final,
+        TeamType champion, int drawLabels, int quarterFinalLabels, int semiFinalLabels)
+    {
+        if (drawLabels < DrawLabels || quarterFinalLabels < QuarterFinalLabels || semiFinalLabels < SemiFinalLabels)
+        {
+            return FormattableString.Invariant($"the bracket has {drawLabels}, {quarterFinalLabels} and {semiFinalLabels} labels; it needs {DrawLabels}, {QuarterFinalLabels} and {SemiFinalLabels}");
+        }
+        var rounds = new (Rounds Played, string Field, IReadOnlyList<TeamGroup?> Pairings, int Count)[]
+        {
+            (Rounds.RoundOne, "roundOneGroup", quarterFinals, QuarterFinals),
+            (Rounds.RoundTwo, "roundTwoGroup", semiFinals, SemiFinals),
+            (Rounds.RoundThree, "roundThreeGroup", final, Finals),
+        };
+        for (var r = 0; r < rounds.Length && stage >= rounds[r].Played; r++)
+        {
+            var (_, field, pairings, count) = rounds[r];
+            if (pairings.Count != count)
+            {
+                return FormattableString.Invariant($"{field} holds {pairings.Count} pairings; at the stage {stage} it holds {count}");
+            }
+            for (var g = 0; g < count; g++)
+            {
+                var pairing = pairings[g]!;
+                foreach (var (team, slot) in (ReadOnlySpan<(TeamType, string)>)[(pairing.team1, "team1"), (pairing.team2, "team2")])
+                {
+                    if (!Teams.Contains(team))
+                    {
+                        return $"{field}[{g}].{slot} is {team}, which is no team of the league";
+                    }
+                    if (r > 0)
+                    {
+                        var before = rounds[r - 1].Pairings[(2 * g) + (slot == "team1" ? 0 : 1)]!;
+                        if (team != before.team1 && team != before.team2)
+                        {
+                            return $"{field}[{g}].{slot} is {team}, which did not play in {rounds[r - 1].Field}[{(2 * g) + (slot == "team1" ? 0 : 1)}]";
+                        }
+                    }
+                }
+            }
+        }
+        if (stage >= Rounds.RoundOne && quarterFinals.SelectMany(p => new[] { p!.team1, p.team2 }).Distinct().Count() != DrawLabels)
+        {
+            return "roundOneGroup draws a team twice; the draw places each of the eight teams once";
+        }
+        if (stage == Rounds.Finished && champion != final[0]!.team1 && champion != final[0]!.team2)
+        {
+            return $"finalWinTeam is {champion}, which did not play in the final";
+        }
+        return null;
+    }
+
     /// <summary>Text of a map fault as a save check reports it.</summary>
     internal static string Describe(string field, AttributeType key, EntryFault fault, AttributeType found) => fault switch
     {

@@ -18,5 +18,6 @@ public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>, IChecked
     public TeamSystemKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID) { }
 
     public string? Fault() =>
-        StateRules.MissingTeams(teamValueDic).Select(t => $"{nameof(teamValueDic)} has no record for {t}").FirstOrDefault();
+        StateRules.MissingTeams(teamValueDic).Select(t => $"{nameof(teamValueDic)} has no record for {t}").FirstOrDefault()
+        ?? teamValueDic.Where(e => e.Value is not null).Select(e => StateRules.StrengthFault(e.Value) is { } f ? $"{nameof(teamValueDic)}[{e.Key}].{f}" : null).FirstOrDefault(f => f is not null);
 }

@@ -25,7 +25,7 @@ public sealed class TimeSystemKeepsake : ComponentKeepsake<TimeSystem>, IChecked
     {
         foreach (var (unit, name) in (ReadOnlySpan<(TimeUnit, string)>)[(minute, nameof(minute)), (hour, nameof(hour)), (day, nameof(day)), (month, nameof(month)), (year, nameof(year))])
         {
-            if ((StateRules.WrapFault(unit) ?? StateRules.RangeFault(unit)) is { } fault)
+            if ((StateRules.WrapFault(unit) ?? StateRules.RangeFault(unit) ?? StateRules.UnitFault(unit.Unit)) is { } fault)
             {
                 return name + ": " + fault;
             }

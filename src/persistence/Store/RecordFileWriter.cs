@@ -110,6 +110,7 @@ internal sealed class RecordFileWriter : IDisposable
             for (var k = 0; k < n; k++)
             {
                 chunk[k] = recordAt(first + k);
+                SaveStore.RefuseUnloadable(chunk[k]);
                 if (framePerRecords > 0 && ++made >= framePerRecords)
                 {
                     made = 0;

@@ -161,6 +161,22 @@ public static partial class SaveStore
     }
 
     /// <summary>
+    /// Stops the save before its file is written when a record holds a value the load would
+    /// refuse (a number that is not finite, a text over the limit, a value outside what its
+    /// component can use): written, it would make the next load refuse the whole save and start
+    /// the game over. The one error names the record and the field.
+    /// </summary>
+    internal static void RefuseUnloadable(object? record)
+    {
+        if (record is Keepsake rec && RecordValues.Fault(rec, S.maxStringLength) is { } fault)
+        {
+            throw new InvalidOperationException(
+                $"{rec.GetType().Name} {Shown(rec.KUID ?? "")}: {fault}; a load would refuse it, so "
+                + (currentGroupID >= 0 && currentGroupID < S.saveGroups.Count ? $"group {S.saveGroups[currentGroupID]} was not written" : "it was not written"));
+        }
+    }
+
+    /// <summary>
     /// Stops the save of a group before anything of it is written when a persistable, its scene
     /// object or a component it keeps holds a KUID that a load would refuse (one set in code, such
     /// as "my-probe"): written, it would make every later load refuse the whole file.

@@ -49,6 +49,10 @@ public static partial class SaveStore
     /// </summary>
     public static void CompileJson<T>(T[] objectsToPersist)
     {
+        foreach (var record in objectsToPersist)
+        {
+            RefuseUnloadable(record);
+        }
         var head = "{" + typeof(T).AssemblyQualifiedName + "}";
         var json = JsonHelper.ToJson(objectsToPersist, false);
         if (ShouldLog(DebugMode.Developer))

@@ -190,15 +190,65 @@ public sealed class SaveInspectorTests : IDisposable
         { "an unknown KUID on the last line", "K_Nobody", "\"KUID\":\"K_ProgressBarPanel\"", "\"KUID\":\"K_Nobody\"" },
         { "a persistent object its own parent", "its own parent", "{\"Items\":[]}", "{\"Items\":[{\"KUID\":\"R1PO\",\"GOKUID\":\"R2SO\",\"objectData\":{\"parent\":{\"kuid\":R2SO}}}]}" },
         { "money that is not a number", "is NaN", "\"Value\":1234.5", "\"Value\":\"NaN\"" },
+        // Finite values whose products and sums the game cannot keep finite.
+        { "a maximum whose products overflow", "playerAttributes[Money].maxValue is 3E+38", "\"maxValue\":1E+09", "\"maxValue\":3E+38" },
+        { "growth rates whose products overflow", "playerAttributes[Reaction].GrowthRate is 3E+38", "\"GrowthRate\":1,", "\"GrowthRate\":3E+38," },
+        { "a team strength the drift overflows", "].teamValue is 3E+38", "\"teamValue\":150", "\"teamValue\":3E+38" },
+        { "ladder points a won game wraps", "victoryPoint is 2147483600; it counts from 0 to 1000000000", "\"victoryPoint\":600", "\"victoryPoint\":2147483600" },
+        { "a season below the first", "season is -3", "\"season\":1", "\"season\":-3" },
+        // Texts the game shows in short labels.
+        { "a unit with direction and zero-width marks", "\"Unit\" holds a control or formatting character", "\"Unit\":\"分\"", "\"Unit\":\"分\\u202E\\u200B\"" },
+        { "a unit across the top bar", "\"Unit\" is a text of 500 characters; a unit is at most 4", "\"Unit\":\"分\"", "\"Unit\":\"" + string.Concat(Enumerable.Repeat("分", 500)) + "\"" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedByTheLoad))]
-    public void A_save_the_load_refuses_is_never_called_sound(string forgery, string expected, string old, string replacement)
+    public void A_save_the_load_refuses_is_never_called_sound(string forgery, string expected, string old, string replacement) =>
+        AssertRefused(forgery, expected, body => (body + "#ksave").Replace(old, replacement, StringComparison.Ordinal)[..^"#ksave".Length]);
+
+    public static TheoryData<string, string?, int, int, int, int, string, string> Brackets() => new()
+    {
+        // stage (the one the round button plays next), quarter-final, semi-final and final pairings, then one pairing changed
+        { "the final next without a final", "roundThreeGroup holds 0 pairings; at the stage RoundThree it holds 1", 3, 4, 2, 0, "", "" },
+        { "the quarter-finals next with five pairings", "roundOneGroup holds 5 pairings; at the stage RoundOne it holds 4", 1, 5, 0, 0, "", "" },
+        { "a semi-finalist who played no quarter-final", "roundTwoGroup[0].team2 is TeamBarbecue, which did not play in roundOneGroup[1]", 3, 4, 2, 1, "{\"team1\":0,\"team2\":2}", "{\"team1\":0,\"team2\":5}" },
+        { "a pairing of a team outside the league", "roundOneGroup[3].team2 is NotJoined, which is no team of the league", 1, 4, 0, 0, "{\"team1\":6,\"team2\":7}", "{\"team1\":6,\"team2\":8}" },
+        { "a draw of one team twice", "roundOneGroup draws a team twice", 1, 4, 0, 0, "{\"team1\":6,\"team2\":7}", "{\"team1\":6,\"team2\":1}" },
+        { "a champion who played no final", "finalWinTeam is TeamEdward, which did not play in the final", 4, 4, 2, 1, "\"roundThreeGroup\":[{\"team1\":0,", "\"roundThreeGroup\":[{\"team1\":2," },
+        { "the final next, as the semi-finals leave it", null, 3, 4, 2, 1, "", "" },
+    };
+
+    /// <summary>A tournament under way as a save holds it; null expected: the save is sound.</summary>
+    [Theory]
+    [MemberData(nameof(Brackets))]
+    public void A_tournament_the_round_button_cannot_play_on_from_is_never_called_sound(string forgery, string? expected, int stage, int quarterFinals, int semiFinals, int finals, string old, string replacement)
+    {
+        static string Pairs(int count, Func<int, (int, int)> pair) =>
+            "[" + string.Join(",", Enumerable.Range(0, count).Select(pair).Select(p => $"{{\"team1\":{p.Item1},\"team2\":{p.Item2}}}")) + "]";
+        // Teams 0 and 1, 2 and 3, …; the first of each pairing wins.
+        var bracket = $"\"roundOneGroup\":{Pairs(quarterFinals, g => ((2 * g) % 8, ((2 * g) + 1) % 8))},\"roundTwoGroup\":{Pairs(semiFinals, g => (4 * g, (4 * g) + 2))},\"roundThreeGroup\":{Pairs(finals, _ => (0, 4))}";
+        string Edit(string body)
+        {
+            body = body.Replace("\"roundOneGroup\":[],\"roundTwoGroup\":[],\"roundThreeGroup\":[]", old.Length > 0 ? bracket.Replace(old, replacement, StringComparison.Ordinal) : bracket, StringComparison.Ordinal);
+            return System.Text.RegularExpressions.Regex.Replace(body, "\"round\":0(?=[,}])", $"\"round\":{stage}");
+        }
+        if (expected is not null)
+        {
+            AssertRefused(forgery, expected, Edit);
+            return;
+        }
+        SaveTheGame();
+        Keepsake.Tests.Forge.Edit(MainGroup("components.ksave"), Edit);
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+        Assert.True(sound, report);
+        Assert.Contains("round: RoundThree", report, StringComparison.Ordinal);
+    }
+
+    private void AssertRefused(string forgery, string expected, Func<string, string> edit)
     {
         SaveTheGame();
         var components = MainGroup("components.ksave");
-        Keepsake.Tests.Forge.Edit(components, body => (body + "#ksave").Replace(old, replacement, StringComparison.Ordinal)[..^"#ksave".Length]);
+        Keepsake.Tests.Forge.Edit(components, edit);
         var before = Snapshot(Data);
 
         var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);

@@ -55,6 +55,26 @@ public class PlayerAttributeTests
     }
 
     [Fact]
+    public void Figures_at_their_bounds_stay_finite_and_within_them_whatever_is_added()
+    {
+        using var game = new GameFixture();
+        var attribute = game[AttributeType.Money];
+        (attribute.Value, attribute.maxValue, attribute.maxValueMultiplier, attribute.GrowthRate, attribute.MitigationRate) =
+            (SomeSystem.StateRules.MaxAmount, SomeSystem.StateRules.MaxAmount, SomeSystem.StateRules.MaxRate, SomeSystem.StateRules.MaxRate, -SomeSystem.StateRules.MaxRate);
+
+        attribute.AddValue(3e38f);
+        attribute.PercentAddValue(3e38f);
+        attribute.MinusValue(3e38f);
+        attribute.ModifyGrowthRate(3e38f);
+        attribute.ModifyMitigationRate(-3e38f);
+        attribute.ModifyMaxValueMultiplier(3e38f);
+
+        Assert.Equal(SomeSystem.StateRules.MaxAmount, attribute.Value);
+        Assert.Equal((SomeSystem.StateRules.MaxRate, -SomeSystem.StateRules.MaxRate, SomeSystem.StateRules.MaxRate), (attribute.GrowthRate, attribute.MitigationRate, attribute.maxValueMultiplier));
+        Assert.Null(SomeSystem.StateRules.FigureFault(attribute));
+    }
+
+    [Fact]
     public void Panel_refresh_shows_the_same_one_decimal_form_as_a_change()
     {
         var previous = CultureInfo.CurrentCulture;
