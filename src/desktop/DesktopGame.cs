@@ -37,6 +37,7 @@ internal sealed class DesktopGame : Game
     private SceneRenderer? renderer;
     private bool quitAgreed;
     private bool escapeWasDown;
+    private bool spaceWasDown;
     private bool? focus;
     private bool updatedOnce;
     private readonly List<PosixSignalRegistration> stopSignals = [];
@@ -171,15 +172,21 @@ internal sealed class DesktopGame : Game
         target.SaveAsPng(stream, target.Width, target.Height);
     }
 
-    /// <summary>What a key press does; Escape asks to quit. Returns false for a key the game does not answer to.</summary>
+    /// <summary>What a key press does; Escape asks to quit, Space hurries a run (快进). Returns false for a key the game does not answer to.</summary>
     public bool PressKey(Keys key)
     {
-        if (key == Keys.Escape)
+        switch (key)
         {
-            host.Application.RequestQuit();
-            return true;
+            case Keys.Escape:
+                host.Application.RequestQuit();
+                return true;
+            case Keys.Space:
+                // What the 快进 button does; nothing while no run is in progress.
+                AboutPanel.ProgressBarPanel.Current?.Hurry();
+                return true;
+            default:
+                return false;
         }
-        return false;
     }
 
     /// <summary>Ends the run at once, without asking the engine: a script failed.</summary>
@@ -233,6 +240,12 @@ internal sealed class DesktopGame : Game
             PressKey(Keys.Escape);
         }
         escapeWasDown = escapeDown;
+        var spaceDown = Keyboard.GetState().IsKeyDown(Keys.Space);
+        if (spaceDown && !spaceWasDown && IsActive)
+        {
+            PressKey(Keys.Space);
+        }
+        spaceWasDown = spaceDown;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

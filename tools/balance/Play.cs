@@ -47,10 +47,11 @@ internal static class Play
 {
     public const int ActionLimit = 4000;
 
-    public static PlayResult Run(int seed, string assets, string data, bool exact, bool korea, int maxActions, bool trace, TextWriter? script = null)
+    public static PlayResult Run(int seed, string assets, string data, bool exact, bool korea, int maxActions, bool trace, TextWriter? script = null, bool hurry = false)
     {
         using var session = new Session(seed, assets, Path.Combine(data, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), exact);
         session.Script = script;
+        session.Hurry = hurry;
         var policy = new Policy(session, korea, seed);
         var reached = new Dictionary<Milestone, Reached>();
         var ending = "action limit";

@@ -9,12 +9,14 @@ using SomeSystem;
 // real minutes at the window's pace.
 //   dotnet run --project tools/balance -c Release -- [--seeds 100] [--first 1] [--assets DIR] [--korea | --national] [--check]
 //       [--trace SEED [--script-out FILE]]   (one seed action by action; optionally as a script for the program)
+//       [--hurry]   (every run and walk hurried with 快进 as soon as it starts: one tap more, no waiting)
 
 var seeds = 100;
 var first = 1;
 var check = false;
 var koreaOnly = false;
 var nationalOnly = false;
+var hurry = false;
 int? trace = null;
 string? scriptOut = null;
 var repoRoot = typeof(Session).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!;
@@ -29,6 +31,7 @@ for (var i = 0; i < args.Length; i++)
         case "--check": check = true; break;
         case "--korea": koreaOnly = true; break;
         case "--national": nationalOnly = true; break;
+        case "--hurry": hurry = true; break;
         case "--trace": trace = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--script-out": scriptOut = Path.GetFullPath(args[++i]); break;
         default:
@@ -54,7 +57,7 @@ if (trace is int traced)
     using var script = scriptOut is null ? null : new StreamWriter(scriptOut);
     script?.WriteLine($"# The balance player's seed {traced}, replayed: run the program with --seed {traced} and a fresh --data-dir.");
     script?.WriteLine("frames 1");
-    var result = Play.Run(traced, assets, data, exact: false, korea: koreaOnly, maxActions: Play.ActionLimit, trace: true, script);
+    var result = Play.Run(traced, assets, data, exact: false, korea: koreaOnly, maxActions: Play.ActionLimit, trace: true, script, hurry);
     script?.WriteLine("dump end.json");
     Console.WriteLine(result.Ending);
     return 0;
@@ -66,7 +69,7 @@ foreach (var korea in ladders)
     var results = new List<PlayResult>();
     for (var seed = first; seed < first + seeds; seed++)
     {
-        results.Add(Play.Run(seed, assets, data, exact: false, korea, Play.ActionLimit, trace: false));
+        results.Add(Play.Run(seed, assets, data, exact: false, korea, Play.ActionLimit, trace: false, hurry: hurry));
     }
     Report.Print(korea ? "Korea ladder only (for comparison)" : "National ladder", results, korea);
 }

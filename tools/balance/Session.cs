@@ -62,6 +62,9 @@ internal sealed class Session : IDisposable
 
     public SceneMenu Menu { get; }
 
+    /// <summary>Hurry every run with 快进 as it starts: one tap more, and the run ends in that tap's frame.</summary>
+    public bool Hurry { get; set; }
+
     /// <summary>When set, every tap and wait is written here as a line of the desktop program's script, to replay the play in the window with the same seed.</summary>
     public TextWriter? Script { get; set; }
 
@@ -270,6 +273,10 @@ internal sealed class Session : IDisposable
 
     private void RunToEnd(int minutes)
     {
+        if (Hurry && HurryRun())
+        {
+            return;
+        }
         var frames = 0L;
         while (Blocked)
         {
@@ -284,6 +291,31 @@ internal sealed class Session : IDisposable
         var runFrames = exact ? frames : pace.RunFrames(minutes) - 1;
         Frames += runFrames;
         Script?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wait {(runFrames + 3) / 60.0:0.###}"));
+    }
+
+    // A tap on 快进, counted as any tap: one frame, in which the run ends (the setting's default hurries at once).
+    private bool HurryRun()
+    {
+        if (!Blocked)
+        {
+            // The fast pacing ended a short run within its own frame; a player still taps once.
+            Taps++;
+            Frames++;
+            Script?.WriteLine("frames 1");
+            return true;
+        }
+        if (host.Scenes.ActiveScene?.FindByPath("Hurry")?.GetComponent<Engine.Button>() is not { } hurry || !hurry.Click())
+        {
+            return false;
+        }
+        Script?.WriteLine("tap Hurry");
+        Taps++;
+        Frame();
+        if (Blocked)
+        {
+            throw new InvalidOperationException("a run hurried with 快进 did not end at once");
+        }
+        return true;
     }
 
     private (bool Blocked, TeamType Team, bool PanelOpen, int Owned) Snapshot() => (

@@ -94,7 +94,7 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
             case ScriptVerb.Key:
                 if (!game.PressKey(command.Key))
                 {
-                    throw Fail(command, $"the game does not answer to the key {command.Key} (Escape asks to quit)");
+                    throw Fail(command, $"the game does not answer to the key {command.Key} (Escape asks to quit, Space hurries a run)");
                 }
                 break;
             case ScriptVerb.Screenshot:

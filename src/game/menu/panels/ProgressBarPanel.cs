@@ -1,6 +1,7 @@
 using System.Collections;
 using Character;
 using Engine;
+using EsportsLife.Settings;
 using SomeSystem;
 using Utility;
 
@@ -35,11 +36,17 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
     private Routine? running;
     private (float Seconds, Action? Action) runningArgs;
 
+    // Steps of the run taken per wait: 1 until the run is hurried to four times its pace.
+    private int pace = 1;
+
     /// <summary>A run started: what runs and for how many game minutes.</summary>
     public Signal<TimedRun> RunStarted { get; } = new("a timed run's start");
 
     /// <summary>A run ended: its effect and the clock have been applied; with what the effect changed.</summary>
     public Signal<TimedRun> RunEnded { get; } = new("a timed run's end");
+
+    /// <summary>A run in progress was hurried, with the speed it now passes at.</summary>
+    public Signal<RunSpeed> RunHurried { get; } = new("a timed run hurried");
 
     /// <summary>Whether a run is in progress.</summary>
     public bool IsRunning { get; private set; }
@@ -61,6 +68,7 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         RunStarted.Raise(current);
         var seconds = (float)(passInTime / MinutesPerSecond);
         runningArgs = (seconds, passInAction);
+        pace = 1;
         running = StartRoutine(TimeCounter(seconds, passInAction));
     }
 
@@ -77,15 +85,44 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         }
         routine.Stop();
         running = null;
-        if (progressBar is not null)
+        // The steps still to come, taken now: the run ends in the state it would have reached.
+        var seconds = runningArgs.Seconds;
+        while (curTime <= seconds)
         {
-            progressBar.FillAmount = 1f;
+            curTime = (float)(curTime + Host.Clock.FixedDeltaTime);
         }
-        if (percentText is not null)
+        Show(seconds);
+        Finish(seconds, runningArgs.Action);
+    }
+
+    /// <summary>What 快进 does to a run in progress, by the player's setting.</summary>
+    public RunSpeed HurrySpeed => SettingsSystem.Current?.Settings.runSpeed ?? new GameSettings().runSpeed;
+
+    /// <summary>
+    /// 快进: the rest of the run in progress passes at the speed of the player's setting, at once
+    /// or four times as fast. Its end is the end of any run (the effect, the minutes, the day
+    /// change and its save), so a hurried run does exactly what it would have done left alone.
+    /// </summary>
+    public void Hurry()
+    {
+        if (!IsRunning)
         {
-            percentText.Text = Numbers.F0(100f) + "%";
+            return;
         }
-        Finish(runningArgs.Seconds, runningArgs.Action);
+        var speed = HurrySpeed;
+        switch (speed)
+        {
+            case RunSpeed.AtOnce:
+                RunHurried.Raise(speed);
+                FinishNow();
+                break;
+            case RunSpeed.Fast:
+                pace = 4;
+                RunHurried.Raise(speed);
+                break;
+            case RunSpeed.Normal:
+                break;
+        }
     }
 
     /// <summary>The run itself, <paramref name="passInTime"/> seconds long, as a frame-stepped routine.</summary>
@@ -97,20 +134,29 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         while (curTime <= passInTime)
         {
             yield return wait;
-            curTime = (float)(curTime + Host.Clock.FixedDeltaTime);
-            var ratio = (float)(curTime / passInTime);
-            var shown = ratio < 0f ? 0f : Math.Min(ratio, 1f);
-            if (progressBar is not null)
+            // A hurried run takes several of its own steps per wait, each as a step left alone would.
+            for (var i = 0; i < pace && (i == 0 || curTime <= passInTime); i++)
             {
-                progressBar.FillAmount = shown;
+                curTime = (float)(curTime + Host.Clock.FixedDeltaTime);
             }
-            if (percentText is not null)
-            {
-                percentText.Text = Numbers.F0((float)(shown * 100f)) + "%";
-            }
+            Show(passInTime);
         }
         running = null;
         Finish(passInTime, passInAction);
+    }
+
+    private void Show(float passInTime)
+    {
+        var ratio = (float)(curTime / passInTime);
+        var shown = ratio < 0f ? 0f : Math.Min(ratio, 1f);
+        if (progressBar is not null)
+        {
+            progressBar.FillAmount = shown;
+        }
+        if (percentText is not null)
+        {
+            percentText.Text = Numbers.F0((float)(shown * 100f)) + "%";
+        }
     }
 
     protected override void OnEnable() => counter = NewCounter();
