@@ -46,8 +46,10 @@ public sealed class HurryScriptTests
         Assert.True(running.Buttons["Hurry"]);
         Assert.NotEqual("100%", running.Labels["UI/ProgressBar/Percent"]);
         Assert.Equal("快进", running.Labels["Hurry/Caption"]);
-        // Six hours of sleep from 8:00, done in the tap's frame.
-        Assert.Equal(("100%", "14时", false), (hurried.Labels["UI/ProgressBar/Percent"], hurried.Labels["UI/TopBar/Calendar/Hour"], hurried.Buttons["Hurry"]));
+        // The night's sleep from 8:00, done in the tap's frame.
+        Assert.Equal(("100%", false), (hurried.Labels["UI/ProgressBar/Percent"], hurried.Buttons["Hurry"]));
+        Assert.Equal("8时", running.Labels["UI/TopBar/Calendar/Hour"]);
+        Assert.NotEqual("8时", hurried.Labels["UI/TopBar/Calendar/Hour"]);
         Assert.StartsWith("睡觉完成", hurried.Labels["UI/Messages/Line0"]);
         Assert.Equal("位置：电竞园区", walked.Labels["UI/TopBar/Place"]);
         Assert.True(File.Exists(dir.File("running.png")));

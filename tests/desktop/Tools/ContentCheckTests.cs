@@ -8,13 +8,17 @@ public sealed class ContentCheckTests
 {
     private static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "Assets");
 
+    // The line of the shipped scene where a text first stands, so edits above it do not move the expectation.
+    private static int SceneLine(string text) =>
+        Array.FindIndex(File.ReadAllLines(Path.Combine(ShippedAssets, "Scenes", "Main.scene")), l => l.Contains(text, StringComparison.Ordinal)) + 1;
+
     /// <summary>One mistake: the text replaced in a file of the copy, and the faults it must cause (each a set of fragments of one line).</summary>
     private sealed record Damage(string File, string Find, string Replace, params string[][] Faults);
 
     private static readonly Damage[] Damages =
     [
         new("Scenes/Main.scene", "\"Mood\": { \"Value\": 80, \"maxValue\": 100, \"maxValueMultiplier\": 0, \"GrowthRate\": 1, \"MitigationRate\": 1, \"Type\": \"Mood\" },", "",
-            ["line 94: object 'Systems/Player', component Player, field playerAttributes", "no record for Mood", "add \"Mood\""],
+            [$"line {SceneLine("\"playerAttributes\"")}: object 'Systems/Player', component Player, field playerAttributes", "no record for Mood", "add \"Mood\""],
             ["field playerAttributes", "Mood is named by", "Assets/Data/Actions/Sleep.asset (addDict)"]),
         new("Scenes/Main.scene", "\"MitigationRate\": 1, \"Type\": \"Energy\" }", "\"MitigationRate\": 1, \"Type\": \"Money\" }",
             ["field playerAttributes", "record under Energy has \"Type\": \"Money\"", "write \"Type\": \"Energy\""]),
