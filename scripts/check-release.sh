@@ -59,6 +59,18 @@ EOF
         linux-*) grep -qxF -- "x $name/EsportsLife" <<<"$listing" || fail "$archive: EsportsLife is not executable" ;;
         osx-*) grep -qxF -- "x $name/${app}EsportsLife" <<<"$listing" || fail "$archive: ${app}EsportsLife is not executable" ;;
     esac
+    if [[ "$rid" == osx-* ]]; then
+        # The 1024 px image (the 512 pt size of a Retina screen) beside 128, 256 and 512.
+        python3 - "$archive" "$name/EsportsLife.app/Contents/Resources/EsportsLife.icns" <<'EOF' || fail "$archive: EsportsLife.icns lacks one of its 128, 256, 512 and 1024 px images"
+import struct, sys, tarfile
+with tarfile.open(sys.argv[1]) as t:
+    data = t.extractfile(sys.argv[2]).read()
+codes, i = set(), 8
+while i + 8 <= len(data):
+    codes.add(data[i:i + 4]); i += struct.unpack(">I", data[i + 4:i + 8])[0]
+sys.exit(0 if {b"ic07", b"ic08", b"ic09", b"ic10"} <= codes else 1)
+EOF
+    fi
     echo "ok   $archive: start file, Assets, fonts and licence, guide, notices"
 done
 

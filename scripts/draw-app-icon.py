@@ -5,7 +5,7 @@ rounded night-blue square, in the colours of the top rank tier.
 Pure Python (zlib only): python3 scripts/draw-app-icon.py
 Writes assets/Icons/App/icon.png (256 px; the window icon, read by the program), and for the
 release builds src/desktop/Icon.ico (Windows: 16, 32, 48 and 256 px) and src/desktop/Icon.icns
-(macOS: 128, 256 and 512 px). Each size is drawn afresh with 4x4 supersampling, not scaled.
+(macOS: 128, 256, 512 and 1024 px; 1024 is the 512 pt size of a Retina screen and the App Store's). Each size is drawn afresh with 4x4 supersampling, not scaled.
 """
 import math
 import os
@@ -147,14 +147,14 @@ def icns(images):
 
 def main():
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
-    sizes = {s: draw(s) for s in (16, 32, 48, 128, 256, 512)}
+    sizes = {s: draw(s) for s in (16, 32, 48, 128, 256, 512, 1024)}
     os.makedirs(os.path.join(root, "assets", "Icons", "App"), exist_ok=True)
     with open(os.path.join(root, "assets", "Icons", "App", "icon.png"), "wb") as f:
         f.write(sizes[256])
     with open(os.path.join(root, "src", "desktop", "Icon.ico"), "wb") as f:
         f.write(ico([(s, sizes[s]) for s in (16, 32, 48, 256)]))
     with open(os.path.join(root, "src", "desktop", "Icon.icns"), "wb") as f:
-        f.write(icns([(b"ic07", sizes[128]), (b"ic08", sizes[256]), (b"ic09", sizes[512])]))
+        f.write(icns([(b"ic07", sizes[128]), (b"ic08", sizes[256]), (b"ic09", sizes[512]), (b"ic10", sizes[1024])]))
 
 
 if __name__ == "__main__":
