@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Compiled reads and writes of stored fields for the record serializer. They do exactly what
-/// <see cref="FieldInfo.GetValue"/> and <see cref="FieldInfo.SetValue"/> do, without reflection
+/// <see cref="FieldInfo.GetValue"/> and <see cref="FieldInfo.SetValue(object, object)"/> do, without reflection
 /// per call: a large save or load reads and writes every field of thousands of records.
 /// Fields of value types and read-only fields keep the reflection forms, which write into the
 /// boxed value and past the read-only marker as the serializer expects.

@@ -53,7 +53,7 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
     /// <summary>
     /// The field copies of a record type, compiled once: a save copies every field of every
     /// record, and reflection per field would dominate a large save. The copies are the same
-    /// plain field reads and writes as <see cref="FieldInfo.GetValue"/> and <see cref="FieldInfo.SetValue"/>.
+    /// plain field reads and writes as <see cref="FieldInfo.GetValue(object)"/> and <see cref="FieldInfo.SetValue(object, object)"/>.
     /// </summary>
     private sealed record Copiers(Action<object, TComponent> FromComponent, Action<object, TComponent> ToComponent);
 

@@ -69,15 +69,36 @@ public sealed class KeepsakeSettings : DataAsset
 
     public ComponentDataDictionary componentDataDictionary = new();
 
-    /// <summary>The 16-byte AES key, supplied by the deployment at start-up; never stored in the asset.</summary>
+    /// <summary>
+    /// The 16-byte AES key: read from (or made in) the key file keepsake.key at start-up, unless
+    /// settings made in code (<see cref="Use"/>) supply it. Never stored in the asset.
+    /// </summary>
     [NonSerialized] public byte[]? encryptionKey;
+
+    /// <summary>Settings handed over in code by <see cref="Use"/>; the start-up hook keeps them.</summary>
+    private static KeepsakeSettings? madeInCode;
 
     /// <summary>The stored settings, or else the named resource (then not stored).</summary>
     public static KeepsakeSettings Instance =>
         EngineObject.IsAlive(instance) ? instance : Load();
 
-    /// <summary>Start-up hook: stores the named resource.</summary>
-    public static void Init() => instance = Load();
+    /// <summary>Start-up hook: stores the settings given to <see cref="Use"/>, or else the named resource.</summary>
+    public static void Init() => instance = madeInCode ?? Load();
+
+    /// <summary>
+    /// Uses settings made in code instead of the "KeepsakeSettings" resource, so a program needs no
+    /// asset folder for the library. Call it before the library starts (<see cref="SaveStore.InstallStartupHooks"/>);
+    /// change the settings only while no save or load runs. When <see cref="encryptData"/> is on and
+    /// <see cref="encryptionKey"/> holds 16 bytes, that key is used and no key file is read or made.
+    /// </summary>
+    public static void Use(KeepsakeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        madeInCode = settings;
+        instance = settings;
+    }
+
+    internal static bool IsMadeInCode(KeepsakeSettings settings) => ReferenceEquals(settings, madeInCode);
 
     /// <summary>Resets the black list to the library's defaults for the engine component types that exist.</summary>
     public void DefaultComponentData()

@@ -25,7 +25,13 @@ public static partial class SaveStore
     private static HashSet<string>? writtenFiles;
 
     /// <summary>The AES key, made or read from the deployment's key file the first time encryption needs it.</summary>
-    private static byte[] Key => key ??= EncryptionKeyFile.Load(PersistentDataPath, AppContext.BaseDirectory, create: true)!;
+    private static byte[] Key => key ??= ResolveKey(S);
+
+    /// <summary>A key given with settings made in code is the program's own choice; otherwise the deployment's key file.</summary>
+    private static byte[] ResolveKey(KeepsakeSettings settings) =>
+        settings.encryptionKey is { Length: EncryptionKeyFile.KeyLength } given && KeepsakeSettings.IsMadeInCode(settings)
+            ? given
+            : EncryptionKeyFile.Load(PersistentDataPath, AppContext.BaseDirectory, create: true)!;
 
     /// <summary>Rewrites references to KUIDs and writes the text (or its encryption) to the group's file.</summary>
     public static async Task WriteToFile(string fileName, string json)

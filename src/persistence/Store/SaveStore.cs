@@ -123,7 +123,7 @@ public static partial class SaveStore
         var settings = KeepsakeSettings.Instance;
         LogSettings(settings);
         // A plain game never reads the key file, so nothing in it can stop the game.
-        key = settings.encryptData ? EncryptionKeyFile.Load(persistentDataPath, AppContext.BaseDirectory, create: true) : null;
+        key = settings.encryptData ? ResolveKey(settings) : null;
         settings.encryptionKey = key;
         // Before the sweep: the temporary files of a save that was made but not put in place are its files.
         foreach (var slot in FileGuard.Walk(persistentDataPath, recursive: false, includeDirectories: true))
