@@ -12,6 +12,9 @@ namespace EsportsLife.Desktop;
 /// </summary>
 internal sealed class CrashReport
 {
+    /// <summary>The names tried for one report (crash-&lt;time&gt;.txt, then -2 …) before it gives up.</summary>
+    public const int MaxNames = 20;
+
     /// <summary>How many of the latest log lines a report carries.</summary>
     public const int KeptLines = 40;
 
@@ -65,18 +68,39 @@ internal sealed class CrashReport
         {
             Directory.CreateDirectory(dataDirectory);
             var stem = "crash-" + now.ToString("yyyyMMdd-HHmmss", inv);
-            for (var n = 1; n < 100; n++)
+            for (var n = 1; n <= MaxNames; n++)
             {
                 var path = Path.Combine(dataDirectory, (n == 1 ? stem : $"{stem}-{n}") + ".txt");
+                FileStream file;
                 try
                 {
                     // CreateNew: an existing file of that name (a report, a link someone put there) is never opened.
-                    using var file = OwnerOnly.Open(path, FileMode.CreateNew, FileShare.None);
-                    file.Write(bytes);
-                    return path;
+                    file = OwnerOnly.Open(path, FileMode.CreateNew, FileShare.None, bufferSize: 0);
                 }
                 catch (IOException) when (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
                 {
+                    continue;
+                }
+                try
+                {
+                    using (file)
+                    {
+                        file.Write(bytes);
+                    }
+                    return path;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A disk that would not take the report would not take it under another name:
+                    // the empty or cut-off file goes, and no other name is tried.
+                    try
+                    {
+                        File.Delete(path);
+                    }
+                    catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+                    {
+                    }
+                    return null;
                 }
             }
         }

@@ -19,13 +19,18 @@ public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Mes
 /// is attached, and to an in-memory capture for tests. Safe to call from any thread. The file is
 /// kept below <see cref="MaxFileBytes"/>: when it grows past that it becomes "&lt;name&gt;.1" (replacing
 /// the one before) and a new file starts, so a long career with a save every game day never fills
-/// the disk with its log.
+/// the disk with its log. A line the file will not take (a full disk, a failing drive) is dropped
+/// and counted, never thrown at the code that logged it: the next line that can be written is
+/// preceded by one saying how many were lost, and <see cref="FileWriteFailed"/> tells the program
+/// once per failing stretch.
 /// </summary>
 public sealed class Logger : IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<LogEntry> captured = [];
-    private StreamWriter? file;
+    private FileStream? file;
+    private long dropped;
+    private bool failing;
 
     /// <summary>Whether lines also go to the console (stdout, warnings and errors to stderr).</summary>
     public bool ToConsole { get; set; } = true;
@@ -47,6 +52,24 @@ public sealed class Logger : IDisposable
 
     /// <summary>The size at which the log file is rotated; the program keeps at most twice this on disk.</summary>
     public long MaxFileBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Lines the file would not take since the last one it did.</summary>
+    public long DroppedLines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return dropped;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Raised, on the thread that logged, the first time a line cannot be written to the file
+    /// after the file took the one before it; carries the file system's reason.
+    /// </summary>
+    public event Action<string>? FileWriteFailed;
 
     /// <summary>Raised for every entry, on the thread that logged it.</summary>
     public event Action<LogEntry>? Logged;
@@ -112,7 +135,7 @@ public sealed class Logger : IDisposable
 
     private void Open(FileMode mode)
     {
-        file = new StreamWriter(OwnerOnly.Open(FilePath!, mode, FileShare.ReadWrite)) { AutoFlush = true };
+        file = OwnerOnly.Open(FilePath!, mode, FileShare.ReadWrite, bufferSize: 0);
     }
 
     // Under the gate. The full file becomes "<name>.1"; if that cannot be done (a directory in the
@@ -133,25 +156,60 @@ public sealed class Logger : IDisposable
         }
     }
 
-    private void WriteToFile(string line)
+    // Under the gate. Returns the reason when this line starts a failing stretch, else null.
+    private string? WriteToFile(string line)
     {
-        if (file is null)
+        if (FilePath is null)
         {
-            return;
+            return null;
         }
-        file.WriteLine(line);
-        if (file.BaseStream.Position >= MaxFileBytes)
+        try
         {
-            try
+            // After a failure the file is opened again: nothing half-written is kept to fail twice.
+            if (file is null)
+            {
+                Open(FileMode.Append);
+            }
+            if (dropped > 0)
+            {
+                var note = Format(new LogEntry(DateTime.Now, LogLevel.Warning, $"{dropped} log line(s) before this one could not be written to this file and were dropped"));
+                // On a line of its own, whatever part of a line the failure left.
+                Append(Environment.NewLine + note);
+                dropped = 0;
+            }
+            Append(line);
+            failing = false;
+            if (file!.Position >= MaxFileBytes)
             {
                 Rotate();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The log must never stop the game: without a file it goes on on the console.
-                file = null;
-            }
+            return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The log must never stop the game: the line is counted and the game goes on.
+            dropped++;
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+            }
+            file = null;
+            if (failing)
+            {
+                return null;
+            }
+            failing = true;
+            return e.Message;
+        }
+    }
+
+    private void Append(string line)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line + Environment.NewLine);
+        file!.Write(bytes);
     }
 
     /// <summary>A developer's trace line, written only when <see cref="DebugEnabled"/> is on.</summary>
@@ -187,6 +245,7 @@ public sealed class Logger : IDisposable
             return;
         }
         var entry = new LogEntry(DateTime.Now, level, message);
+        string? failure;
         lock (gate)
         {
             if (Capture)
@@ -196,9 +255,27 @@ public sealed class Logger : IDisposable
             var line = Format(entry);
             if (ToConsole && level >= ConsoleLevel)
             {
-                (level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                try
+                {
+                    (level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // A console that is gone (a closed terminal, a full disk under a redirect) takes nothing.
+                }
             }
-            WriteToFile(line);
+            failure = WriteToFile(line);
+        }
+        if (failure is not null && FileWriteFailed is { } failed)
+        {
+            try
+            {
+                failed(failure);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Told once; a listener that fails changes nothing here.
+            }
         }
         if (Logged is { } handlers)
         {
@@ -216,7 +293,13 @@ public sealed class Logger : IDisposable
                         var line = Format(new LogEntry(DateTime.Now, LogLevel.Error, $"log listener failed: {e.Message}"));
                         if (ToConsole)
                         {
-                            Console.Error.WriteLine(line);
+                            try
+                            {
+                                Console.Error.WriteLine(line);
+                            }
+                            catch (IOException)
+                            {
+                            }
                         }
                         WriteToFile(line);
                     }

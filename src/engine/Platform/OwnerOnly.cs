@@ -13,9 +13,10 @@ public static class OwnerOnly
     /// Opens a file for writing, creating it owner-only; one that exists already (an earlier
     /// version's log, mode 644) is made owner-only too, where its owner may change it.
     /// </summary>
-    public static FileStream Open(string path, FileMode mode, FileShare share)
+    /// <param name="bufferSize">0 for writes that go to the disk at once (a write that fails leaves nothing buffered to fail again).</param>
+    public static FileStream Open(string path, FileMode mode, FileShare share, int bufferSize = 4096)
     {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share };
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share, BufferSize = bufferSize };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = Mode;

@@ -55,6 +55,12 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// </summary>
     public Signal<string> LockLost { get; } = new("a lost lock on the data directory");
 
+    /// <summary>
+    /// The log file would not take a line (a full disk, say): the log drops what it cannot write
+    /// and the game goes on. Raised on the main thread, once per failing stretch, with the reason.
+    /// </summary>
+    public Signal<string> LogFileFailed { get; } = new("a log file that would not take a line");
+
     /// <summary>Whether automatic saves stopped because the data directory's lock was lost.</summary>
     public bool LockIsLost { get; private set; }
 
@@ -108,12 +114,14 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     protected override void OnEnable()
     {
         Host.Application.WantsToQuit += OnWantsToQuit;
+        Host.Log.FileWriteFailed += OnLogFileFailed;
         When(saveSystem?.SaveEnded, OnSaveEnded);
     }
 
     protected override void OnDisable()
     {
         Host.Application.WantsToQuit -= OnWantsToQuit;
+        Host.Log.FileWriteFailed -= OnLogFileFailed;
         continueListening?.Dispose();
         continueListening = null;
     }
@@ -161,6 +169,15 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
                 : "The saved game could not be loaded; the game starts from the beginning");
         ContinueRefused.Raise(keptIn is null ? "" : System.IO.Path.GetFileName(keptIn.TrimEnd('/', '\\')));
     }
+
+    // Any thread: the log is written from workers too; the screen hears of it on the main thread.
+    private void OnLogFileFailed(string why) => Host.MainThread.Post(_ =>
+    {
+        if (IsAlive(this))
+        {
+            LogFileFailed.Raise(why);
+        }
+    }, null);
 
     /// <summary>
     /// Whether the program still holds its data directory; checked before every automatic save.

@@ -59,6 +59,11 @@ public sealed class ProgressNotice : ScriptComponent
 
     public string lockLostDetail = "";
 
+    /// <summary>The log file would not take a line; the game goes on.</summary>
+    public string logFailedTitle = "";
+
+    public string logFailedDetail = "";
+
     private Routine? hide;
 
     /// <summary>The note's title now, empty when none is shown.</summary>
@@ -72,6 +77,7 @@ public sealed class ProgressNotice : ScriptComponent
         When(keeper?.AutosaveFailed, OnAutosaveFailed);
         When(keeper?.QuitSaveFailed, OnQuitFailed);
         When(keeper?.LockLost, OnLockLost);
+        When(keeper?.LogFileFailed, OnLogFailed);
     }
 
     protected override void OnDisable()
@@ -121,4 +127,6 @@ public sealed class ProgressNotice : ScriptComponent
     private void OnQuitFailed(bool _) => Show(quitFailedTitle, quitFailedDetail, passInFailure: true);
 
     private void OnLockLost(string _) => Show(lockLostTitle, lockLostDetail, passInFailure: true);
+
+    private void OnLogFailed(string _) => Show(logFailedTitle, logFailedDetail, passInFailure: true);
 }
