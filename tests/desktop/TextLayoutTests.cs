@@ -45,5 +45,39 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(["第一行 first line", "第二行"], layout.Lines.Select(l => l.Text));
     }
 
+    // 65,532 characters of right-to-left letters, zero-width joiners and marks, spaces and new lines.
+    private static string Hostile()
+    {
+        var pieces = new[] { "\u05D0\u05D1\u05D2", "\u200B\u200D\u200F", "مرحبا", "\u202E位置\u202C", " ", "\n", "\u200B\u200B\u200B\u200B" };
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; text.Length < 65_532; i++)
+        {
+            text.Append(pieces[i % pieces.Length]);
+        }
+        return text.ToString(0, 65_532);
+    }
+
+    [Theory]
+    [InlineData(true, 300, 60)]
+    [InlineData(false, 150, 29)]
+    [InlineData(true, 150, 29)]
+    public void Drawn_text_stays_inside_its_rectangle_whatever_it_holds(bool wrap, float width, float height)
+    {
+        using var fonts = FontLibrary.Load(host.Assets);
+        var font = fonts.Get(false, 18);
+        foreach (var text in new[] { Hostile(), "位置：并夕东淘货店并夕东淘货店并夕东淘货店", new string('\u200B', 65_532) })
+        {
+            var layout = TextLayout.Build(font, text, width, wrap, clipHeight: height);
+
+            Assert.InRange(layout.Lines.Count, 1, Math.Max(1, (int)(height / font.LineHeight) + 1));
+            Assert.True(layout.Height <= height + (0.3f * font.LineHeight), $"{layout.Height} high in {height}");
+            Assert.All(layout.Lines, line => Assert.True(line.Width <= width, $"'{line.Text}' is {line.Width} wide in {width}"));
+            Assert.All(layout.Lines, line => Assert.True(line.Text.Length <= (2 * width) + 17, $"a line of {line.Text.Length} characters"));
+        }
+        // A text that fits is drawn whole; one that is cut says so.
+        Assert.Equal(["位置：公寓"], TextLayout.Build(font, "位置：公寓", width, wrap, clipHeight: height).Lines.Select(l => l.Text));
+        Assert.EndsWith("…", TextLayout.Build(font, "位置：并夕东淘货店并夕东淘货店并夕东淘货店并夕东淘货店", 150, wrap: false, clipHeight: height).Lines[0].Text);
+    }
+
     public void Dispose() => host.Dispose();
 }

@@ -150,7 +150,8 @@ internal sealed class SceneRenderer : IDisposable
         var key = (label.Version, pixelSize, (int)MathF.Floor(width));
         if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
         {
-            layout = TextLayout.Build(font, label.Text, MathF.Floor(width), label.Wrap, key);
+            // Clipped to the rectangle: nothing of a label is drawn outside it, however long its text.
+            layout = TextLayout.Build(font, label.Text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
             layouts.AddOrUpdate(label, layout);
             LayoutsBuilt++;
         }
