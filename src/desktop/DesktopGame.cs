@@ -49,6 +49,7 @@ internal sealed class DesktopGame : Game
         this.fonts = fonts;
         this.pictures = pictures;
         this.meter = meter;
+        host.Layouts.TextMeasure = new FontTextMeasure(fonts);
         var paced = meter is null && (script is null || realTime);
         graphics = new GraphicsDeviceManager(this)
         {

@@ -9,6 +9,8 @@ public sealed class Label : Component
     [SerializeField] private TextAlign alignment = TextAlign.Left;
     [SerializeField] private bool wrap;
     [SerializeField] private bool bold;
+    [SerializeField] private bool fitHeight;
+    [SerializeField] private Label? showWith;
 
     public string Text
     {
@@ -58,6 +60,18 @@ public sealed class Label : Component
             Version++;
         }
     }
+
+    /// <summary>
+    /// Whether the rectangle's height follows the text (none when it is empty), so a layout group
+    /// stacks the label by its content instead of a fixed slot.
+    /// </summary>
+    public bool FitHeight { get => fitHeight; set => fitHeight = value; }
+
+    /// <summary>
+    /// A label this one goes with, such as the value under a caption: while that one is empty,
+    /// the layout group this label's object stands in hides it, so a caption never heads nothing.
+    /// </summary>
+    public Label? ShowWith { get => showWith; set => showWith = value; }
 
     /// <summary>Changes whenever the layout of the text may change, so drawing can cache it.</summary>
     public int Version { get; private set; }

@@ -40,9 +40,27 @@ public sealed class LayoutGroup : Component
         for (var i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i);
-            if (!child.SceneObject.ActiveSelf || child.Destroyed)
+            if (child.Destroyed)
             {
                 continue;
+            }
+            var label = child.SceneObject.GetComponent<Label>();
+            if (label?.ShowWith is { } with && !with.Destroyed)
+            {
+                child.SceneObject.SetActive(with.Text.Length > 0);
+            }
+            if (!child.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+            if (label is { FitHeight: true, Enabled: true } && vertical)
+            {
+                child.Rect = child.Rect with { X = paddingCross, Y = cursor, Height = Host.Layouts.TextMeasure.Height(label, child.Rect.Width) };
+                if (child.Rect.Height <= 0f)
+                {
+                    // An empty fitted label takes no room and no spacing.
+                    continue;
+                }
             }
             if (placed > 0)
             {

@@ -11,6 +11,9 @@ public sealed class LayoutPass
 
     public int Count => groups.Count;
 
+    /// <summary>How tall a fitted label's text stands; the program puts in one that measures with its fonts.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new EstimatedTextMeasure();
+
     internal void Add(LayoutGroup group)
     {
         if (!groups.Contains(group))

@@ -147,6 +147,30 @@ public sealed class FeedbackSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_information_panel_stacks_what_it_shows_and_hides_the_captions_of_empty_lines()
+    {
+        const string Panel = "UI/InformationPanel/";
+        Rect At(string name) => run.Object(Panel + name).Transform.Rect;
+        Assert.False(run.Object(Panel + "ConsumptionCaption").ActiveSelf, "a caption over nothing");
+
+        ToApartmentTraining();
+        run.Tap(Tier4 + "ApartmentTraining/练枪");
+        run.Host.Step(run.Host.Clock.FixedDeltaTime);
+
+        var order = new[] { "DescriptionCaption", "Description", "Time", "ConsumptionCaption", "Consumption", "SuccessCaption", "Success" };
+        Assert.All(order, name => Assert.True(run.Object(Panel + name).ActiveSelf, name));
+        for (var i = 1; i < order.Length; i++)
+        {
+            var (above, below) = (At(order[i - 1]), At(order[i]));
+            // Each line starts where the one above ends: no fixed slot leaves a gap.
+            Assert.InRange(below.Y - (above.Y + above.Height), 0f, 4.5f);
+            Assert.True(above.Height > 0f, order[i - 1]);
+        }
+        Assert.Equal("", run.Text(Panel + "Failure"));
+        Assert.False(run.Object(Panel + "FailureCaption").ActiveSelf);
+    }
+
+    [Fact]
     public void The_preview_goes_when_its_tier_closes()
     {
         ToApartmentTraining();
