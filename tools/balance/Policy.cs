@@ -68,7 +68,7 @@ internal sealed class Policy(Session session, bool korea, int seed)
         }
         if (Player.HasTargetSpecialObject(SpecialObject.ProofOfStrength) && teams.curTeam == TeamType.NotJoined)
         {
-            var best = session.Menu.Of<JoinButton>().MaxBy(e => teams.teamValueDic[((JoinButton)e.Button).joinTeam].teamValue);
+            var best = session.Menu.Of<JoinButton>().Where(CanRun).MaxBy(e => teams.teamValueDic[((JoinButton)e.Button).joinTeam].teamValue);
             return best is not null && session.Act(best);
         }
         if (session.Menu.Of<StartRaceButton>().FirstOrDefault() is { } start && CanRun(start))

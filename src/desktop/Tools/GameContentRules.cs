@@ -226,12 +226,24 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             {
                 Fault(teams, nameof(TeamSystem.teamValueDic), "NotJoined is not a team; remove its entry");
             }
+            if (!float.IsFinite(teams.offerPerLevel) || teams.offerPerLevel < 0f || !float.IsFinite(teams.offerPerWin) || teams.offerPerWin < 0f)
+            {
+                Fault(teams, nameof(TeamSystem.offerPerLevel), "what an offer adds per level and per match won must be 0 or more; write, for example, \"offerPerLevel\": 10, \"offerPerWin\": 25");
+            }
+            if (!float.IsFinite(teams.seasonShift) || teams.seasonShift is < 0f or >= 1f)
+            {
+                Fault(teams, nameof(TeamSystem.seasonShift), $"{teams.seasonShift} is not a share of a strength; write a number from 0 (rivals keep their strength) to below 1, for example 0.15");
+            }
         }
         foreach (var join in All<JoinButton>())
         {
             if (!Teams.Contains(join.joinTeam))
             {
                 Fault(join, nameof(JoinButton.joinTeam), $"{join.joinTeam} is not a team the player can join; write one of {string.Join(", ", Teams)}");
+            }
+            if (!float.IsFinite(join.weeklyWage) || join.weeklyWage <= 0f)
+            {
+                Fault(join, nameof(JoinButton.weeklyWage), $"{join.weeklyWage} is not a wage; write the team's weekly wage, above 0, for example \"weeklyWage\": 150");
             }
         }
     }

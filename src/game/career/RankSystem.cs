@@ -107,6 +107,9 @@ public sealed class RankSystem : PersistentSingleton<RankSystem>
 
     public RankLevel KoreaLevel => koreaRankLevel;
 
+    /// <summary>The higher of the two ladders' levels, which is what the teams look at.</summary>
+    public RankLevel BestLevel => koreaRankLevel > rankLevel ? koreaRankLevel : rankLevel;
+
     public RankLevel SetRankLevel() => LevelOf(victoryPoint);
 
     public RankLevel SetKoreaRankLevel() => LevelOf(koreaVictoryPoint);

@@ -33,6 +33,9 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// <summary>The highest Korea level reached in this season.</summary>
     public RankLevel bestKorea;
 
+    /// <summary>Matches the player's team won in the last season's tournament; the teams' offers count them.</summary>
+    public int lastSeasonWins;
+
     /// <summary>A season closed: what it came to. The next season has begun when this is raised.</summary>
     public Signal<SeasonSummary> SeasonClosed { get; } = new("the close of a season");
 
@@ -62,10 +65,15 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
             TournamentsPlayed = tournamentsPlayed,
         };
         season = StateRules.CountUp(season);
+        lastSeasonWins = matchesWon;
         moneyEarned = 0f;
         matchesWon = 0;
         bestNational = rank.NationalLevel;
         bestKorea = rank.KoreaLevel;
+        if (TeamSystem.HasInstance)
+        {
+            TeamSystem.Instance.OnSeasonClosed();
+        }
         SeasonClosed.Raise(summary);
         return summary;
     }

@@ -16,6 +16,34 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
     /// <summary>Every team's record, in authored order; the records are changed in place.</summary>
     public InspectorMap<TeamType, Team> teamValueDic = new();
 
+    /// <summary>The weekly wage of the player's contract; 0 for a team joined before contracts had terms, which pays <see cref="Player.TeamWage"/>.</summary>
+    public float contractWage;
+
+    /// <summary>The season the player's contract is for; 0 for one without an end (joined before contracts had terms).</summary>
+    public int contractSeason;
+
+    /// <summary>An offer adds this much to a team's wage for every level of the player's best ladder above the level the team asks for.</summary>
+    public float offerPerLevel;
+
+    /// <summary>An offer adds this much to a team's wage for every tournament match the player's team won in the season before.</summary>
+    public float offerPerWin;
+
+    /// <summary>At the close of a season every rival's base strength moves by up to this fraction either way, so no two seasons have the same league.</summary>
+    public float seasonShift;
+
+    /// <summary>The weekly wage the player draws now.</summary>
+    public float Wage => contractWage > 0f ? contractWage : Player.TeamWage;
+
+    /// <summary>
+    /// The player's contract has run out: it was for a season that has closed. The player still
+    /// plays for the team on the old terms until it signs a new contract, with it or another team.
+    /// </summary>
+    public bool ContractEnded => curTeam != TeamType.NotJoined && contractSeason > 0
+        && SeasonSystem.HasInstance && SeasonSystem.Instance.season > contractSeason;
+
+    /// <summary>The player's contract ran out with the season: the season that begins.</summary>
+    public Signal<int> ContractRanOut { get; } = new("the end of a contract");
+
     /// <summary>The team map, named so that a missing team reports which object lacks it.</summary>
     public InspectorMap<TeamType, Team> Teams
     {
@@ -48,13 +76,59 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
     /// <summary>The player joined a team.</summary>
     public Signal<TeamType> Joined { get; } = new("joining a team");
 
-    /// <summary>Makes the team the player's. There is no leaving a team; no other team is touched.</summary>
+    /// <summary>Makes the team the player's. No other team is touched.</summary>
     public void JoinTeam(TeamType passInTeam)
     {
         var team = Teams[passInTeam];
         curTeam = passInTeam;
         team.isPlayerIn = true;
         Joined.Raise(passInTeam);
+    }
+
+    /// <summary>
+    /// Signs a contract for the season in progress: with the player's team it renews, with
+    /// another it leaves the old team (which no longer counts the player's strength) and joins.
+    /// </summary>
+    public void Sign(TeamType passInTeam, float passInWage)
+    {
+        if (curTeam != TeamType.NotJoined && curTeam != passInTeam)
+        {
+            Teams[curTeam].isPlayerIn = false;
+        }
+        contractWage = passInWage;
+        contractSeason = SeasonSystem.HasInstance ? SeasonSystem.Instance.season : 1;
+        JoinTeam(passInTeam);
+    }
+
+    /// <summary>
+    /// What a team offers the player for the season: its own wage, more for every level of the
+    /// player's best ladder above the one it asks for and for every match won in the last tournament.
+    /// </summary>
+    public float Offer(float passInWage, RankLevel passInMinimum)
+    {
+        var above = RankSystem.HasInstance ? Math.Max(0, (int)RankSystem.Instance.BestLevel - (int)passInMinimum) : 0;
+        var wins = SeasonSystem.HasInstance ? SeasonSystem.Instance.lastSeasonWins : 0;
+        return (float)(passInWage + (offerPerLevel * above) + (offerPerWin * wins));
+    }
+
+    /// <summary>
+    /// A season closed: the rivals' strengths move (the player's team keeps its own), and a
+    /// contract for that season runs out.
+    /// </summary>
+    public void OnSeasonClosed()
+    {
+        var random = EngineHost.Current.Random;
+        foreach (var (type, team) in Teams)
+        {
+            if (type != curTeam && seasonShift > 0f)
+            {
+                team.teamValue = (float)(team.teamValue * (float)(1f + random.Range(-seasonShift, seasonShift)));
+            }
+        }
+        if (ContractEnded)
+        {
+            ContractRanOut.Raise(SeasonSystem.Instance.season);
+        }
     }
 
     /// <summary>

@@ -63,6 +63,14 @@ public sealed class MessageLine : ScriptComponent
     [Placeholders("the team")]
     public string joinFormat = "";
 
+    /// <summary>A team that asks for a higher level: {0} the level it asks for, {1} the player's best level.</summary>
+    [Placeholders("the level asked for", "the player's best level")]
+    public string teamLevelFormat = "";
+
+    /// <summary>A contract ran out with its season: {0} the player's team.</summary>
+    [Placeholders("the team")]
+    public string contractEndedFormat = "";
+
     public string savedText = "";
 
     public string saveFailedText = "";
@@ -129,6 +137,7 @@ public sealed class MessageLine : ScriptComponent
         When(ProgressBarPanel.Current?.RunEnded, OnRunEnded);
         When(RankSystem.Current?.GamePlayed, OnRanked);
         When(TeamSystem.Current?.Joined, OnJoined);
+        When(TeamSystem.Current?.ContractRanOut, OnContractRanOut);
         When(saveSystem?.SaveEnded, OnSaved);
         When(saveSystem?.LoadEnded, OnLoaded);
     }
@@ -199,6 +208,8 @@ public sealed class MessageLine : ScriptComponent
 
     private void OnJoined(TeamType team) => Say(Texts.Fill(joinFormat, team.DisplayName()), goodColor);
 
+    private void OnContractRanOut(int season) => Say(Texts.Fill(contractEndedFormat, TeamSystem.Instance.curTeam.DisplayName()), infoColor);
+
     private void OnSaved(bool ok) => Say(ok ? savedText : saveFailedText, ok ? infoColor : badColor);
 
     private void OnLoaded(bool ok)
@@ -226,6 +237,7 @@ public sealed class MessageLine : ScriptComponent
         RefusalKind.InTeam => Texts.Fill(inTeamFormat, TeamSystem.HasInstance ? TeamSystem.Instance.curTeam.DisplayName() : ""),
         RefusalKind.NoTournament => TournamentClosedText(),
         RefusalKind.Owned => Texts.Fill(ownedFormat, refusal.Object.DisplayName()),
+        RefusalKind.TeamLevel => Texts.Fill(teamLevelFormat, refusal.Level.DisplayName(), RankSystem.HasInstance ? RankSystem.Instance.BestLevel.DisplayName() : ""),
     };
 #pragma warning restore CS8524
 

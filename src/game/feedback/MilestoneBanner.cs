@@ -111,5 +111,5 @@ public sealed class MilestoneBanner : ScriptComponent
     }
 
     private void OnJoined(TeamType team) =>
-        Show(Texts.Fill(joinFormat, team.DisplayName()), Texts.Fill(joinDetail, Numbers.F0(Player.TeamWage)));
+        Show(Texts.Fill(joinFormat, team.DisplayName()), Texts.Fill(joinDetail, Numbers.F0(TeamSystem.Instance.Wage)));
 }

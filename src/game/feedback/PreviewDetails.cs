@@ -54,6 +54,10 @@ public sealed class PreviewDetails : ScriptComponent
     [Placeholders("the team's strength now", "its strength with the player", "the player's average chance per match in per cent")]
     public string teamFormat = "";
 
+    /// <summary>A team's contract, on the time line: {0} the season it is for, {1} the weekly wage offered, {2} the level the team asks for.</summary>
+    [Placeholders("the season", "the weekly wage", "the level asked for")]
+    public string contractFormat = "";
+
     /// <summary>{0} the objects needed, {1} where the first is sold.</summary>
     [Placeholders("the objects needed", "where the first is sold")]
     public string lockedFormat = "";
@@ -126,6 +130,10 @@ public sealed class PreviewDetails : ScriptComponent
             ShowReason(preview.Reason);
             var (now, with, chance) = TeamOutlook(team);
             Set(extraLabel, Texts.Fill(teamFormat, Numbers.F0(now), Numbers.F0(with), Numbers.F0(chance)));
+            if (preview.Contract is { } contract && SeasonSystem.HasInstance)
+            {
+                Set(timeLabel, Texts.Fill(contractFormat, SeasonSystem.Instance.season, Numbers.F0(contract.Wage), contract.Minimum.DisplayName()));
+            }
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class StatusPanel : ScriptComponent
         if (teamLabel is not null && TeamSystem.HasInstance)
         {
             var team = TeamSystem.Instance.curTeam;
-            teamLabel.Text = team != TeamType.NotJoined ? Texts.Fill(teamFormat, team.DisplayName(), Numbers.F0(Player.TeamWage))
+            teamLabel.Text = team != TeamType.NotJoined ? Texts.Fill(teamFormat, team.DisplayName(), Numbers.F0(TeamSystem.Instance.Wage))
                 : player.HasTargetSpecialObject(SpecialObject.ProofOfStrength) && canJoinText.Length > 0 ? canJoinText
                 : noTeamText;
         }

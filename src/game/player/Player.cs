@@ -179,12 +179,12 @@ public sealed class Player : PersistentSingleton<Player>
         return true;
     }
 
-    /// <summary>Pays the weekly team wage through the money's growth rate and maximum, if the certificate is held.</summary>
+    /// <summary>Pays the weekly wage of the player's contract through the money's growth rate and maximum, if the certificate is held.</summary>
     public void GetTeamWage()
     {
         if (HasTargetSpecialObject(SpecialObject.ProPlayerCertificate))
         {
-            Attributes[AttributeType.Money].AddValue(TeamWage);
+            Attributes[AttributeType.Money].AddValue(SomeSystem.TeamSystem.HasInstance ? SomeSystem.TeamSystem.Instance.Wage : TeamWage);
         }
     }
 

@@ -17,5 +17,8 @@ public sealed record Refusal(RefusalKind Kind)
 
     public SpecialObject Object { get; init; }
 
+    /// <summary>For a team, the level it asks for.</summary>
+    public RankLevel Level { get; init; }
+
     public IReadOnlyList<SpecialObject> Missing { get; init; } = [];
 }

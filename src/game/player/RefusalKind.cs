@@ -23,6 +23,9 @@ public enum RefusalKind
 
     /// <summary>The object on sale is already owned.</summary>
     Owned,
+
+    /// <summary>A team asks for a higher level on the player's best ladder.</summary>
+    TeamLevel,
 }
 
 /// <summary>What a refusal means for the button that answers with it.</summary>
@@ -44,6 +47,7 @@ public static class RefusalKinds
         RefusalKind.InTeam => true,
         RefusalKind.NoTournament => true,
         RefusalKind.Owned => true,
+        RefusalKind.TeamLevel => false,
     };
 #pragma warning restore CS8524
 }

@@ -16,6 +16,7 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>, IChe
     public RankLevel bestKorea;
     public int groupID;
     public bool autoSync;
+    public int lastSeasonWins;
 
     private SeasonSystemKeepsake() { }
 

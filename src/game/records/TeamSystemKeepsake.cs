@@ -4,7 +4,7 @@ using Keepsake;
 
 namespace SomeSystem;
 
-/// <summary>Saved state of the teams: the player's team and every team's record.</summary>
+/// <summary>Saved state of the teams: the player's team, every team's record and the player's contract (absent from older saves: a contract without an end at the standard wage).</summary>
 [Serializable]
 public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>, ICheckedKeepsake
 {
@@ -12,6 +12,8 @@ public sealed class TeamSystemKeepsake : ComponentKeepsake<TeamSystem>, IChecked
     public InspectorMap<TeamType, Team> teamValueDic = new();
     public int groupID;
     public bool autoSync;
+    public float contractWage;
+    public int contractSeason;
 
     private TeamSystemKeepsake() { }
 

@@ -115,16 +115,16 @@ public sealed partial class LoadRedrawTests : IDisposable
     {
         using (var first = new GameRun(dir))
         {
-            Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength] = true;
+            RankSystem.Instance.VictoryPoint = 2200;   // the proof, and the level the team asks for
             Open(first, "电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
-            first.Tap(Teams + "/皇家战队");
-            first.Tap(Teams + "/皇家战队");
-            Assert.Equal(TeamType.TeamRoyal, TeamSystem.Instance.curTeam);
+            first.Tap(Teams + "/麒麟战队");
+            first.Tap(Teams + "/麒麟战队");
+            Assert.Equal(TeamType.TeamQilin, TeamSystem.Instance.curTeam);
             first.Tap(GameRun.CommandsPath + "/Save");
         }
 
         using var second = new GameRun(dir, continueSave: false);
-        Player.Instance.playerOutCondition[SpecialObject.ProofOfStrength] = true;
+        RankSystem.Instance.VictoryPoint = 2200;
         Open(second, "电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
         Assert.True(Tappable(second, Teams + "/凤凰战队"));
 

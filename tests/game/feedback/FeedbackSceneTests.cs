@@ -202,9 +202,9 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.Equal($"距{RankLevel.BronzeI.DisplayName()}还差100点", run.Text("UI/Ladders/National/ToNext"));
 
         Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
-        Twice(Tier4 + "EsportsTeams/皇家战队");
+        Twice(Tier4 + "EsportsTeams/麒麟战队");
         Assert.Equal("还不能加入战队：需要强者的证明（国服或韩服打到闪耀钻石Ⅱ）", Message);
-        Assert.StartsWith("战队实力 230，你加入后约", run.Text("UI/InformationPanel/Extra"));
+        Assert.StartsWith("战队实力 190，你加入后约", run.Text("UI/InformationPanel/Extra"));
 
         foreach (var skill in new[] { AttributeType.Reaction, AttributeType.Composure, AttributeType.Mechanics, AttributeType.Awareness })
         {
@@ -228,17 +228,17 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.StartsWith("距闪耀钻石I还差", run.Text("UI/Ladders/National/ToNext"));
 
         Open("UI/Menu/Tier3/EsportsPark/战队");
-        Twice(Tier4 + "EsportsTeams/皇家战队");
-        Assert.Equal("加入皇家战队", Message);
-        Assert.Equal("加入皇家战队！", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
-        Assert.Equal("战队：皇家战队 · 周薪150", run.Text("UI/StatusPanel/Team"));
+        Twice(Tier4 + "EsportsTeams/麒麟战队");
+        Assert.Equal("加入麒麟战队", Message);
+        Assert.Equal("加入麒麟战队！", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
+        Assert.Equal("战队：麒麟战队 · 周薪150", run.Text("UI/StatusPanel/Team"));
         Assert.Equal(3, track.Current);
 
         // A closed join button still says why.
         var other = run.Object(Tier4 + "EsportsTeams/凤凰战队").GetComponent<Button>()!;
         run.Host.Input.Tap(other);
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
-        Assert.Equal("已经是皇家战队的队员，不能再加入别的战队", Message);
+        Assert.Equal("已经是麒麟战队的队员，合同到赛季结束，到时可以续约或转会", Message);
         run.Host.StepFrames(200);
         Assert.Equal("", run.Object("UI/Feedback").GetComponent<MilestoneBanner>()!.Title);
     }

@@ -36,8 +36,8 @@ public sealed class SeasonSceneTests : IDisposable
     {
         RankSystem.Instance.VictoryPoint = 2200;
         Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
-        run.Tap("UI/Menu/Tier4/EsportsTeams/皇家战队");
-        run.Tap("UI/Menu/Tier4/EsportsTeams/皇家战队");
+        run.Tap("UI/Menu/Tier4/EsportsTeams/麒麟战队");
+        run.Tap("UI/Menu/Tier4/EsportsTeams/麒麟战队");
         Open("UI/Menu/Tier3/EsportsPark/赛事");
         run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
         Assert.StartsWith("八支战队的淘汰赛", run.Text("UI/InformationPanel/Description"));
@@ -48,9 +48,9 @@ public sealed class SeasonSceneTests : IDisposable
         var money = Player.Instance.Attributes[AttributeType.Money].Value;
 
         run.Tap("UI/RacePanel/Round");
-        Assert.Matches(@"^8进4：皇家战队 对 .+战队，胜率约 \d+%$", run.Text("UI/RacePanel/Outlook"));
+        Assert.Matches(@"^8进4：麒麟战队 对 .+战队，胜率约 \d+%$", run.Text("UI/RacePanel/Outlook"));
         Assert.Equal("空闲：选一件事来做", run.Text("UI/ProgressBar/Caption"));
-        var royal = RacePanelSystem.Instance.firstRoundTeam.Single(l => l.Text == "皇家战队");
+        var royal = RacePanelSystem.Instance.firstRoundTeam.Single(l => l.Text == "麒麟战队");
         Assert.True(royal.Bold);
         Assert.Equal(new Rgba(255, 212, 121), royal.Color);
         Assert.All(RacePanelSystem.Instance.firstRoundTeam.Where(l => l != royal), l => Assert.False(l.Bold));

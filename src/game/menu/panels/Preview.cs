@@ -29,6 +29,9 @@ public sealed record Preview
     /// <summary>Why the previewed button could not act now, or null when its next tap would act.</summary>
     public Refusal? Reason { get; init; }
 
+    /// <summary>For a team: the weekly wage it offers for the season and the level it asks for.</summary>
+    public (float Wage, RankLevel Minimum)? Contract { get; init; }
+
     /// <summary>The objects the previewed button needs and the player lacks.</summary>
     public IReadOnlyList<SpecialObject> Missing { get; init; } = [];
 }
