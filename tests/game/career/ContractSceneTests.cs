@@ -43,7 +43,7 @@ public sealed class ContractSceneTests : IDisposable
         {
             run.Tap("UI/RacePanel/Round");
         }
-        run.Tap("UI/SeasonSummary/Panel/Continue");
+        run.Tap("UI/SeasonSummary/Panel/Row/Continue");
     }
 
     [Fact]
