@@ -3,7 +3,8 @@
 # every archive holds its start file, the Assets with the fonts and their licence, the guide of
 # this version and the notices; the Linux one is unpacked in a fresh folder and played there,
 # from another working directory and with no .NET on the PATH: it starts, saves and draws, and
-# a second start continues the saved game.
+# a second start continues the saved game. The Windows one is played the same way under Wine where
+# Wine can be installed (skipped with the reason otherwise), and its crash path is checked there.
 #
 #   bash scripts/check-release.sh VERSION [RID...]
 #   RELEASE_KEEP=1 keeps the folder the Linux archive was played in (its screenshot, its data).
@@ -190,6 +191,112 @@ EOF
         echo "     kept: $fresh (screenshot play/first-save.png, saves in data/)"
     else
         rm -rf "$fresh"
+    fi
+done
+
+# Play the Windows archive under Wine, where Wine can be had: the same first save and continue,
+# and the crash path (a fault on a thread of its own, made by a startup hook) must end the
+# program with exit code 3 and its crash line, and leave the save as it was.
+for rid in "${rids[@]}"; do
+    [[ "$rid" == win-x64 ]] || continue
+    archive="dist/EsportsLife-$version-$rid.zip"
+    [ -f "$archive" ] || continue
+    source scripts/prerequisites.sh
+    reason="$(wine_missing_reason)"
+    if [ -n "$reason" ]; then
+        echo "skip $archive under Wine: $reason"
+        continue
+    fi
+    ensure_window_packages
+    wfresh="$(mktemp -d /tmp/esportslife-wine-XXXXXX)"
+    python3 -c 'import sys, zipfile; zipfile.ZipFile(sys.argv[1]).extractall(sys.argv[2])' "$archive" "$wfresh"
+    dotnet build tests/crash-hook -c Release -o "$wfresh/hook" --nologo -v quiet > "$wfresh/hook-build.txt" 2>&1 \
+        || fail "the crash hook did not build: $(tail -5 "$wfresh/hook-build.txt")"
+    mkdir -p "$wfresh/play"
+    printf '%s\n' "frames 30" "tap 城市地图" "tap 公园" "wait 10" "tap UI/TopBar/Commands/Save" "frames 10" "dump first-save.json" "quit" > "$wfresh/play/first-save.txt"
+    printf '%s\n' "frames 30" "dump continued.json" "quit" > "$wfresh/play/continue.txt"
+    printf '%s\n' "frames 2" "wait 600" "quit" > "$wfresh/play/long.txt"
+    # The console twin, whose lines a player in cmd reads; Wine passes its exit code on.
+    com="$wfresh/EsportsLife-$version-$rid/EsportsLife.com"
+    wine=(env WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml=" wine)
+    screen=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
+    # Each run ends with Wine's own processes: a desktop process left from a run on no display (or
+    # on an earlier virtual one) would take the next run's window, and it would have no GL.
+    settle() { env WINEPREFIX="$wfresh/prefix" wineserver -w 2>/dev/null || true; }
+    out="$wfresh/run.txt"
+    status=0
+    (cd "$wfresh" && "${wine[@]}" "$com" --version < /dev/null) > "$out" 2>&1 || status=$?
+    settle
+    { [ "$status" = 0 ] && grep -qF "EsportsLife $version" "$out"; } || fail "--version under Wine (exit $status): $(tail -5 "$out")"
+    status=0
+    (cd "$wfresh" && "${wine[@]}" "$com" --check-content < /dev/null) > "$out" 2>&1 || status=$?
+    settle
+    [ "$status" = 0 ] || fail "--check-content under Wine (exit $status): $(tail -5 "$out")"
+    status=0
+    (cd "$wfresh/play" && "${screen[@]}" "${wine[@]}" "$com" --script first-save.txt --data-dir ../data --seed 1 < /dev/null) > "$out" 2>&1 || status=$?
+    settle
+    [ "$status" = 0 ] || fail "the Windows program did not play its script under Wine (exit $status): $(tail -20 "$out")"
+    save="$wfresh/data/SaveFile-0/no-group/Main/data/Main/components.ksave"
+    [ -s "$save" ] || fail "the Windows program wrote no save under Wine"
+    status=0
+    (cd "$wfresh/play" && "${screen[@]}" "${wine[@]}" "$com" --script continue.txt --data-dir ../data --seed 2 < /dev/null) > "$out" 2>&1 || status=$?
+    settle
+    [ "$status" = 0 ] || fail "the Windows program did not start a second time under Wine (exit $status): $(tail -20 "$out")"
+    python3 - "$wfresh/play/first-save.json" "$wfresh/play/continued.json" <<'EOF' || fail "the second start under Wine did not continue the saved game"
+import json, sys
+def top(path):
+    with open(path, encoding="utf-8") as f:
+        return {l["path"]: l["text"] for l in json.load(f)["labels"] if l["path"].startswith(("UI/TopBar/Calendar/", "UI/TopBar/Place"))}
+saved, continued = top(sys.argv[1]), top(sys.argv[2])
+if not saved or saved != continued:
+    sys.exit(f"saved {saved}\ncontinued {continued}")
+EOF
+    before="$(sha256sum < "$save" 2>/dev/null)"
+    hook="$(env WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all winepath -w "$wfresh/hook/CrashHook.dll" 2>/dev/null)"
+    status=0
+    (cd "$wfresh/play" && DOTNET_STARTUP_HOOKS="$hook" "${screen[@]}" "${wine[@]}" "$com" --script long.txt --realtime --data-dir ../data < /dev/null) > "$out" 2> "$wfresh/errors.txt" || status=$?
+    settle
+    if [ "$status" != 3 ] || ! tr -d '\r' < "$wfresh/errors.txt" | grep -qF "EsportsLife: the game stopped on an unexpected error; the crash report is "; then
+        fail "a fault on another thread under Wine must end the program with exit code 3 and its crash line (exit $status): $(tail -5 "$wfresh/errors.txt")"
+    fi
+    ls "$wfresh/data"/crash-*.txt >/dev/null 2>&1 || fail "the crash under Wine left no crash report"
+    [ "$(sha256sum < "$save" 2>/dev/null)" = "$before" ] || fail "the crash under Wine changed the save"
+    # The program itself, as a double-click starts it: no console, so the fault is shown in a
+    # message box. While the box waits for the player the game must stand still (no save, no
+    # exit 0); closing it ends the program with exit code 3.
+    if command -v xdotool >/dev/null 2>&1 && command -v Xvfb >/dev/null 2>&1; then
+        n=90
+        while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
+        Xvfb ":$n" -screen 0 1280x720x24 -noreset > /dev/null 2>&1 &
+        xvfb=$!
+        sleep 1
+        rm -rf "$wfresh/gui" && mkdir -p "$wfresh/gui" && cp -r "$wfresh/data/SaveFile-0" "$wfresh/gui/"
+        (cd "$wfresh/play" && DISPLAY=":$n" DOTNET_STARTUP_HOOKS="$hook" timeout 120 "${wine[@]}" "../EsportsLife-$version-$rid/EsportsLife.exe" \
+            --script long.txt --realtime --data-dir ../gui < /dev/null > /dev/null 2>&1) &
+        gui=$!
+        for _ in $(seq 60); do ls "$wfresh/gui"/crash-*.txt >/dev/null 2>&1 && break; sleep 1; done
+        sleep 5
+        kill -0 "$gui" 2>/dev/null || fail "the Windows program ended before its crash message box was closed"
+        grep -qF "Saving" "$wfresh/gui/EsportsLife.log" && fail "the Windows program saved while its crash message box was up"
+        [ "$(sha256sum < "$wfresh/gui/SaveFile-0/no-group/Main/data/Main/components.ksave")" = "$before" ] || fail "the crash under Wine changed the save"
+        for w in $(DISPLAY=":$n" xdotool search --onlyvisible --name "电竞人生" 2>/dev/null); do
+            DISPLAY=":$n" xdotool windowfocus "$w" key Return 2>/dev/null || true
+        done
+        status=0
+        wait "$gui" || status=$?
+        settle
+        kill "$xvfb" 2>/dev/null || true
+        [ "$status" = 3 ] || fail "the Windows program must end with exit code 3 once its crash message box is closed (exit $status)"
+    else
+        echo "skip the crash message box of the Windows program: xdotool or Xvfb is missing (apt-get install xdotool xvfb)"
+    fi
+    if [ "$failures" = 0 ]; then
+        echo "ok   $archive: under Wine, --version, --check-content, saved, continued at the next start, and a fault on another thread ended it with exit code 3 and the save untouched, in the console twin and, once its message box was closed, in the program"
+    fi
+    if [ "${RELEASE_KEEP:-0}" = 1 ]; then
+        echo "     kept: $wfresh"
+    else
+        rm -rf "$wfresh"
     fi
 done
 

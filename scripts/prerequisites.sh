@@ -31,3 +31,23 @@ ensure_dotnet() {
         return 1
     fi
 }
+
+# Wine, to play the Windows release in the release check (with xdotool, which closes the crash
+# message box there). Installed when run as root (it is large, so only there); otherwise prints
+# why it is missing, and the caller skips that part. Prints nothing when Wine is there.
+wine_missing_reason() {
+    command -v wine >/dev/null 2>&1 && command -v xdotool >/dev/null 2>&1 && return 0
+    if command -v wine >/dev/null 2>&1 && { [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null 2>&1; }; then
+        return 0
+    fi
+    if [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null 2>&1; then
+        echo "Wine is not installed and cannot be installed here (it needs root and apt-get: apt-get install wine wine64)"
+        return 0
+    fi
+    export DEBIAN_FRONTEND=noninteractive
+    if ! apt-get install -y --no-install-recommends wine wine64 xdotool >/dev/null 2>&1; then
+        { apt-get update >/dev/null 2>&1 && apt-get install -y --no-install-recommends wine wine64 xdotool >/dev/null 2>&1; } \
+            || { command -v wine >/dev/null 2>&1 || echo "apt-get install wine wine64 failed"; return 0; }
+    fi
+    command -v wine >/dev/null 2>&1 || echo "wine is not on the PATH after apt-get install wine wine64"
+}

@@ -28,6 +28,9 @@ internal sealed class CrashReport
     /// <summary>True the first time only: one report per run.</summary>
     public bool Begin() => Interlocked.Exchange(ref begun, 1) == 0;
 
+    /// <summary>Whether a fault has begun to end the run, on any thread: from then on the game plays and saves nothing.</summary>
+    public bool Begun => Volatile.Read(ref begun) == 1;
+
     /// <summary>Keeps the latest lines of the log from now on.</summary>
     public void Follow(Logger log) => log.Logged += entry =>
     {

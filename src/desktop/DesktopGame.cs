@@ -110,6 +110,22 @@ internal sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The run's crash report: once a fault on another thread has begun it, the game stops where it is.</summary>
+    public CrashReport? Crash { get; init; }
+
+    /// <summary>
+    /// A fault on another thread is ending the program (its message box may wait for the player
+    /// on that thread): the main loop must not play on, save or quit with exit code 0 meanwhile.
+    /// It waits here until the faulting thread ends the process with exit code 3.
+    /// </summary>
+    private void StopForCrash()
+    {
+        if (Crash is { Begun: true })
+        {
+            Thread.Sleep(Timeout.Infinite);
+        }
+    }
+
     protected override void LoadContent()
     {
         // Not in the constructor: MonoGame makes the real window only when the game starts.
@@ -120,6 +136,7 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        StopForCrash();
         meter?.BeginFrame();
         if (stopAsked && !quitAgreed)
         {
@@ -200,6 +217,7 @@ internal sealed class DesktopGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        StopForCrash();
         // The close button lands here too; the engine decides, and may veto.
         if (!quitAgreed && !host.Application.RequestQuit())
         {

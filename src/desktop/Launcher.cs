@@ -229,7 +229,7 @@ internal static class Launcher
 
         int exitCode;
         var meter = options.MeasureFrames is int frames ? new FrameMeter(frames) : null;
-        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime, meter))
+        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime, meter) { Crash = crash })
         {
             game.Run();
             exitCode = game.ExitCode;

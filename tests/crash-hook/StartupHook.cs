@@ -4,7 +4,7 @@
 /// Put into the program's process by DOTNET_STARTUP_HOOKS in one test only: once the run has
 /// written to its log, a thread of its own throws, as a fault of the game on a worker thread would.
 /// </summary>
-internal static class StartupHook
+public static class StartupHook
 {
     public const string Message = "a fault on a worker thread, made by the test";
 
