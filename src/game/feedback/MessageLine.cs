@@ -121,8 +121,19 @@ public sealed class MessageLine : ScriptComponent
 
     public string changeSeparator = " ";
 
+    /// <summary>How many messages the history keeps (the history panel pages through them).</summary>
+    public int historyLength = 100;
+
     /// <summary>The newest message.</summary>
     public string Text => lines.Count > 0 ? lines[0].Text : "";
+
+    /// <summary>The messages said since the scene started, oldest first, at most <see cref="historyLength"/>.</summary>
+    public IReadOnlyList<Message> History => history;
+
+    /// <summary>A message was said.</summary>
+    public Signal<Message> Said { get; } = new("a message");
+
+    private readonly List<Message> history = [];
 
     private readonly List<Rgba> colours = [];
 
@@ -163,6 +174,13 @@ public sealed class MessageLine : ScriptComponent
         lines[0].Text = passInText;
         lines[0].Color = passInColor;
         colours[0] = passInColor;
+        var message = new Message(passInText, passInColor);
+        history.Add(message);
+        if (history.Count > Math.Max(lines.Count, historyLength))
+        {
+            history.RemoveRange(0, history.Count - Math.Max(lines.Count, historyLength));
+        }
+        Said.Raise(message);
     }
 
     private void OnRunEnded(TimedRun run)
@@ -251,6 +269,9 @@ public sealed class MessageLine : ScriptComponent
             : "";
         return text.Length > 0 ? text : noTournamentText;
     }
+
+    /// <summary>One said message with its colour.</summary>
+    public readonly record struct Message(string Text, Rgba Color);
 
     private string Changes(IReadOnlyList<AttributeChange> changes) =>
         string.Join(changeSeparator, changes.Select(c => c.Type.DisplayName() + (c.Delta >= 0 ? gainSign : lossSign) + Numbers.F1(Math.Abs(c.Delta))));

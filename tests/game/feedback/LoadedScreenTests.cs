@@ -14,9 +14,9 @@ public sealed class LoadedScreenTests : IDisposable
 
     public void Dispose() => GameRun.DeleteDirectory(data);
 
-    // What tells of the moment rather than of the game: the messages, the notes and banners, the changes beside the rows.
+    // What tells of the moment rather than of the game: the messages and their history, the notes and banners, the changes beside the rows.
     private static bool OfTheMoment(string path) =>
-        path.StartsWith("UI/Messages", StringComparison.Ordinal) || path.Contains("Notice", StringComparison.Ordinal)
+        path.StartsWith("UI/Messages", StringComparison.Ordinal) || path.StartsWith("UI/MessageHistory", StringComparison.Ordinal) || path.Contains("Notice", StringComparison.Ordinal)
         || path.Contains("Banner", StringComparison.Ordinal) || path.EndsWith("/Change", StringComparison.Ordinal);
 
     private static SortedDictionary<string, string> Screen(GameRun run) =>
