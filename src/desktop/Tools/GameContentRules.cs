@@ -33,6 +33,7 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         CheckAssets();
         CheckAttributePanel();
         CheckTeams();
+        CheckSeasonGoals();
         CheckLadders();
         CheckTournament();
         CheckCalendarAndPlace();
@@ -244,6 +245,46 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             if (!float.IsFinite(join.weeklyWage) || join.weeklyWage <= 0f)
             {
                 Fault(join, nameof(JoinButton.weeklyWage), $"{join.weeklyWage} is not a wage; write the team's weekly wage, above 0, for example \"weeklyWage\": 150");
+            }
+        }
+    }
+
+    private void CheckSeasonGoals()
+    {
+        foreach (var seasons in All<SeasonSystem>())
+        {
+            var last = seasons.goals.Count == 0 ? 0 : seasons.goals.Max(g => g.season);
+            if (seasons.goals.Count > 0 && (seasons.goalCycle < 1 || seasons.goalCycle > last - 1))
+            {
+                Fault(seasons, nameof(SeasonSystem.goalCycle), $"{seasons.goalCycle} seasons cannot come round again; write a number from 1 to {Math.Max(last - 1, 1)} (the authored seasons from 2 to {last})");
+            }
+            foreach (var (goal, i) in seasons.goals.Select((g, i) => (g, i)))
+            {
+                var field = $"{nameof(SeasonSystem.goals)}[{i}]";
+                if (goal.season < 2)
+                {
+                    Fault(seasons, field, $"season {goal.season}: the first season follows the career track; write a season from 2");
+                }
+                if (!Enum.IsDefined(goal.kind))
+                {
+                    Fault(seasons, field, $"{goal.kind} is no kind of goal; write one of {string.Join(", ", Enum.GetNames<SeasonGoalKind>())}");
+                }
+                if (goal.kind is SeasonGoalKind.EarnMoney or SeasonGoalKind.WinMatches && (!float.IsFinite(goal.amount) || goal.amount <= 0f))
+                {
+                    Fault(seasons, field, $"a {goal.kind} goal needs an amount above 0, for example \"amount\": 2");
+                }
+                if (goal.kind == SeasonGoalKind.WinMatches && goal.amount > 3f)
+                {
+                    Fault(seasons, field, $"a tournament has three matches; {goal.amount} cannot be won");
+                }
+                if (!float.IsFinite(goal.reward) || goal.reward < 0f)
+                {
+                    Fault(seasons, field, $"the reward {goal.reward} is not an amount of money; write 0 or more");
+                }
+                if (string.IsNullOrWhiteSpace(goal.text))
+                {
+                    Fault(seasons, field, "the goal has no words for the career track; write its \"text\"");
+                }
             }
         }
     }

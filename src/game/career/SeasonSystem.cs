@@ -36,6 +36,62 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// <summary>Matches the player's team won in the last season's tournament; the teams' offers count them.</summary>
     public int lastSeasonWins;
 
+    /// <summary>Which of this season's goals are met, one bit each in the order of <see cref="CurrentGoals"/>.</summary>
+    public int goalsMet;
+
+    /// <summary>Authored: the goals of each season, by the career season they belong to; past the last authored season the last <see cref="goalCycle"/> seasons' goals come round again.</summary>
+    public List<SeasonGoal> goals = [];
+
+    /// <summary>Authored: how many of the last authored seasons come round again.</summary>
+    public int goalCycle = 1;
+
+    /// <summary>A goal of the season was met and its reward paid.</summary>
+    public Signal<SeasonGoal> GoalMet { get; } = new("a season goal met");
+
+    /// <summary>The goals of the season in progress, in authored order.</summary>
+    public IReadOnlyList<SeasonGoal> CurrentGoals
+    {
+        get
+        {
+            var last = goals.Count == 0 ? 0 : goals.Max(g => g.season);
+            var cycle = Math.Clamp(goalCycle, 1, Math.Max(last, 1));
+            var of = season <= last ? season : last - cycle + 1 + ((season - last - 1) % cycle);
+            return goals.Where(g => g.season == of).ToList();
+        }
+    }
+
+    /// <summary>Whether the goal at this index of <see cref="CurrentGoals"/> has been met.</summary>
+    public bool IsMet(int passInIndex) => (goalsMet & (1 << passInIndex)) != 0;
+
+    /// <summary>Marks and pays every goal of the season that is met now; each pays once.</summary>
+    public void CheckGoals()
+    {
+        var current = CurrentGoals;
+        for (var i = 0; i < current.Count && i < 31; i++)
+        {
+            if (IsMet(i) || !Holds(current[i]))
+            {
+                continue;
+            }
+            goalsMet |= 1 << i;
+            if (current[i].reward > 0f && Player.HasInstance)
+            {
+                Player.Instance.Attributes[AttributeType.Money].AddValue(current[i].reward);
+            }
+            GoalMet.Raise(current[i]);
+        }
+    }
+
+    private bool Holds(SeasonGoal goal) => goal.kind switch
+    {
+        SeasonGoalKind.NationalLevel => RankSystem.HasInstance && RankSystem.Instance.NationalLevel >= goal.level,
+        SeasonGoalKind.KoreaLevel => RankSystem.HasInstance && RankSystem.Instance.KoreaLevel >= goal.level,
+        SeasonGoalKind.EarnMoney => moneyEarned >= goal.amount,
+        SeasonGoalKind.WinMatches => matchesWon >= goal.amount,
+        SeasonGoalKind.Title => matchesWon >= 3,
+        _ => false,
+    };
+
     /// <summary>A season closed: what it came to. The next season has begun when this is raised.</summary>
     public Signal<SeasonSummary> SeasonClosed { get; } = new("the close of a season");
 
@@ -51,6 +107,8 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         var rank = RankSystem.Instance;
         var champion = matchesWon >= 3;
+        // The final's win counts for this season's goals before the season closes.
+        CheckGoals();
         tournamentsPlayed = StateRules.CountUp(tournamentsPlayed);
         if (champion)
         {
@@ -70,6 +128,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
         matchesWon = 0;
         bestNational = rank.NationalLevel;
         bestKorea = rank.KoreaLevel;
+        goalsMet = 0;
         if (TeamSystem.HasInstance)
         {
             TeamSystem.Instance.OnSeasonClosed();
@@ -105,7 +164,11 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     {
         When(Player.Current?.AttributeChanged, CountMoney);
         When(RacePanelSystem.Current?.MatchPlayed, CountMatch);
-        When(RankSystem.Current?.GamePlayed, KeepBest);
+        When(RankSystem.Current?.GamePlayed, game =>
+        {
+            KeepBest(game);
+            CheckGoals();
+        });
     }
 
     private void KeepBest(RankedGame game)
@@ -127,6 +190,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
         if (change.Type == AttributeType.Money && change.Delta > 0f)
         {
             moneyEarned = Math.Min(moneyEarned + change.Delta, StateRules.MaxAmount);
+            CheckGoals();
         }
     }
 
@@ -135,6 +199,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
         if (TeamSystem.HasInstance && match.Winner == TeamSystem.Instance.curTeam)
         {
             matchesWon = StateRules.CountUp(matchesWon);
+            CheckGoals();
         }
     }
 }

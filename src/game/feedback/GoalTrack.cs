@@ -22,6 +22,19 @@ public sealed class GoalTrack : ScriptComponent
 
     public string allDoneText = "";
 
+    /// <summary>From the second season on, the line shows the season's goals instead: {0} the season, {1} its goals.</summary>
+    [Placeholders("the season", "its goals")]
+    public string seasonFormat = "";
+
+    /// <summary>One season goal: {0} its words, {1} its reward.</summary>
+    [Placeholders("the goal", "its reward")]
+    public string seasonGoalFormat = "";
+
+    /// <summary>Put after a goal that is met.</summary>
+    public string seasonGoalDone = "";
+
+    public string seasonGoalSeparator = " ";
+
     public Rgba doneColor = new(120, 220, 140);
 
     public Rgba currentColor = new(255, 212, 121);
@@ -36,7 +49,7 @@ public sealed class GoalTrack : ScriptComponent
 
     protected override void OnEnable() => Bind(Refresh,
         RankSystem.Current?.GamePlayed, Player.Current?.ObjectGained, TeamSystem.Current?.Joined,
-        ProgressBarPanel.Current?.RunEnded, SeasonSystem.Current?.SeasonClosed);
+        ProgressBarPanel.Current?.RunEnded, SeasonSystem.Current?.SeasonClosed, SeasonSystem.Current?.GoalMet);
 
     /// <summary>Marks every step from the systems' state.</summary>
     public void Refresh()
@@ -63,7 +76,24 @@ public sealed class GoalTrack : ScriptComponent
         }
         if (nextLabel is not null)
         {
-            nextLabel.Text = Current < steps.Count ? Texts.Fill(nextFormat, steps[Current].hint) : allDoneText;
+            nextLabel.Text = SeasonGoals() ?? (Current < steps.Count ? Texts.Fill(nextFormat, steps[Current].hint) : allDoneText);
         }
+    }
+
+    // After the first season the career track names what this season asks, met goals marked.
+    private string? SeasonGoals()
+    {
+        if (!SeasonSystem.HasInstance || SeasonSystem.Instance.season < 2 || seasonFormat.Length == 0)
+        {
+            return null;
+        }
+        var seasons = SeasonSystem.Instance;
+        var goals = seasons.CurrentGoals;
+        if (goals.Count == 0)
+        {
+            return null;
+        }
+        var words = goals.Select((g, i) => Texts.Fill(seasonGoalFormat, g.text, Numbers.F0(g.reward)) + (seasons.IsMet(i) ? seasonGoalDone : ""));
+        return Texts.Fill(seasonFormat, seasons.season, string.Join(seasonGoalSeparator, words));
     }
 }

@@ -67,6 +67,10 @@ public sealed class MessageLine : ScriptComponent
     [Placeholders("the level asked for", "the player's best level")]
     public string teamLevelFormat = "";
 
+    /// <summary>A season goal met: {0} the goal, {1} its reward.</summary>
+    [Placeholders("the goal", "its reward")]
+    public string goalMetFormat = "";
+
     /// <summary>A contract ran out with its season: {0} the player's team.</summary>
     [Placeholders("the team")]
     public string contractEndedFormat = "";
@@ -149,6 +153,7 @@ public sealed class MessageLine : ScriptComponent
         When(RankSystem.Current?.GamePlayed, OnRanked);
         When(TeamSystem.Current?.Joined, OnJoined);
         When(TeamSystem.Current?.ContractRanOut, OnContractRanOut);
+        When(SeasonSystem.Current?.GoalMet, g => Say(Texts.Fill(goalMetFormat, g.text, Numbers.F0(g.reward)), goodColor));
         When(saveSystem?.SaveEnded, OnSaved);
         When(saveSystem?.LoadEnded, OnLoaded);
     }

@@ -17,6 +17,7 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>, IChe
     public int groupID;
     public bool autoSync;
     public int lastSeasonWins;
+    public int goalsMet;
 
     private SeasonSystemKeepsake() { }
 
