@@ -135,7 +135,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(SpriteBatch batch, Label label, CanvasView view)
     {
-        if (label.Text.Length == 0)
+        var text = label.Shown;
+        if (text.Length == 0)
         {
             return;
         }
@@ -151,7 +152,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
         {
             // Clipped to the rectangle: nothing of a label is drawn outside it, however long its text.
-            layout = TextLayout.Build(font, label.Text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
+            layout = TextLayout.Build(font, text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
             layouts.AddOrUpdate(label, layout);
             LayoutsBuilt++;
         }

@@ -26,6 +26,28 @@ public sealed class Label : Component
         }
     }
 
+    /// <summary>
+    /// A text drawn for a moment in place of <see cref="Text"/>, such as a number counting up to
+    /// its new value; <see cref="Text"/> stays what the label says. Not saved; null draws the text.
+    /// </summary>
+    public string? Passing
+    {
+        get => passing;
+        set
+        {
+            if (passing != value)
+            {
+                passing = value;
+                Version++;
+            }
+        }
+    }
+
+    /// <summary>What is drawn now: <see cref="Passing"/> while it is set, else <see cref="Text"/>.</summary>
+    public string Shown => passing ?? text;
+
+    private string? passing;
+
     public float FontSize
     {
         get => fontSize;

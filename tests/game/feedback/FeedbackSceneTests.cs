@@ -147,6 +147,30 @@ public sealed class FeedbackSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_value_counts_to_its_new_number_while_its_text_is_the_new_number_at_once()
+    {
+        var label = run.Object("UI/AttributePanel/Energy/Value").GetComponent<Label>()!;
+        var before = Player.Instance.Attributes[AttributeType.Energy].Value;
+        ToApartmentTraining();
+        Twice(Tier4 + "ApartmentTraining/练枪");
+        RunToEnd();
+
+        var after = Player.Instance.Attributes[AttributeType.Energy].Value;
+        Assert.True(after < before);
+        Assert.Equal(Numbers.F1(after), label.Text);
+        var shown = float.Parse(label.Shown, System.Globalization.CultureInfo.CurrentCulture);
+        Assert.InRange(shown, after, before);
+        Assert.NotEqual(label.Text, label.Shown);
+
+        for (var frame = 0; frame < 60; frame++)
+        {
+            run.Host.Step(run.Host.Clock.FixedDeltaTime);
+        }
+        Assert.Null(label.Passing);
+        Assert.Equal(label.Text, label.Shown);
+    }
+
+    [Fact]
     public void The_information_panel_stacks_what_it_shows_and_hides_the_captions_of_empty_lines()
     {
         const string Panel = "UI/InformationPanel/";
