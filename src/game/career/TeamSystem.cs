@@ -141,6 +141,9 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
         return Utility.Chances.OfDraw((float)(p * 100f));
     }
 
+    /// <summary>The teams' strengths drifted (the weekly beat).</summary>
+    public Signal<TeamSystem> Drifted { get; } = new("the teams' weekly drift");
+
     /// <summary>The weekly drift: every team in map order, a fresh draw each; drifts compound and are saved.</summary>
     public void UpdateTeamValue()
     {
@@ -148,5 +151,6 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
         {
             team.UpdateTeamValue();
         }
+        Drifted.Raise(this);
     }
 }

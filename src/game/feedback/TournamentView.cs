@@ -81,7 +81,8 @@ public sealed class TournamentView : ScriptComponent
     {
         var race = RacePanelSystem.Current;
         When(race?.MatchPlayed, OnMatch);
-        Bind(Refresh, race?.Drawn, race?.StageChanged, race?.Restored);
+        // A stage moves the week on after it is shown; the chance named is the one the next match uses, after the drift.
+        Bind(Refresh, race?.Drawn, race?.StageChanged, race?.Restored, TeamSystem.Current?.Drifted);
     }
 
     /// <summary>Lights the player's team and names the next match.</summary>

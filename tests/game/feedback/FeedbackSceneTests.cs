@@ -195,6 +195,21 @@ public sealed class FeedbackSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_shows_what_the_action_does_now_with_gear_and_maxima()
+    {
+        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电脑城", "UI/Menu/Tier3/ComputerMall/外设");
+        run.Tap(Tier4 + "MallGear/双飞鸟鼠标");
+        // The mouse raises the growth of 操作: said in words, not as a gain of 0.2.
+        Assert.DoesNotContain("操作+", run.Text("UI/InformationPanel/Success"));
+        run.Tap(Tier4 + "MallGear/双飞鸟鼠标");
+
+        ToApartmentTraining();
+        Player.Instance.Attributes[AttributeType.Reaction].Value = 99.5f;
+        run.Tap(Tier4 + "ApartmentTraining/练枪");
+        Assert.Equal("操作+2.4/反应+0.5（到上限）/", run.Text("UI/InformationPanel/Success"));
+    }
+
+    [Fact]
     public void The_preview_goes_when_its_tier_closes()
     {
         ToApartmentTraining();

@@ -49,6 +49,10 @@ public sealed class SeasonSceneTests : IDisposable
 
         run.Tap("UI/RacePanel/Round");
         Assert.Matches(@"^8进4：麒麟战队 对 .+战队，胜率约 \d+%$", run.Text("UI/RacePanel/Outlook"));
+        // The chance named is the one the match will use: after the week's drift the stage's tap brought.
+        var pairing = RacePanelSystem.Instance.roundOneGroup.Single(p => p.team1 == TeamType.TeamQilin || p.team2 == TeamType.TeamQilin);
+        var opponent = pairing.team1 == TeamType.TeamQilin ? pairing.team2 : pairing.team1;
+        Assert.EndsWith($"胜率约 {Numbers.F0(TeamSystem.Instance.WinChance(TeamType.TeamQilin, opponent))}%", run.Text("UI/RacePanel/Outlook"));
         Assert.Equal("空闲：选一件事来做", run.Text("UI/ProgressBar/Caption"));
         var royal = RacePanelSystem.Instance.firstRoundTeam.Single(l => l.Text == "麒麟战队");
         Assert.True(royal.Bold);

@@ -22,6 +22,9 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
 
     public Label? failureResultText;
 
+    /// <summary>Put after a gain that the attribute's maximum cuts short ("（到上限）"), so the player knows before paying.</summary>
+    public string cappedMark = "";
+
     /// <summary>The panel was emptied.</summary>
     public Signal<InformationPanelSystem> Cleared { get; } = new("the information panel's clearing");
 
@@ -56,7 +59,11 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
         Set(consumptionText, line.ToString());
     }
 
-    /// <summary>The success line (gains, share gains, maximum raises) and the failure line of an action.</summary>
+    /// <summary>
+    /// The success line (gains, share gains, maximum raises) and the failure line of an action. A
+    /// gain is shown as the player would get it now: scaled by the attribute's growth rate (gear
+    /// included), a share of the maximum as the amount it is, and cut at the maximum, marked so.
+    /// </summary>
     public void UpdateResult(ModifyEffect passInEffect)
     {
         Set(successResultText, "");
@@ -64,11 +71,11 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
         var success = new StringBuilder();
         foreach (var entry in passInEffect.AddDict)
         {
-            success.Append(ProcessingString(entry));
+            success.Append(GainPiece(entry, share: false));
         }
         foreach (var entry in passInEffect.PercentAddDict)
         {
-            success.Append(ProcessingString(entry));
+            success.Append(GainPiece(entry, share: true));
         }
         foreach (var entry in passInEffect.ModifyMaxValue)
         {
@@ -77,7 +84,7 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
         var failure = new StringBuilder();
         foreach (var entry in passInEffect.FailAddDict)
         {
-            failure.Append(ProcessingString(entry));
+            failure.Append(GainPiece(entry, share: false));
         }
         foreach (var entry in passInEffect.FailMinusDict)
         {
@@ -87,15 +94,14 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
         Set(failureResultText, failure.ToString());
     }
 
-    /// <summary>The result line of a purchase: growth raises, then maximum raises. The price is not shown.</summary>
+    /// <summary>
+    /// The result line of a purchase: its maximum raises. Its growth raises are told in words beside
+    /// it ("操作成长 +20%"), not as a gain they are not. The price is not shown.
+    /// </summary>
     public void UpdateResult(SpecialObjectPurchase passInObject)
     {
         Set(successResultText, "");
         var line = new StringBuilder();
-        foreach (var entry in passInObject.ModifyValue)
-        {
-            line.Append(ProcessingString(entry));
-        }
         foreach (var entry in passInObject.ModifyMaxValue)
         {
             line.Append(ProcessingMaxString(entry));
@@ -113,6 +119,26 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
 
     private static string Piece(KeyValuePair<AttributeType, float> pair, string sign) =>
         pair.Key.DisplayName() + sign + Numbers.General(pair.Value) + "/";
+
+    // What the gain adds now, by the attribute's own rule (Player's AddValue and PercentAddValue);
+    // without a player (a scene made in code) the amount as authored.
+    private string GainPiece(KeyValuePair<AttributeType, float> pair, bool share)
+    {
+        if (Player.Current is not { } player || !player.playerAttributes.TryGetValue(pair.Key, out var attribute) || attribute is null)
+        {
+            return ProcessingString(pair);
+        }
+        var max = attribute.MaxValue;
+        var gain = (float)(attribute.GrowthRate * pair.Value);
+        if (share)
+        {
+            gain = (float)(gain * max);
+        }
+        var room = Math.Max((float)(max - attribute.Value), 0f);
+        var capped = gain > room;
+        var shown = (float)Math.Round(capped ? room : gain, 2);
+        return pair.Key.DisplayName() + "+" + Numbers.General(shown) + (capped ? cappedMark : "") + "/";
+    }
 
     private void Set(Label? label, string text)
     {
