@@ -29,6 +29,8 @@ public sealed class GameRoundTripTests : IDisposable
             AssetRoot = AssetRoot(),
             PersistentDataPath = dir,
             Log = new Logger { ToConsole = false, Capture = true },
+            // The game's dice are saved with it; two runs compared byte for byte throw the same ones.
+            Random = new SeededRandom(1),
         });
         SaveStore.InstallStartupHooks(host);
         host.Scenes.LoadScene("Assets/Scenes/Main.scene");

@@ -45,6 +45,13 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// <summary>Authored: how many of the last authored seasons come round again.</summary>
     public int goalCycle = 1;
 
+    /// <summary>
+    /// Where the game's random source stands, written just before every save and taken up after
+    /// every load, so a load replays the rolls that followed its save (a lost ranked game stays
+    /// lost). Empty in a save from before it was kept: the rolls then go on from wherever they are.
+    /// </summary>
+    public string randomState = "";
+
     /// <summary>A goal of the season was met and its reward paid.</summary>
     public Signal<SeasonGoal> GoalMet { get; } = new("a season goal met");
 
@@ -157,6 +164,17 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
                 group.RefreshButtons();
             }
             TournamentReopened.Raise(season);
+        }
+    }
+
+    public override void OnPreSave() => randomState = Host.Random is IRandomState dice ? dice.State : "";
+
+    public override void OnPostLoad()
+    {
+        if (randomState.Length > 0 && Host.Random is IRandomState dice)
+        {
+            // The load's check has refused a state no source wrote.
+            dice.State = randomState;
         }
     }
 

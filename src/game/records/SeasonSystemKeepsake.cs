@@ -18,6 +18,7 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>, IChe
     public bool autoSync;
     public int lastSeasonWins;
     public int goalsMet;
+    public string randomState = "";
 
     private SeasonSystemKeepsake() { }
 
@@ -29,5 +30,23 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>, IChe
         ?? StateRules.CountFault(nameof(tournamentsPlayed), tournamentsPlayed) ?? StateRules.CountFault(nameof(titles), titles)
         ?? (moneyEarned is < 0f or > StateRules.MaxAmount
             ? FormattableString.Invariant($"{nameof(moneyEarned)} is {moneyEarned}; a season's earnings run from 0 to {StateRules.MaxAmount:0.#####E+0}")
-            : null);
+            : null)
+        ?? RandomStateFault();
+
+    private string? RandomStateFault()
+    {
+        if (string.IsNullOrEmpty(randomState))
+        {
+            return null;
+        }
+        try
+        {
+            _ = new Engine.SeededRandom(0) { State = randomState };
+            return null;
+        }
+        catch (FormatException e)
+        {
+            return $"{nameof(randomState)} is not a state of the game's random source: {e.Message}";
+        }
+    }
 }

@@ -108,7 +108,14 @@ internal sealed class GameRun : IDisposable
         var text = new StringBuilder();
         foreach (var component in scene.FindAll<PersistentComponent>(includeInactive: true))
         {
-            text.Append(component.GetType().FullName).Append(' ').AppendLine(JsonRecords.ToJson(component));
+            var json = JsonRecords.ToJson(component);
+            if (component is SeasonSystem)
+            {
+                // Where the dice stood at the last save: written by every save, so a state taken
+                // before one differs from the same state after it; the dice have tests of their own.
+                json = System.Text.RegularExpressions.Regex.Replace(json, "\"randomState\":\"[^\"]*\"", "\"randomState\":\"\"");
+            }
+            text.Append(component.GetType().FullName).Append(' ').AppendLine(json);
         }
         return text.ToString();
     }
