@@ -125,6 +125,34 @@ public sealed class EncryptionTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_record_of_an_encrypted_save_is_named_in_the_log_without_what_it_holds()
+    {
+        using var k = new KeepsakeHost(s => s.encryptData = true, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        scene.Crew.TeamValueDic[Crew.Wolves] = new Crewmate { strength = 80.25f };
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        // Forged by someone who has the key: the text changed, the check line and the encryption made anew.
+        var file = GroupFile("Main", "components.ksave");
+        var place = SaveStore.Place(file);
+        var text = System.Text.Encoding.UTF8.GetString(SaveCipher.Decrypt(File.ReadAllBytes(file), SaveStore.key!, place, out _)!);
+        var body = text[..(text.LastIndexOf('\n') + 1)].Replace("\"strength\":80.25", "\"strength\":\"NaN\"", StringComparison.Ordinal);
+        File.WriteAllBytes(file, SaveCipher.Encrypt(SaveStore.EncodeWithCheckLine(body), SaveStore.key!, place));
+        scene.Crew.TeamValueDic[Crew.Wolves].strength = float.PositiveInfinity;
+
+        var error = Refusal(k);
+        var saved = SaveStore.SaveScene(-1);
+        var saveError = Assert.Single(k.Lines(LogLevel.Error), l => l.Contains("was not written", StringComparison.Ordinal));
+
+        Assert.True(saved.IsFaulted);
+        foreach (var line in (string[])[error, saveError])
+        {
+            Assert.Contains("Crew: teamValueDic.values[0].strength: a value the game cannot use (what it holds is not logged while saves are encrypted)", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("NaN", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("Infinity", line, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void A_save_of_the_earlier_scheme_loads_and_the_next_save_rewrites_it_in_the_new_one()
     {
         // The files as the earlier scheme wrote them: the plain save encrypted whole, CBC with the key as IV.

@@ -187,7 +187,8 @@ public static partial class SaveStore
                 var rec = (Keepsake?)records.GetValue(r) ?? throw Refuse(componentsPath, $"line {i + 1}: record {r + 1} is null");
                 if (RecordValues.Fault(rec, maxText) is { } fault)
                 {
-                    throw Refuse(componentsPath, $"line {i + 1}: {Shown(rec.KUID, maxText)}: {fault}");
+                    var where = $"line {i + 1}: {Shown(rec.KUID, maxText)}: ";
+                    throw Refuse(componentsPath, where + fault, logged: where + LoggedFault(fault));
                 }
                 if (rec is PersistentObjectKeepsake po)
                 {
@@ -367,10 +368,11 @@ public static partial class SaveStore
     /// <paramref name="damaged"/> is false for a missing file, <paramref name="bySettings"/> true
     /// where the encryption setting or the key, rather than the file, may be what is wrong.
     /// </summary>
-    private static InvalidDataException Refuse(string path, string what, bool damaged = true, bool bySettings = false)
+    /// <param name="logged">What the log says instead of <paramref name="what"/>, when that holds what a record holds.</param>
+    private static InvalidDataException Refuse(string path, string what, bool damaged = true, bool bySettings = false, string? logged = null)
     {
         var message = $"{path}: {what}";
-        LogError(message);
+        LogError(logged is null ? message : $"{path}: {logged}");
         var e = new InvalidDataException(message);
         e.Data[RefusedFileKey] = path;
         e.Data[DamagedKey] = damaged;

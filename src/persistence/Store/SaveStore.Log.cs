@@ -16,6 +16,23 @@ public static partial class SaveStore
     /// </summary>
     internal static bool LogsRecordContent => !KeepsakeSettings.Instance.encryptData;
 
+    /// <summary>
+    /// A record's fault as the log may show it: while saves are encrypted, the field it concerns
+    /// without what the field holds.
+    /// </summary>
+    internal static string LoggedFault(string fault)
+    {
+        if (LogsRecordContent)
+        {
+            return fault;
+        }
+        var field = FieldPath().Match(fault);
+        return (field.Length > 0 ? field.Value : "a field") + ": a value the game cannot use (what it holds is not logged while saves are encrypted)";
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*(\.[A-Za-z_][A-Za-z0-9_]*|\[[A-Za-z0-9_]{1,40}\])*")]
+    private static partial System.Text.RegularExpressions.Regex FieldPath();
+
     /// <summary>What the log says instead of the records of a line while saves are encrypted.</summary>
     internal static string RecordsWithheld(int count) =>
         $"({count} record{(count == 1 ? "" : "s")}; what they hold is not logged while saves are encrypted)";

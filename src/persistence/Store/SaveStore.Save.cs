@@ -171,7 +171,7 @@ public static partial class SaveStore
         if (record is Keepsake rec && RecordValues.Fault(rec, S.maxStringLength) is { } fault)
         {
             throw new InvalidOperationException(
-                $"{rec.GetType().Name} {Shown(rec.KUID ?? "")}: {fault}; a load would refuse it, so "
+                $"{rec.GetType().Name} {Shown(rec.KUID ?? "")}: {LoggedFault(fault)}; a load would refuse it, so "
                 + (currentGroupID >= 0 && currentGroupID < S.saveGroups.Count ? $"group {S.saveGroups[currentGroupID]} was not written" : "it was not written"));
         }
     }
