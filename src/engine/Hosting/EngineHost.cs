@@ -21,7 +21,7 @@ public sealed class EngineHost : IDisposable
         Log = options.Log ?? new Logger();
         Objects = new ObjectRegistry(this);
         Types = new TypeRegistry();
-        Clock = new GameClock(options.FixedDeltaTime);
+        Clock = new EngineClock(options.FixedDeltaTime);
         Random = options.Random ?? new SeededRandom();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -45,7 +45,7 @@ public sealed class EngineHost : IDisposable
 
     public TypeRegistry Types { get; }
 
-    public GameClock Clock { get; }
+    public EngineClock Clock { get; }
 
     public Logger Log { get; }
 

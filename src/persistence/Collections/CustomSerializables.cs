@@ -1,7 +1,7 @@
 namespace Keepsake;
 
 /// <summary>Which saved collection type stands in for which standard collection in a record.</summary>
-public static class CustomSerializables
+internal static class CustomSerializables
 {
     private static readonly Lazy<Dictionary<Type, Type>> LazyMap = new(Build);
 

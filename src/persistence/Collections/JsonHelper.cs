@@ -4,7 +4,7 @@ using Engine;
 namespace Keepsake;
 
 /// <summary>Wraps an array of records in a one-member object, the form of a record line.</summary>
-public static class JsonHelper
+internal static class JsonHelper
 {
     private static readonly Lazy<JsonSerializerOptions> Indented = new(() => new JsonSerializerOptions(JsonRecords.Options) { WriteIndented = true });
 

@@ -3,7 +3,7 @@ using Engine;
 namespace Keepsake;
 
 /// <summary>Helpers of persistent scene objects.</summary>
-public static class PGExtensions
+internal static class PGExtensions
 {
     /// <summary>Applies saved properties to a scene object, parent before sibling index; returns it.</summary>
     public static SceneObject ApplyValues(this SceneObject o, ObjectData data)

@@ -19,6 +19,7 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
     [SerializeField, AuthoredIdentifier(IdentifierScope.SceneObject)] private string _gokuid = "";
     public List<SerializedComponent> serializedComponents = [];
 
+    /// <summary>For an authoring tool; no run-time use.</summary>
     public bool ShowSettings { get => showSettings; set => showSettings = value; }
 
     public int GroupID { get => groupID; set => groupID = value; }
@@ -188,8 +189,10 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
         serializedComponents = rebuilt;
     }
 
+    /// <summary>Makes the list of kept engine components follow the components on the object (see <see cref="UpdateComponentList"/>).</summary>
     public void UpdateSerializedComponentList() => UpdateComponentList(this);
 
+    /// <summary>When the object is alive, rebuilds its list of kept engine components from its scene object, giving new ones runtime KUIDs.</summary>
     public static void UpdateComponentList(PersistentObject persistentObject)
     {
         if (IsAlive(persistentObject))
@@ -198,6 +201,7 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
         }
     }
 
+    /// <summary>Adds an engine component to the scene object and keeps it (with that persistence type) when its type can be kept.</summary>
     public T AddComponent<T>(PersistentType persistentType = PersistentType.Everything) where T : Component =>
         (T)AddComponent(typeof(T), persistentType);
 

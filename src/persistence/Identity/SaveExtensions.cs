@@ -5,7 +5,7 @@ using Engine;
 namespace Keepsake;
 
 /// <summary>Identity lookups, ID-map registration and small asynchronous and list helpers.</summary>
-public static class SaveExtensions
+internal static class SaveExtensions
 {
     private const string AssetPrefix = "Assets/";
     private const string SceneExtension = ".scene";

@@ -19,6 +19,7 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
     private static readonly ConcurrentDictionary<Type, Copiers> CopiersOf = new();
     private const string GroupField = "groupID";
 
+    /// <summary>For the loading side: the serializer fills the fields.</summary>
     protected ComponentKeepsake() { }
 
     /// <summary>Builds the record of the component that <paramref name="KUID"/> names in the current group's ID map.</summary>
@@ -28,6 +29,7 @@ public abstract class ComponentKeepsake<TComponent> : Keepsake where TComponent 
         CopiersFor(GetType()).FromComponent(this, component);
     }
 
+    /// <summary>Writes the record's fields into the live component (plain field writes; the group stays the live one).</summary>
     public override void RestoreValues(Component? component)
     {
         if (component is not TComponent target)

@@ -16,6 +16,7 @@ public abstract class Keepsake
     /// <summary>KUID of that component's scene object.</summary>
     public string GOKUID = "";
 
+    /// <summary>For the loading side: the serializer fills the fields.</summary>
     protected Keepsake() { }
 
     protected Keepsake(string KUID, string GOKUID)

@@ -1,7 +1,7 @@
 namespace Keepsake;
 
 /// <summary>Operations on the black list of engine component properties kept in the settings.</summary>
-public static class Extensions
+internal static class Extensions
 {
     private static EngineComponentData? EntryFor(List<EngineComponentData> list, Type componentType) =>
         list.FirstOrDefault(e => e.Type == componentType);

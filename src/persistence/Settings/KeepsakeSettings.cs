@@ -9,6 +9,7 @@ namespace Keepsake;
 /// </summary>
 public sealed class KeepsakeSettings : DataAsset
 {
+    /// <summary>The named resource the settings are read from when none were made in code.</summary>
     public const string ResourceName = "KeepsakeSettings";
 
     /// <summary>The settings in use, stored by <see cref="Init"/>.</summary>
@@ -17,6 +18,7 @@ public sealed class KeepsakeSettings : DataAsset
     /// <summary>Kept for the authoring tool; no run-time use.</summary>
     public bool packageInitialized;
 
+    /// <summary>How much of its work the library logs (see <see cref="DebugMode"/>).</summary>
     public DebugMode debugMode = DebugMode.Off;
 
     /// <summary>Kept for the authoring tool; no run-time use.</summary>
@@ -25,11 +27,13 @@ public sealed class KeepsakeSettings : DataAsset
     /// <summary>The save slot; every save path names it.</summary>
     public int selectedSaveFile;
 
+    /// <summary>Encrypt every file written and decrypt every file read, with <see cref="encryptionKey"/>.</summary>
     public bool encryptData;
 
     /// <summary>When set, a persistent object persists only the components it lists as <see cref="PersistentType.Everything"/>.</summary>
     public bool advancedSerialization;
 
+    /// <summary>Inline file work, or worker threads with long loops spread over frames.</summary>
     public SerializationType serializationType = SerializationType.Sync;
 
     /// <summary>In <see cref="SerializationType.Async"/> mode, the items handled before the work gives a frame back.</summary>
@@ -57,16 +61,19 @@ public sealed class KeepsakeSettings : DataAsset
 
     public const int DefaultMaxStringLength = 65_536;
 
+    /// <summary>Scenes that share one save folder (the group's name); a scene in none saves under "no-group".</summary>
     public List<SceneGroup> sceneGroups = [];
 
     /// <summary>Kept for the authoring tool; no run-time use.</summary>
     public List<string> engineComponentTypes = [];
 
+    /// <summary>Per engine component type: properties never persisted and extra variables.</summary>
     public List<EngineComponentData> engineComponentDataList = [];
 
     /// <summary>Save-group names; a group ID is an index into this list.</summary>
     public List<string> saveGroups = ["Main", "Settings", .. Enumerable.Repeat("", 16)];
 
+    /// <summary>Per persistent component type: whether it is on by default and its default save group.</summary>
     public ComponentDataDictionary componentDataDictionary = new();
 
     /// <summary>

@@ -11,7 +11,7 @@ public static partial class SaveStore
     private static HashSet<Type>? engineSerializableTypeSet;
 
     /// <summary>Every type of the loaded modules that derives from <see cref="PersistentComponent"/>, produced lazily.</summary>
-    public static IEnumerable<Type> GetPersistentTypes() =>
+    internal static IEnumerable<Type> GetPersistentTypes() =>
         TypeCatalogue.AllTypes().Where(t => t.IsSubclassOf(typeof(PersistentComponent)));
 
     /// <summary>
@@ -19,7 +19,7 @@ public static partial class SaveStore
     /// and every public, non-obsolete type derived from the engine's component base that is not
     /// a script component.
     /// </summary>
-    public static List<Type> GetEngineSerializableTypes() =>
+    internal static List<Type> GetEngineSerializableTypes() =>
         TypeCatalogue.EngineAwareTypes().Where(t =>
             t == typeof(PersistentObject)
             || (t.IsSubclassOf(typeof(Component))
@@ -29,7 +29,7 @@ public static partial class SaveStore
                 && t.IsVisible)).ToList();
 
     /// <summary>The keepable engine component types, built on first use.</summary>
-    public static List<Type> EngineSerializableTypes => engineSerializableTypes ??= GetEngineSerializableTypes();
+    internal static List<Type> EngineSerializableTypes => engineSerializableTypes ??= GetEngineSerializableTypes();
 
     internal static bool IsEngineSerializableType(Type type)
     {
@@ -42,7 +42,7 @@ public static partial class SaveStore
     }
 
     /// <summary>Whether a property of an engine component may be offered for saving (authoring tools).</summary>
-    public static bool PropertyIsSuitableForKeepsake(PropertyInfo property)
+    internal static bool PropertyIsSuitableForKeepsake(PropertyInfo property)
     {
         if (!property.CanRead || !property.CanWrite || UnsuitablePropertyNames.Contains(property.Name))
         {

@@ -76,7 +76,7 @@ public static partial class SaveStore
     /// <see cref="JsonHelper.FromJson{T}"/> in one go, parsing the rewritten line from UTF-8: the
     /// same records, without the rewritten text as a string and its conversion by the parser.
     /// </summary>
-    public static Array FromJsonUtf8<T>(string json)
+    internal static Array FromJsonUtf8<T>(string json)
     {
         var resolved = ResolveToUtf8(json, null);
         var bytes = resolved.IsCompleted ? resolved.GetAwaiter().GetResult() : throw new InvalidOperationException("Rewriting without a budget waited for a frame");
@@ -101,7 +101,7 @@ public static partial class SaveStore
     /// rewritten against the ID map, then the records of the wrapper's array are read one after
     /// another. Only lines the load has already checked come here.
     /// </summary>
-    public static async Task<Array> FromJsonAsync<T>(string json)
+    internal static async Task<Array> FromJsonAsync<T>(string json)
     {
         var budget = new FrameBudget();
         var bytes = (await ResolveToUtf8(json, budget)).WrittenMemory;

@@ -34,7 +34,7 @@ public static partial class SaveStore
             : EncryptionKeyFile.Load(PersistentDataPath, AppContext.BaseDirectory, create: true)!;
 
     /// <summary>Rewrites references to KUIDs and writes the text (or its encryption) to the group's file.</summary>
-    public static async Task WriteToFile(string fileName, string json)
+    internal static async Task WriteToFile(string fileName, string json)
     {
         // Everything that reads engine objects or shared state is taken here, on the main thread.
         var table = S.serializationType == SerializationType.Async ? await BuildInstanceTableAsync(CurrentMap) : BuildInstanceTable(CurrentMap);
@@ -45,21 +45,21 @@ public static partial class SaveStore
         writtenFiles?.Add(FileGuard.Canonical(path));
     }
 
-    public static async Task WriteToFileGlobal(GlobalDataType dataType, string fileName, string json)
+    internal static async Task WriteToFileGlobal(GlobalDataType dataType, string fileName, string json)
     {
         var path = GetGlobalDataPath(dataType, fileName);
         var aesKey = S.encryptData ? Key : null;
         await RunTask(() => WriteSaveFile(path, Utf8NoBom.GetBytes(json), aesKey, alone: true));
     }
 
-    public static async Task SaveJsonData(string fileName)
+    internal static async Task SaveJsonData(string fileName)
     {
         await WriteToFile(fileName, jsonToSave ?? "");
         jsonToSave = "";
     }
 
     /// <summary>Writes the current scene path to the scene group's last-scene file.</summary>
-    public static async Task SerializeCurrentScenePath()
+    internal static async Task SerializeCurrentScenePath()
     {
         var path = GetCurrentSceneGroupPath() + "/" + LastSceneFileName;
         var text = currentScenePath ?? "";
@@ -68,14 +68,14 @@ public static partial class SaveStore
     }
 
     /// <summary>The (record type, JSON) lines of a group's file, or null with a warning when it does not exist.</summary>
-    public static (Type? Type, string Json)[]? ReadFromFile(string fileName)
+    internal static (Type? Type, string Json)[]? ReadFromFile(string fileName)
     {
         var path = GetFilePath(fileName);
         var text = ReadText(path, S.encryptData ? Key : null);
         return text is null ? null : GetTypesAndJsonFromString(text);
     }
 
-    public static Task<string> ReadFromFileGlobal(GlobalDataType dataType, string fileName)
+    internal static Task<string> ReadFromFileGlobal(GlobalDataType dataType, string fileName)
     {
         var path = GetGlobalDataPath(dataType, fileName);
         var aesKey = S.encryptData ? Key : null;
@@ -86,7 +86,7 @@ public static partial class SaveStore
     }
 
     /// <summary>The scene last saved in a scene group, or the group's first scene when it has none.</summary>
-    public static string GetLastSavedScenePath(string sceneGroupName)
+    internal static string GetLastSavedScenePath(string sceneGroupName)
     {
         var path = GetSceneGroupPathFromName(sceneGroupName) + "/" + LastSceneFileName;
         var group = S.sceneGroups.FirstOrDefault(g => g.name == sceneGroupName);
@@ -126,14 +126,14 @@ public static partial class SaveStore
     }
 
     /// <summary>The modules file of the group: line 0 lists modules, line 1 namespaces.</summary>
-    public static (Type? Type, string Json)[]? GetAssemblyTuple(SaveKind kind)
+    internal static (Type? Type, string Json)[]? GetAssemblyTuple(SaveKind kind)
     {
         var text = ReadText(GetFilePath(ModulesFileNameOf(kind)), S.encryptData ? Key : null);
         return text is null ? null : GetTextLinesFromString(text);
     }
 
     /// <summary>Every components file (or level file) below the current scene's directory, found afresh for each load.</summary>
-    public static void GetSaveFiles(SaveKind kind)
+    internal static void GetSaveFiles(SaveKind kind)
     {
         var name = kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension;
         // Found without following links, and whatever the entry is: a pipe or a directory under a
@@ -145,7 +145,7 @@ public static partial class SaveStore
     }
 
     /// <summary>Reads the current group's components file (or level file) into its slot of <see cref="tempTuples"/>.</summary>
-    public static async Task FillTemporaryJsonTuples(SaveKind kind)
+    internal static async Task FillTemporaryJsonTuples(SaveKind kind)
     {
         if (tempTuples is null || tempTuples.Length == 0)
         {
@@ -499,6 +499,7 @@ public static partial class SaveStore
         return aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), IV, PaddingMode.PKCS7);
     }
 
+    /// <summary>The inverse of <see cref="EncryptStringToBytes"/>: AES-CBC with PKCS#7 padding, read as UTF-8. Fails on a wrong key or damaged bytes.</summary>
     public static string DecryptStringFromBytes(byte[] cipherText, byte[] Key, byte[] IV)
     {
         if (cipherText is null || cipherText.Length == 0)

@@ -18,7 +18,7 @@ public static partial class SaveStore
     /// counter advances for every candidate; a candidate some persistable on an active scene
     /// object already holds is skipped.
     /// </summary>
-    public static string GetRuntimeSafeKUID(Type type)
+    internal static string GetRuntimeSafeKUID(Type type)
     {
         using var scope = KuidScope();
         var host = EngineHost.Current;
@@ -78,7 +78,7 @@ public static partial class SaveStore
     /// runtime KUIDs to those without. In async mode a frame is given back after every
     /// <see cref="KeepsakeSettings.maxBatchCount"/> registrations.
     /// </summary>
-    public static async Task UpdateIDMap(List<IPersistable> serializables)
+    internal static async Task UpdateIDMap(List<IPersistable> serializables)
     {
         var settings = KeepsakeSettings.Instance;
         var count = 0;
@@ -140,7 +140,7 @@ public static partial class SaveStore
     }
 
     /// <summary>The group of every components file found for a load, by the name of its directory (-1 when unknown).</summary>
-    public static int[] GetIDList()
+    internal static int[] GetIDList()
     {
         var groups = KeepsakeSettings.Instance.saveGroups;
         var files = saveFiles ?? [];
@@ -161,7 +161,7 @@ public static partial class SaveStore
         KeepsakeSettings.Instance.saveGroups.FindIndex(g => g.Length > 0 && string.Equals(g, folder, SavePathRules.PathComparison));
 
     /// <summary>The groups a save visits: for -1 the named ones; otherwise every index, so the ID map reaches the one asked for.</summary>
-    public static List<int> GetIDListFromGroupID(int groupID)
+    internal static List<int> GetIDListFromGroupID(int groupID)
     {
         var groups = KeepsakeSettings.Instance.saveGroups;
         var result = new List<int>(groups.Count);

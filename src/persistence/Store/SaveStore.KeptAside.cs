@@ -217,7 +217,7 @@ public static partial class SaveStore
     }
 
     /// <summary>The kept-aside sets of a slot in a data directory, oldest first (real directories only, complete or not, but none still being copied).</summary>
-    public static IReadOnlyList<string> KeptSets(string dataDirectory, string slotName) =>
+    internal static IReadOnlyList<string> KeptSets(string dataDirectory, string slotName) =>
         FileGuard.KindOf(dataDirectory) != FileGuard.EntryKind.Directory
             ? []
             : Directory.GetDirectories(dataDirectory, slotName + RefusedSetInfix + "*")

@@ -136,7 +136,7 @@ public static partial class SaveStore
         return list;
     }
 
-    public static void LogLevelLoading(SaveKind kind)
+    internal static void LogLevelLoading(SaveKind kind)
     {
         var group = S.saveGroups[currentGroupID];
         Log(kind == SaveKind.Scene ? "Loading Group: " + group : "Loading Level: " + _currentLevelName + "/" + group, DebugMode.Developer);
@@ -202,7 +202,7 @@ public static partial class SaveStore
     }
 
     /// <summary>First pass: recreates the saved objects and components that are missing; no values yet.</summary>
-    public static async Task LoadComponents(SaveKind kind)
+    internal static async Task LoadComponents(SaveKind kind)
     {
         var settings = S;
         var group = loadingGroup;
@@ -232,7 +232,7 @@ public static partial class SaveStore
         }
     }
 
-    public static Array LoadObjectsDynamically(Type componentType, int objectIndex, Array records)
+    internal static Array LoadObjectsDynamically(Type componentType, int objectIndex, Array records)
     {
         var rec = (Keepsake)records.GetValue(objectIndex)!;
         var map = CurrentMap;
@@ -315,7 +315,7 @@ public static partial class SaveStore
     }
 
     /// <summary>Second pass: restores every record into its live component, references now resolving.</summary>
-    public static async Task LoadReferences()
+    internal static async Task LoadReferences()
     {
         var settings = S;
         var transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
@@ -359,7 +359,7 @@ public static partial class SaveStore
     /// record's own module, else in the saved modules and namespaces. Only modules that are
     /// already loaded are searched, and only component types are accepted.
     /// </summary>
-    public static Type GetTypeFromKeepsakeType(Type recordType)
+    internal static Type GetTypeFromKeepsakeType(Type recordType)
     {
         if (recordType == typeof(PersistentObjectKeepsake))
         {

@@ -49,6 +49,7 @@ public static partial class SaveStore
         }
     }
 
+    /// <summary>A warning with the library's prefix, written when the debug mode reaches the level. Any thread.</summary>
     public static void LogWarning(object? obj, DebugMode debugMode = DebugMode.Off)
     {
         if (ShouldLog(debugMode))
@@ -57,6 +58,7 @@ public static partial class SaveStore
         }
     }
 
+    /// <summary>An error with the library's prefix, written when the debug mode reaches the level (<see cref="DebugMode.Off"/>: always). Any thread.</summary>
     public static void LogError(object? obj, DebugMode debugMode = DebugMode.Off)
     {
         if (ShouldLog(debugMode))

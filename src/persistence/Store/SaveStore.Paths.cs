@@ -14,36 +14,36 @@ public static partial class SaveStore
     private static string SlotName => SaveFilePrefix + S.selectedSaveFile.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The scene group holding a scene path, or "no-group".</summary>
-    public static string GetSceneGroupPath(string? scenePath) =>
+    internal static string GetSceneGroupPath(string? scenePath) =>
         scenePath is not null && sceneToLoadingSceneMap.TryGetValue(scenePath, out var group) ? group.name : NoGroup;
 
     /// <summary>P/SaveFile-slot.</summary>
-    public static string GetSaveFileDataPath(int saveFile) =>
+    internal static string GetSaveFileDataPath(int saveFile) =>
         Dir(PersistentDataPath, SaveFilePrefix + saveFile.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>P/SaveFile-N/sceneGroupName.</summary>
-    public static string GetSceneGroupPathFromName(string sceneGroupName) =>
+    internal static string GetSceneGroupPathFromName(string sceneGroupName) =>
         Dir(PersistentDataPath, SlotName, Part(sceneGroupName, "scene group name"));
 
     /// <summary>P/SaveFile-N/G.</summary>
-    public static string GetCurrentSceneGroupPath() =>
+    internal static string GetCurrentSceneGroupPath() =>
         Dir(PersistentDataPath, SlotName, Part(GetSceneGroupPath(currentScenePath), "scene group name"));
 
     /// <summary>P/SaveFile-N/G/S.</summary>
-    public static string GetGlobalFilePath() =>
+    internal static string GetGlobalFilePath() =>
         Dir(PersistentDataPath, SlotName, Part(GetSceneGroupPath(currentScenePath), "scene group name"), Part(currentSceneName, "scene name"));
 
     /// <summary>P/SaveFile-N/G/S/data for a scene, P/SaveFile-N/G/S/levels/L for a level.</summary>
-    public static string GetSaveGrouplessFilePath() => string.IsNullOrEmpty(_currentLevelName)
+    internal static string GetSaveGrouplessFilePath() => string.IsNullOrEmpty(_currentLevelName)
         ? Dir(GetGlobalFilePath(), "data")
         : Dir(GetGlobalFilePath(), "levels", Part(_currentLevelName, "level name"));
 
     /// <summary>The file of the current save group: .../data/R/fileName or .../levels/L/R/fileName.</summary>
-    public static string GetFilePath(string fileName) =>
+    internal static string GetFilePath(string fileName) =>
         Dir(GetSaveGrouplessFilePath(), Part(S.saveGroups[currentGroupID], "save group name")) + "/" + Part(fileName, "file name");
 
     /// <summary>P/SaveFile-N/GlobalData/fileName, or P/GlobalData/fileName for data shared by all slots.</summary>
-    public static string GetGlobalDataPath(GlobalDataType dataType, string fileName) =>
+    internal static string GetGlobalDataPath(GlobalDataType dataType, string fileName) =>
         (dataType == GlobalDataType.PerSaveFile ? Dir(PersistentDataPath, SlotName, GlobalDataFolder) : Dir(PersistentDataPath, GlobalDataFolder))
         + "/" + Part(fileName, "file name");
 
@@ -64,7 +64,7 @@ public static partial class SaveStore
     /// abandoned temporary files) go, found without following links; files kept aside by a refused
     /// load and anything else stay.
     /// </summary>
-    public static void DeleteComponentFiles(SaveKind kind)
+    internal static void DeleteComponentFiles(SaveKind kind)
     {
         var root = kind == SaveKind.Scene ? GetGlobalFilePath() : GetSaveGrouplessFilePath();
         foreach (var (file, entry) in FileGuard.Walk(root))
@@ -96,6 +96,7 @@ public static partial class SaveStore
         }
     }
 
+    /// <summary>Deletes the save slot SaveFile-<paramref name="saveFile"/> with all its content; false (and the error in the log) when that fails. An absent slot counts as deleted.</summary>
     public static bool DeleteSaveFile(int saveFile)
     {
         try
@@ -112,7 +113,7 @@ public static partial class SaveStore
     }
 
     /// <summary>Logs the size of the group's components file in kilobytes of 1000 bytes.</summary>
-    public static void LogFileSize(SaveKind kind)
+    internal static void LogFileSize(SaveKind kind)
     {
         if (!ShouldLog(DebugMode.Informational))
         {

@@ -19,7 +19,7 @@ public static partial class SaveStore
     /// Serializer-form reference text → KUID, for every object of an ID map. An entry without an
     /// object, or one object under two KUIDs, makes it fail. Main thread.
     /// </summary>
-    public static Dictionary<string, string> BuildReferenceTable(Dictionary<string, EngineObject?> map)
+    internal static Dictionary<string, string> BuildReferenceTable(Dictionary<string, EngineObject?> map)
     {
         var table = new Dictionary<string, string>(map.Count, StringComparer.Ordinal);
         foreach (var (kuid, obj) in map)
@@ -108,7 +108,7 @@ public static partial class SaveStore
     /// their instance identifier, and a reference to nothing (a single digit) never matches.
     /// Touches only the text and the table, so it may run on a worker thread.
     /// </summary>
-    public static string ReplaceInstanceIDs(string json, Dictionary<string, string> table)
+    internal static string ReplaceInstanceIDs(string json, Dictionary<string, string> table)
     {
         if (!table.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
         {
@@ -134,7 +134,7 @@ public static partial class SaveStore
     /// Turns every KUID reference back into the load form of the live object that carries that
     /// KUID in the current group's ID map now, or into a reference to nothing. Main thread.
     /// </summary>
-    public static string ReplaceKUIDs(string json)
+    internal static string ReplaceKUIDs(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
         var map = currentGroupID >= 0 && currentGroupID < idMap.Count ? idMap[currentGroupID] : null;

@@ -281,9 +281,9 @@ public static partial class SaveStore
         idMap.Clear();
     }
 
-    public static List<PersistentComponent> GetPersistentComponentsInScene(SaveKind kind) => InScope<PersistentComponent>(kind);
+    internal static List<PersistentComponent> GetPersistentComponentsInScene(SaveKind kind) => InScope<PersistentComponent>(kind);
 
-    public static List<PersistentObject> GetPersistentObjectsInScene(SaveKind kind) => InScope<PersistentObject>(kind);
+    internal static List<PersistentObject> GetPersistentObjectsInScene(SaveKind kind) => InScope<PersistentObject>(kind);
 
     private static List<T> InScope<T>(SaveKind kind) where T : class, IPersistable
     {
@@ -295,13 +295,13 @@ public static partial class SaveStore
     }
 
     /// <summary>Present, in the group being worked on (or any when -1), on, and enabled.</summary>
-    public static bool ShouldBeSerialized(IPersistable? serializable) =>
+    internal static bool ShouldBeSerialized(IPersistable? serializable) =>
         serializable is Component { Alive: true } c
         && (serializable.GroupID == currentGroupID || currentGroupID == -1)
         && serializable.IsOn
         && c.Enabled;
 
-    public static void OnPreSave(List<IPersistable> serializables)
+    internal static void OnPreSave(List<IPersistable> serializables)
     {
         foreach (var s in serializables)
         {
@@ -310,7 +310,7 @@ public static partial class SaveStore
         }
     }
 
-    public static void OnPostSave(List<PersistentComponent> components)
+    internal static void OnPostSave(List<PersistentComponent> components)
     {
         foreach (var c in components)
         {
@@ -319,13 +319,13 @@ public static partial class SaveStore
         }
     }
 
-    public static void LogCurrentSave(SaveKind kind)
+    internal static void LogCurrentSave(SaveKind kind)
     {
         var group = S.saveGroups[currentGroupID];
         Log(kind == SaveKind.Scene ? "Saving " + group : "Saving " + _currentLevelName + "/" + group, DebugMode.Developer);
     }
 
-    public static async Task SavePersistentObjects(List<PersistentObject> objects)
+    internal static async Task SavePersistentObjects(List<PersistentObject> objects)
     {
         var advanced = S.advancedSerialization;
         var types = await RunTask(() => GetAllPersistentComponents(objects, advanced));
@@ -338,7 +338,7 @@ public static partial class SaveStore
     }
 
     /// <summary>The kept component types of the objects, without repeats, in first-seen order.</summary>
-    public static List<Type> GetAllPersistentComponents(List<PersistentObject> objects, bool advancedSerialization)
+    internal static List<Type> GetAllPersistentComponents(List<PersistentObject> objects, bool advancedSerialization)
     {
         var types = new List<Type>();
         foreach (var o in objects)
@@ -354,7 +354,7 @@ public static partial class SaveStore
         return types;
     }
 
-    public static List<Component> GetComponentsOfGivenType(List<PersistentObject> objects, Type componentType, bool advancedSerialization)
+    internal static List<Component> GetComponentsOfGivenType(List<PersistentObject> objects, Type componentType, bool advancedSerialization)
     {
         if (componentType == typeof(PersistentObject))
         {
@@ -377,7 +377,7 @@ public static partial class SaveStore
     private static bool Kept(SerializedComponent entry, bool advancedSerialization) =>
         !advancedSerialization || entry.persistenceType == PersistentType.Everything;
 
-    public static async Task SavePersistentComponents(List<PersistentComponent>? components)
+    internal static async Task SavePersistentComponents(List<PersistentComponent>? components)
     {
         if (components is null)
         {
@@ -462,7 +462,7 @@ public static partial class SaveStore
         return new SerializationException($"An exception was thrown when trying to create a {recordType} for {c}: {why}", cause);
     }
 
-    public static async Task SerializeComponents(List<Component> components, Type? recordType)
+    internal static async Task SerializeComponents(List<Component> components, Type? recordType)
     {
         if (recordType is null)
         {
@@ -494,7 +494,7 @@ public static partial class SaveStore
         await ReflectedSave(records);
     }
 
-    public static async Task<Array> CreateArrayOfKeepsakes(List<Component> components, Type recordType)
+    internal static async Task<Array> CreateArrayOfKeepsakes(List<Component> components, Type recordType)
     {
         var records = Array.CreateInstance(recordType, components.Count);
         var settings = S;
@@ -559,7 +559,7 @@ public static partial class SaveStore
     });
 
     /// <summary>Parents before children: a stable sort by depth, then by sibling index.</summary>
-    public static Task<Array> OrderPersistentObjectsByLoadingOrder(Array records) => RunTask(() =>
+    internal static Task<Array> OrderPersistentObjectsByLoadingOrder(Array records) => RunTask(() =>
     {
         var sorted = records.Cast<PersistentObjectKeepsake>()
             .OrderBy(r => r.objectData.loadingOrder.x)
@@ -572,7 +572,7 @@ public static partial class SaveStore
     /// Appends the line of one record type to the file being saved (to <see cref="jsonToSave"/>
     /// when no save is building a file); in Async mode then waits one frame.
     /// </summary>
-    public static async Task ReflectedSave(Array records)
+    internal static async Task ReflectedSave(Array records)
     {
         var recordType = records.GetType().GetElementType()!;
         var spread = S.serializationType == SerializationType.Async;
@@ -595,7 +595,7 @@ public static partial class SaveStore
     /// <summary>The components file of the group being saved, built line by line; null outside a save.</summary>
     private static RecordFileWriter? recordFile;
 
-    public static async Task SerializeData(SaveKind kind)
+    internal static async Task SerializeData(SaveKind kind)
     {
         if (recordFile is { } file)
         {

@@ -10,7 +10,7 @@ public static partial class SaveStore
     /// failed with the action's error. Async: runs on a worker thread; a failure reaches the
     /// caller as an aggregate error holding the action's error.
     /// </summary>
-    public static async Task RunTask(Action action)
+    internal static async Task RunTask(Action action)
     {
         if (KeepsakeSettings.Instance.serializationType == SerializationType.Sync)
         {
@@ -34,7 +34,7 @@ public static partial class SaveStore
     /// Work with a result. Sync: runs now and completes with the result. Async: runs on a worker
     /// thread; a failure reaches the caller as the function's own error.
     /// </summary>
-    public static async Task<T> RunTask<T>(Func<T> function)
+    internal static async Task<T> RunTask<T>(Func<T> function)
     {
         if (KeepsakeSettings.Instance.serializationType == SerializationType.Sync)
         {
@@ -47,7 +47,7 @@ public static partial class SaveStore
     /// Appends one record line to <see cref="jsonToSave"/>: "{" + the record type's
     /// assembly-qualified name + "}" + the compact <c>{"Items":[...]}</c> text + a line feed. Main thread.
     /// </summary>
-    public static void CompileJson<T>(T[] objectsToPersist)
+    internal static void CompileJson<T>(T[] objectsToPersist)
     {
         foreach (var record in objectsToPersist)
         {
@@ -64,7 +64,7 @@ public static partial class SaveStore
     }
 
     /// <summary>The lines of a components file: "{" + qualified type name + "}" + JSON + line feed, in order.</summary>
-    public static string GetStringFromTypesAndJson(IEnumerable<(Type? Type, string Json)> pairs)
+    internal static string GetStringFromTypesAndJson(IEnumerable<(Type? Type, string Json)> pairs)
     {
         var text = new StringBuilder();
         foreach (var (type, json) in pairs)

@@ -24,7 +24,7 @@ public static partial class SaveStore
     internal static byte[]? key;
 
     /// <summary>Per save-group ID, the map from KUID to the live engine object of the running save or load.</summary>
-    public static readonly List<Dictionary<string, EngineObject?>> idMap = [];
+    internal static readonly List<Dictionary<string, EngineObject?>> idMap = [];
 
     internal static Dictionary<string, SceneGroup> sceneToLoadingSceneMap = new(StringComparer.Ordinal);
     internal static List<string> componentAssemblies = [];
@@ -32,7 +32,7 @@ public static partial class SaveStore
 
     /// <summary><see cref="CompileJson{T}"/>, made for a record type known only at run time.</summary>
     internal static readonly MethodInfo saveMethod =
-        typeof(SaveStore).GetMethod(nameof(CompileJson), BindingFlags.Public | BindingFlags.Static)!;
+        typeof(SaveStore).GetMethod(nameof(CompileJson), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary><see cref="JsonHelper.FromJson{T}"/>, made for a record type known only at run time.</summary>
     internal static readonly MethodInfo fromJsonMethod =
@@ -40,11 +40,11 @@ public static partial class SaveStore
 
     /// <summary><see cref="FromJsonUtf8{T}"/>, the load's reading of a line in Sync mode.</summary>
     internal static readonly MethodInfo fromJsonUtf8Method =
-        typeof(SaveStore).GetMethod(nameof(FromJsonUtf8), BindingFlags.Public | BindingFlags.Static)!;
+        typeof(SaveStore).GetMethod(nameof(FromJsonUtf8), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary><see cref="FromJsonAsync{T}"/>, the same for Async mode.</summary>
     internal static readonly MethodInfo fromJsonAsyncMethod =
-        typeof(SaveStore).GetMethod(nameof(FromJsonAsync), BindingFlags.Public | BindingFlags.Static)!;
+        typeof(SaveStore).GetMethod(nameof(FromJsonAsync), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Counter of runtime KUIDs; never reset while the program runs.</summary>
     internal static int runtimeIDs;
@@ -65,10 +65,13 @@ public static partial class SaveStore
 
     private static EngineHost? hookedHost;
 
+    /// <summary>The save group being saved or loaded; -1 when no save or load runs.</summary>
     public static int CurrentGroupID => currentGroupID;
 
+    /// <summary>The name of the active scene, kept up to date by the scene hooks.</summary>
     public static string? CurrentSceneName => currentSceneName;
 
+    /// <summary>The active scene's path in build-list form ("Scenes/Main" for Assets/Scenes/Main.scene).</summary>
     public static string? CurrentScenePath => currentScenePath;
 
     /// <summary>The persistent data directory, read from the engine on first use and kept.</summary>
@@ -189,8 +192,10 @@ public static partial class SaveStore
         UpdateCurrentScene();
     }
 
+    /// <summary>Scene hook: a scene was unloaded; records the active scene again.</summary>
     public static void OnSceneUnload() => UpdateCurrentScene();
 
+    /// <summary>Records the active scene's name and path (<see cref="CurrentSceneName"/>, <see cref="CurrentScenePath"/>).</summary>
     public static void UpdateCurrentScene()
     {
         currentSceneName = SetCurrentScene();
@@ -206,5 +211,6 @@ public static partial class SaveStore
     /// <summary>Index of a save-group name, -1 when absent.</summary>
     public static int NameToSaveGroupID(string name) => KeepsakeSettings.Instance.saveGroups.IndexOf(name);
 
+    /// <summary>The name of save group <paramref name="id"/>; a range error outside <see cref="KeepsakeSettings.saveGroups"/>.</summary>
     public static string SaveGroupIDToName(int id) => KeepsakeSettings.Instance.saveGroups[id];
 }

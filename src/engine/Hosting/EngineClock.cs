@@ -3,12 +3,12 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>The engine's one clock. Every wait and every timestamp of the engine reads it.</summary>
-public sealed class GameClock
+public sealed class EngineClock
 {
     private readonly Stopwatch real = Stopwatch.StartNew();
     private double time;
 
-    internal GameClock(float fixedDeltaTime) => FixedDeltaTime = fixedDeltaTime;
+    internal EngineClock(float fixedDeltaTime) => FixedDeltaTime = fixedDeltaTime;
 
     /// <summary>Scaled seconds the current frame covers.</summary>
     public float DeltaTime { get; private set; }
