@@ -3,6 +3,7 @@ using Engine;
 using EsportsLife.Desktop;
 using EsportsLife.Desktop.Drawing;
 using Keepsake;
+using Character;
 using SomeSystem;
 
 namespace EsportsLife.Tests;
@@ -108,6 +109,175 @@ public sealed class ReadabilityTests : IDisposable
         var kept = new[] { "UI/GoalTrack", "UI/Feedback/Banner" }.Select(p => scene.FindByPath(p)!.Transform)
             .Concat(scene.FindAll<Button>(includeInactive: true).Where(b => b.Path.StartsWith("UI/Menu/")).Select(b => b.Transform));
         faults.AddRange(kept.Where(t => Overlap(note, t.WorldRect)).Select(t => $"the note covers {t.SceneObject.Path}"));
+        Assert.Empty(faults);
+    }
+
+    /// <summary>
+    /// The longest texts each changing label can show in play, filled from the authored content
+    /// the way its presenter fills it: every place, level, team, option and object by name, and
+    /// numbers at the top of what a career reaches.
+    /// </summary>
+    private IEnumerable<(string Path, string Text)> TextsInPlay()
+    {
+        T Of<T>(string path) where T : class => scene.FindByPath(path)!.GetComponent<T>()!;
+        static string F(string format, params object[] args) => Feedback.Texts.Fill(format, args);
+        var places = Enum.GetValues<Place>().Select(p => p.DisplayName()).ToList();
+        var levels = Enum.GetValues<RankLevel>().Select(l => l.DisplayName()).ToList();
+        var teams = Enum.GetValues<TeamType>().Where(t => t != TeamType.NotJoined).Select(t => t.DisplayName()).ToList();
+        var actions = scene.FindAll<AboutButton.FourthActionButton>(includeInactive: true).Where(b => b.modifyEffect is not null).ToList();
+        var purchases = scene.FindAll<AboutButton.FourthPurchaseButton>(includeInactive: true).Where(b => b.specialObjectPurchase is not null).ToList();
+        const string Money = "99999";
+
+        foreach (var place in places)
+        {
+            yield return ("UI/TopBar/Place", "位置：" + place);
+        }
+        foreach (var ladder in new[] { "National", "Korea" })
+        {
+            var bar = Of<Feedback.LadderBar>($"UI/Ladders/{ladder}");
+            foreach (var level in levels)
+            {
+                yield return ($"UI/Ladders/{ladder}/Level", level);
+                yield return (bar.label!.Path, F(bar.format, level, 999));
+            }
+        }
+        var status = Of<Feedback.StatusPanel>("UI/StatusPanel");
+        foreach (var team in teams)
+        {
+            yield return (status.teamLabel!.Path, F(status.teamFormat, team, Money));
+        }
+        var gear = purchases.Select(p => p.specialObjectPurchase!.ObjectPurchase.DisplayName()).OrderByDescending(n => n.Length).Take(status.maxListed);
+        yield return (status.gearLabel!.Path, F(status.gearFormat, string.Join(status.listSeparator, gear) + status.moreText, 99));
+
+        var run = Of<Feedback.RunLabel>("UI/ProgressBar");
+        foreach (var action in actions)
+        {
+            var minutes = Feedback.Texts.Duration(action.modifyEffect!.RequiredTime, run.hourUnit, run.minuteUnit);
+            yield return (run.label!.Path, F(run.actionFormat, action.Name, minutes));
+            yield return (run.label.Path, F(run.doneFormat, action.Name));
+        }
+        foreach (var place in places)
+        {
+            yield return (run.label!.Path, F(run.moveFormat, place, Feedback.Texts.Duration(150, run.hourUnit, run.minuteUnit)));
+            yield return (run.label.Path, F(run.arrivedFormat, place));
+        }
+
+        var preview = Of<Feedback.PreviewDetails>("UI/InformationPanel");
+        foreach (var level in levels)
+        {
+            yield return (preview.extraLabel!.Path, F(preview.chanceFormat, 100, preview.nationalName, level));
+        }
+        yield return (preview.extraLabel!.Path, F(preview.teamFormat, 9999, 9999, 100));
+        yield return (preview.priceLabel!.Path, F(preview.priceFormat, Money, "999999"));
+        foreach (var action in actions)
+        {
+            yield return ("UI/InformationPanel/Description", action.modifyEffect!.Description);
+        }
+
+        var view = Of<Feedback.TournamentView>("UI/RacePanel");
+        foreach (var team in teams)
+        {
+            foreach (var result in view.resultLabels)
+            {
+                yield return (result.Path, F(view.resultFormat, team) + F(view.prizeFormat, Money));
+            }
+            foreach (var other in teams)
+            {
+                yield return (view.outlookLabel!.Path, F(view.nextFormat, team, other, 100, view.stageNames.OrderByDescending(n => n.Length).First()));
+            }
+            yield return (view.outlookLabel!.Path, F(view.championFormat, team));
+            yield return (view.outlookLabel.Path, F(view.outFormat, team));
+        }
+
+        var banner = Of<Feedback.MilestoneBanner>("UI/Feedback");
+        foreach (var level in levels)
+        {
+            yield return (banner.title!.Path, F(banner.tierFormat, banner.nationalName, level));
+        }
+        foreach (var team in teams)
+        {
+            yield return (banner.title!.Path, F(banner.joinFormat, team));
+            yield return (banner.title.Path, F(view.winTitleFormat, view.stageNames.OrderByDescending(n => n.Length).First(), team, Money));
+            yield return (banner.detail!.Path, F(view.winDetailFormat, view.stageNames.OrderByDescending(n => n.Length).First(), team, Money));
+            yield return (banner.detail.Path, F(view.lossDetailFormat, view.reachedNames.OrderByDescending(n => n.Length).First(), team));
+        }
+        yield return (banner.detail!.Path, F(banner.joinDetail, Money));
+        yield return (banner.detail.Path, banner.tierDetail);
+        yield return (banner.detail.Path, banner.proofDetail);
+
+        var summary = Of<Feedback.SeasonSummaryPanel>("UI/SeasonSummary");
+        var longest = levels.OrderByDescending(l => l.Length).First();
+        yield return (summary.rankLine!.Path, F(summary.rankFormat, longest, longest));
+        yield return (summary.bestLine!.Path, F(summary.bestFormat, longest, longest));
+        yield return (summary.moneyLine!.Path, F(summary.moneyFormat, "999999"));
+        yield return (summary.titlesLine!.Path, F(summary.titlesFormat, 99, 99));
+        yield return (summary.nextLine!.Path, F(summary.openFormat, 99));
+        yield return (summary.nextLine.Path, F(summary.nextFormat, 99));
+
+        // What each attribute's row explains, with the options that raise it.
+        var tip = Of<Feedback.HoverTip>("UI/HoverTip");
+        foreach (var (_, hover) in tip.attributes)
+        {
+            host.Input.Hover(hover.SceneObject);
+            yield return (tip.label!.Path, tip.label.Text);
+        }
+        host.Input.Hover(null);
+
+        // The newest message line and the history's rows: what a finished action, a purchase, a
+        // refusal or a ranked game says.
+        var messages = Of<Feedback.MessageLine>("UI/Messages");
+        var rows = Of<Feedback.MessageHistory>("UI/MessageHistory").rows.Select(r => r.Path).Prepend(messages.lines[0].Path).ToList();
+        IEnumerable<string> Said()
+        {
+            foreach (var action in actions)
+            {
+                var e = action.modifyEffect!;
+                var changes = e.MinusDict.Select(m => m.Key.DisplayName() + messages.lossSign + "99.0")
+                    .Concat(e.AddDict.Concat(e.PercentAddDict).Select(m => m.Key.DisplayName() + messages.gainSign + "99.0"));
+                yield return F(messages.actionFormat, action.Name, string.Join(messages.changeSeparator, changes));
+                yield return F(messages.unchangedFormat, action.Name);
+            }
+            foreach (var purchase in purchases)
+            {
+                var name = purchase.specialObjectPurchase!.ObjectPurchase.DisplayName();
+                yield return F(messages.purchaseFormat, name);
+                yield return F(messages.moneyFormat, name, Money, Money);
+                yield return F(messages.lockedFormat, name, Feedback.WhereSold.Find(scene, purchase.specialObjectPurchase.ObjectPurchase, messages.placeSeparator));
+            }
+            foreach (var team in teams)
+            {
+                yield return F(messages.inTeamFormat, team);
+            }
+            yield return messages.noProofText;
+            yield return messages.noTeamTournamentText;
+            yield return messages.playedTournamentText;
+        }
+        foreach (var text in Said())
+        {
+            foreach (var row in rows)
+            {
+                yield return (row, text);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_longest_text_each_label_can_show_in_play_fits_it()
+    {
+        using var fonts = FontLibrary.Load(host.Assets);
+        var faults = new List<string>();
+        foreach (var (path, text) in TextsInPlay().Distinct())
+        {
+            var label = scene.FindByPath(path)!.GetComponent<Label>()!;
+            var rect = label.Transform.Rect;
+            var layout = TextLayout.Build(fonts.Get(label.Bold, (int)MathF.Round(label.FontSize)), text, rect.Width, label.Wrap);
+            // A label that fits its height to its text may grow; one line of it must still fit across.
+            var height = label.FitHeight ? Math.Max(rect.Height, layout.Height) : rect.Height;
+            if (layout.Lines.Max(l => l.Width) > rect.Width + 0.5f || layout.Height > height + 2f)
+            {
+                faults.Add($"{path} '{text}': {layout.Lines.Max(l => l.Width):F0}×{layout.Height:F0} in {rect.Width}×{rect.Height}");
+            }
+        }
         Assert.Empty(faults);
     }
 
