@@ -40,6 +40,8 @@ internal sealed class DesktopGame : Game
     private bool spaceWasDown;
     private bool? focus;
     private bool updatedOnce;
+    private readonly bool interactive;
+    private int settingsVersion = -1;
     private readonly List<PosixSignalRegistration> stopSignals = [];
     private volatile bool stopAsked;
 
@@ -57,11 +59,17 @@ internal sealed class DesktopGame : Game
             PreferredBackBufferHeight = CanvasView.Height,
             SynchronizeWithVerticalRetrace = paced,
         };
-        if (script is null && meter is null)
+        interactive = script is null && meter is null;
+        if (interactive)
         {
             // Scripted and measured runs keep the canvas size, so their pictures and timings compare.
+            // A player's run opens as the player left it, within the screen.
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = CanvasView.FirstWindow(display.Width, display.Height);
+            (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = Settings() is { windowWidth: > 0 } remembered
+                ? WindowLimits.Clamp(Math.Min(remembered.windowWidth, Math.Max(display.Width, WindowLimits.MinWidth)), Math.Min(remembered.windowHeight, Math.Max(display.Height, WindowLimits.MinHeight)))
+                : CanvasView.FirstWindow(display.Width, display.Height);
+            graphics.IsFullScreen = Settings()?.fullScreen ?? false;
+            graphics.HardwareModeSwitch = false;
         }
         // A script is paced by its own frame count; only an interactive (or --realtime) run keeps to the clock.
         IsFixedTimeStep = paced;
@@ -158,7 +166,43 @@ internal sealed class DesktopGame : Game
             host.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
         }
         updatedOnce = true;
+        ApplySettings();
         base.Update(gameTime);
+    }
+
+    private static EsportsLife.Settings.GameSettings? Settings() =>
+        EsportsLife.Settings.SettingsSystem.HasInstance ? EsportsLife.Settings.SettingsSystem.Instance.Settings : null;
+
+    /// <summary>
+    /// Picks up a change of the settings once a frame: the text size always, the full screen in a
+    /// player's run only (a scripted run keeps its window, so its pictures compare).
+    /// </summary>
+    private void ApplySettings()
+    {
+        if (!EsportsLife.Settings.SettingsSystem.HasInstance)
+        {
+            return;
+        }
+        var system = EsportsLife.Settings.SettingsSystem.Instance;
+        if (system.Version == settingsVersion)
+        {
+            return;
+        }
+        settingsVersion = system.Version;
+        var settings = system.Settings;
+        if (renderer is not null)
+        {
+            renderer.LargeText = settings.largeText;
+        }
+        if (interactive && graphics.IsFullScreen != settings.fullScreen)
+        {
+            graphics.IsFullScreen = settings.fullScreen;
+            if (!settings.fullScreen && settings.windowWidth > 0)
+            {
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = WindowLimits.Clamp(settings.windowWidth, settings.windowHeight);
+            }
+            graphics.ApplyChanges();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -280,12 +324,21 @@ internal sealed class DesktopGame : Game
         graphics.PreferredBackBufferWidth = width;
         graphics.PreferredBackBufferHeight = height;
         graphics.ApplyChanges();
+        if (interactive && !graphics.IsFullScreen && EsportsLife.Settings.SettingsSystem.HasInstance)
+        {
+            EsportsLife.Settings.SettingsSystem.Instance.RememberWindow(width, height);
+        }
     }
 
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
+            if (interactive && EsportsLife.Settings.SettingsSystem.HasInstance)
+            {
+                // The window as the player leaves it, for the next start.
+                EsportsLife.Settings.SettingsSystem.Instance.SaveWindow();
+            }
             foreach (var registration in stopSignals)
             {
                 registration.Dispose();

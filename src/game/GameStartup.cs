@@ -54,9 +54,22 @@ public static class GameStartup
     {
         ArgumentNullException.ThrowIfNull(host);
         SaveStore.Init();
+        OnGameSceneOpened();
         if (continueSavedGame && SomeSystem.ProgressKeeper.HasInstance)
         {
             SomeSystem.ProgressKeeper.Instance.ContinueWhenStarted();
+        }
+    }
+
+    /// <summary>
+    /// The game has opened its data directory: the slot played last (from the player's settings)
+    /// is chosen, before anything is continued or saved.
+    /// </summary>
+    public static void OnGameSceneOpened()
+    {
+        if (SomeSystem.SlotSystem.HasInstance)
+        {
+            SomeSystem.SlotSystem.Instance.SelectLastPlayed();
         }
     }
 

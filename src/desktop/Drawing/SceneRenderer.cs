@@ -29,6 +29,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ConditionalWeakTable<Label, TextLayout> layouts = [];
     private float lastScale = float.NaN;
 
+    /// <summary>How much larger text is drawn with the larger text size on, where it still fits its rectangle.</summary>
+    public const float LargeTextScale = 1.2f;
+
+    /// <summary>The player's larger text size: every label is drawn larger wherever its text still fits its rectangle.</summary>
+    public bool LargeText { get; set; }
+
     /// <summary>How many times a label's text has been laid out; it should move only when a text, size or scale changes.</summary>
     public long LayoutsBuilt { get; private set; }
 
@@ -147,15 +153,27 @@ internal sealed class SceneRenderer : IDisposable
         var height = rect.Height * view.Scale;
         // A mistyped size must not ask the rasteriser for glyphs larger than its atlas.
         var pixelSize = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
-        var font = fonts.Get(label.Bold, pixelSize);
-        var key = (label.Version, pixelSize, (int)MathF.Floor(width));
+        var wanted = LargeText ? Math.Clamp((int)MathF.Round(label.FontSize * LargeTextScale * view.Scale), 1, MaxPixelSize) : pixelSize;
+        var key = (label.Version, wanted, (int)MathF.Floor(width));
         if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
         {
             // Clipped to the rectangle: nothing of a label is drawn outside it, however long its text.
-            layout = TextLayout.Build(font, text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
+            layout = TextLayout.Build(fonts.Get(label.Bold, pixelSize), text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
+            if (wanted != pixelSize)
+            {
+                // Larger only where it fits: no wider than the rectangle, and a wrapped text no
+                // taller than the rectangle (or than it already was) — else the authored size stays.
+                var larger = TextLayout.Build(fonts.Get(label.Bold, wanted), text, MathF.Floor(width), label.Wrap, key);
+                var authored = TextLayout.Build(fonts.Get(label.Bold, pixelSize), text, MathF.Floor(width), label.Wrap, key);
+                if (larger.WidestLine <= width + 0.5f && (!label.Wrap || larger.Height <= Math.Max(height, authored.Height) + 0.5f))
+                {
+                    layout = TextLayout.Build(fonts.Get(label.Bold, wanted), text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
+                }
+            }
             layouts.AddOrUpdate(label, layout);
             LayoutsBuilt++;
         }
+        var font = layout.Font;
         var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
         var (horizontal, vertical) = Split(label.Alignment);
         var y = vertical switch

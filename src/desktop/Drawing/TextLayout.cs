@@ -13,14 +13,21 @@ namespace EsportsLife.Desktop.Drawing;
 /// </summary>
 internal sealed class TextLayout
 {
-    private TextLayout(IReadOnlyList<Line> lines, float lineHeight, (int, int, int) key)
+    private TextLayout(SpriteFontBase font, IReadOnlyList<Line> lines, float lineHeight, (int, int, int) key)
     {
+        Font = font;
         Lines = lines;
         LineHeight = lineHeight;
         Key = key;
     }
 
+    /// <summary>The font the lines were measured with, and are drawn with.</summary>
+    public SpriteFontBase Font { get; }
+
     public IReadOnlyList<Line> Lines { get; }
+
+    /// <summary>The widest line.</summary>
+    public float WidestLine => Lines.Count == 0 ? 0 : Lines.Max(l => l.Width);
 
     public float LineHeight { get; }
 
@@ -68,7 +75,7 @@ internal sealed class TextLayout
                 }
             }
         }
-        return new TextLayout(lines, font.LineHeight, key);
+        return new TextLayout(font, lines, font.LineHeight, key);
     }
 
     // Beyond this many characters a line holds nothing more that can be seen (only zero-width ones).

@@ -9,7 +9,7 @@ namespace SomeSystem;
 /// <summary>
 /// Keeps the player's progress: continues the saved game when the program starts, saves before
 /// the program quits (退出, Esc or the window's close button), runs the day change's autosave, and
-/// starts over from the authored scene on a confirmed 新游戏. A save that could not be loaded at
+/// starts over from the authored scene when a new game is confirmed on the slot screen. A save that could not be loaded at
 /// start is kept: the library copies its files aside, and when it cannot, no automatic save (the
 /// day change's or the quit's) writes over them; a save the player asks for is the player's call. What happens is raised as events; the
 /// screen shows it.
@@ -18,9 +18,6 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
 {
     /// <summary>The save and load commands; the continue goes through their load and redraw.</summary>
     public SaveSystem? saveSystem;
-
-    /// <summary>The confirmation shown by 新游戏.</summary>
-    public SceneObject? newGameConfirm;
 
     private enum QuitSave
     {
@@ -70,6 +67,9 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// <summary>The save before quitting did not write the game; the quit waits for a second request, which tries once more.</summary>
     public Signal<bool> QuitSaveFailed { get; } = new("a failed save before quitting");
 
+    /// <summary>A save of any kind (the player's, the day change's, the quit's, a switch of slots) has written the game.</summary>
+    public Signal<bool> GameSaved { get; } = new("a written save");
+
     /// <summary>Whether automatic saves are held back because the save on disk could not be loaded.</summary>
     public bool HoldsSaves { get; private set; }
 
@@ -95,11 +95,6 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// <summary>Asks for the saved game to be continued when the scene starts: the program does, once, at start-up.</summary>
     public void ContinueWhenStarted() => continueOnStart = true;
 
-    /// <summary>新游戏: asks first.</summary>
-    public void AskNewGame() => newGameConfirm?.SetActive(true);
-
-    public void CancelNewGame() => newGameConfirm?.SetActive(false);
-
     /// <summary>
     /// Starts over: the authored scene is loaded afresh in the next frame, once no save or load
     /// is running. The save on disk stays until the new game is saved (by the player, the day
@@ -107,7 +102,6 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// </summary>
     public void ConfirmNewGame()
     {
-        newGameConfirm?.SetActive(false);
         StartRoutine(StartOver());
     }
 
@@ -215,6 +209,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             if (ok)
             {
                 quitSave = QuitSave.NotYet;
+                Written();
             }
             else
             {
@@ -232,8 +227,39 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             HoldsSaves = false;
             BySettings = false;
             quitSave = QuitSave.NotYet;
+            Written();
         }
     }
+
+    /// <summary>
+    /// Before the game leaves its slot for another: the game in play is saved in its own slot,
+    /// unless that slot's save is held untouched. The switch waits until no save runs.
+    /// </summary>
+    public void SaveBeforeLeavingSlot()
+    {
+        if (HoldsSaves)
+        {
+            Host.Log.Info("The slot is left without a save: its save on disk could not be loaded and is kept as it is");
+            return;
+        }
+        _ = Watch(SaveStore.SaveScene(-1), ok =>
+        {
+            if (ok)
+            {
+                Written();
+            }
+        });
+    }
+
+    /// <summary>Another slot was loaded: whatever held the last slot's save no longer applies.</summary>
+    public void OnSlotLoaded()
+    {
+        HoldsSaves = false;
+        BySettings = false;
+        quitSave = QuitSave.NotYet;
+    }
+
+    private void Written() => GameSaved.Raise(true);
 
     /// <summary>
     /// The quit request: a timed run under way is completed (its cost is paid; the save must not
@@ -288,6 +314,7 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         if (ok)
         {
             quitSave = QuitSave.Saved;
+            Written();
             return true;
         }
         if (retry)

@@ -227,7 +227,7 @@ public sealed class ProgressKeeperTests : IDisposable
     }
 
     [Fact]
-    public void New_game_asks_first_then_starts_from_the_authored_scene_and_the_old_save_stays_until_saved_over()
+    public void New_game_in_the_slot_in_play_asks_first_then_starts_from_the_authored_scene_and_the_old_save_stays_until_saved_over()
     {
         string saved;
         using (var first = new GameRun(dir))
@@ -241,20 +241,22 @@ public sealed class ProgressKeeperTests : IDisposable
         using var run = new GameRun(dir);
         Assert.Equal(saved, run.PersistedState());
         run.Tap(GameRun.CommandsPath + "/NewGame");
-        Assert.True(run.Object("UI/NewGameConfirm").ActiveSelf);
-        run.Tap("UI/NewGameConfirm/Dialog/Cancel");
-        Assert.False(run.Object("UI/NewGameConfirm").ActiveSelf);
+        run.Tap("UI/SlotScreen/Panel/Dialog/Slot0/NewGame");
+        Assert.True(run.Object("UI/SlotScreen/Confirm").ActiveSelf);
+        Assert.Equal("替换存档1？", run.Text("UI/SlotScreen/Confirm/Dialog/Title"));
+        run.Tap("UI/SlotScreen/Confirm/Dialog/Cancel");
+        Assert.False(run.Object("UI/SlotScreen/Confirm").ActiveSelf);
         Assert.Equal(saved, run.PersistedState());
 
-        run.Tap(GameRun.CommandsPath + "/NewGame");
-        run.Tap("UI/NewGameConfirm/Dialog/Confirm");
+        run.Tap("UI/SlotScreen/Panel/Dialog/Slot0/NewGame");
+        run.Tap("UI/SlotScreen/Confirm/Dialog/Confirm");
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
 
         var scene = run.Host.Scenes.ActiveScene!;
         Assert.NotSame(run.Scene, scene);
         Assert.Equal(authored, GameRun.PersistedState(scene));
-        Assert.False(scene.FindByPath("UI/NewGameConfirm")!.ActiveSelf);
+        Assert.False(scene.FindByPath("UI/SlotScreen/Panel")!.ActiveSelf);
         Assert.Equal("", scene.FindByPath(Note)!.ActiveSelf ? "shown" : "");
         // 读取 still goes back to the last save.
         run.Host.Input.Tap(scene.FindByPath(GameRun.CommandsPath + "/Load")!.GetComponent<Button>()!);

@@ -68,4 +68,59 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("{ \"runSpeed\": \"Normal\" }", System.IO.File.ReadAllText(elsewhere));
         Assert.Null(new FileInfo(File).LinkTarget);
     }
+
+    [Theory]
+    [InlineData("{\"soundVolume\": 250, \"musicVolume\": 20}", "soundVolume cannot be used")]
+    [InlineData("{\"runSpeed\": \"Slow\", \"lastSlot\": 7, \"fullScreen\": \"yes\", \"musicVolume\": 20}", "runSpeed, fullScreen, lastSlot cannot be used")]
+    [InlineData("{\"windowWidth\": 100, \"windowHeight\": 100, \"musicVolume\": 20}", "windowWidth, windowHeight cannot be used")]
+    public void A_setting_that_cannot_be_used_keeps_its_default_and_the_others_are_read(string text, string warning)
+    {
+        System.IO.File.WriteAllText(File, text);
+
+        var settings = GameSettings.Load(directory, log);
+
+        var defaults = new GameSettings();
+        Assert.Equal(defaults.soundVolume, settings.soundVolume);
+        Assert.Equal(defaults.runSpeed, settings.runSpeed);
+        Assert.Equal(defaults.lastSlot, settings.lastSlot);
+        Assert.Equal(defaults.fullScreen, settings.fullScreen);
+        Assert.Equal(0, settings.windowWidth);
+        Assert.Equal(20, settings.musicVolume);
+        Assert.Contains(warning, Warnings.Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_setting_written_reads_back()
+    {
+        var settings = new GameSettings { windowWidth = 1600, windowHeight = 900, fullScreen = true, soundVolume = 0, musicVolume = 25, largeText = true, runSpeed = RunSpeed.Normal, lastSlot = 2 };
+        Assert.True(settings.Save(directory, log));
+        var read = GameSettings.Load(directory, log);
+        Assert.Equal(
+            (1600, 900, true, 0, 25, true, RunSpeed.Normal, 2),
+            (read.windowWidth, read.windowHeight, read.fullScreen, read.soundVolume, read.musicVolume, read.largeText, read.runSpeed, read.lastSlot));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void The_settings_screen_changes_each_setting_and_writes_it_at_once()
+    {
+        const string Dialog = "UI/SettingsScreen/Panel/Dialog";
+        using var run = new GameRun(directory);
+        run.Tap(GameRun.CommandsPath + "/Settings");
+        Assert.Equal("关", run.Text(Dialog + "/FullScreen/Change/Caption"));
+        run.Tap(Dialog + "/FullScreen/Change");
+        run.Tap(Dialog + "/Sound/Change");
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            run.Tap(Dialog + "/Music/Change");
+        }
+        run.Tap(Dialog + "/Text/Change");
+        run.Tap(Dialog + "/Speed/Change");
+        Assert.Equal(["开", "100%", "静音", "大", "不加速"], new[] { "FullScreen", "Sound", "Music", "Text", "Speed" }.Select(n => run.Text($"{Dialog}/{n}/Change/Caption")));
+
+        var saved = GameSettings.Load(directory, log);
+        Assert.Equal((true, 100, 0, true, RunSpeed.Normal), (saved.fullScreen, saved.soundVolume, saved.musicVolume, saved.largeText, saved.runSpeed));
+        run.Tap(Dialog + "/Close");
+        Assert.False(run.Object("UI/SettingsScreen/Panel").ActiveSelf);
+    }
 }

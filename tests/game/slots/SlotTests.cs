@@ -1,0 +1,145 @@
+using Character;
+using Engine;
+using EsportsLife.Game.Tests.Commands;
+using Keepsake;
+using SO.Scripts;
+using EsportsLife.Settings;
+using SomeSystem;
+
+namespace EsportsLife.Game.Tests.Slots;
+
+/// <summary>The three save slots through the authored scene: switching, the screen's summaries, deleting, and the slot played last.</summary>
+public sealed class SlotTests : IDisposable
+{
+    private const string Dialog = "UI/SlotScreen/Panel/Dialog";
+
+    private readonly string dir = GameRun.NewDataDirectory();
+
+    public void Dispose() => GameRun.DeleteDirectory(dir);
+
+    private static string SlotDir(string dataDirectory, int slot) => Path.Combine(dataDirectory, $"SaveFile-{slot}");
+
+    private static float Money => Player.Instance.playerAttributes[AttributeType.Money].Value;
+
+    [Fact]
+    public void A_new_game_in_a_free_slot_saves_the_game_in_play_first_and_the_next_start_continues_the_new_slot()
+    {
+        using (var run = new GameRun(dir))
+        {
+            Player.Instance.playerAttributes[AttributeType.Money].AddValue(111f);
+            run.Tap(GameRun.CommandsPath + "/NewGame");
+            Assert.Equal("空存档位", run.Text(Dialog + "/Slot1/Detail"));
+            run.Tap(Dialog + "/Slot1/NewGame");
+            // A free slot starts without a question.
+            Assert.False(run.Object("UI/SlotScreen/Confirm").ActiveSelf);
+            run.Host.StepFrames(3);
+            Assert.Equal(1, KeepsakeSettings.Instance.selectedSaveFile);
+            Assert.Equal(1500f, Money);
+            Player.Instance.playerAttributes[AttributeType.Money].AddValue(7f);
+            Assert.True(run.Host.Application.RequestQuit());
+            Assert.Empty(run.Lines(LogLevel.Error));
+        }
+        Assert.Contains("\"lastSlot\": 1", File.ReadAllText(Path.Combine(dir, GameSettings.FileName)));
+
+        using (var second = new GameRun(dir))
+        {
+            Assert.Equal(1, KeepsakeSettings.Instance.selectedSaveFile);
+            Assert.Equal(1507f, Money);
+            // The first slot kept the game that was in play when the player left it.
+            second.Tap(GameRun.CommandsPath + "/Slots");
+            Assert.Equal("存档2（当前）", second.Text(Dialog + "/Slot1/Title"));
+            Assert.Contains("金钱 1611", second.Text(Dialog + "/Slot0/Detail"));
+            Assert.StartsWith("保存于 ", second.Text(Dialog + "/Slot0/SavedAt"));
+            Assert.False(second.Object(Dialog + "/Slot1/Delete").GetComponent<Button>()!.IsInteractable, "the slot in play cannot be deleted");
+            second.Tap(Dialog + "/Slot0/Load");
+            Assert.Equal(0, KeepsakeSettings.Instance.selectedSaveFile);
+            Assert.Equal(1611f, Money);
+            Assert.Empty(second.Lines(LogLevel.Error));
+        }
+        Assert.Contains("\"lastSlot\": 0", File.ReadAllText(Path.Combine(dir, GameSettings.FileName)));
+    }
+
+    [Fact]
+    public void A_slot_that_cannot_be_loaded_leaves_the_game_in_its_own_slot()
+    {
+        using (var other = new GameRun(dir))
+        {
+            other.Tap(GameRun.CommandsPath + "/Save");
+        }
+        // Slot 1 gets a save, then its records are damaged.
+        Directory.CreateDirectory(SlotDir(dir, 1));
+        CopyDirectory(SlotDir(dir, 0), SlotDir(dir, 1));
+        File.WriteAllText(GameRun.ComponentsFileIn(dir).Replace("SaveFile-0", "SaveFile-1", StringComparison.Ordinal), "not a save");
+
+        using var run = new GameRun(dir);
+        Player.Instance.playerAttributes[AttributeType.Money].AddValue(5f);
+        run.Tap(GameRun.CommandsPath + "/Slots");
+        Assert.Equal("有存档（旧版本保存的，下次保存后显示详情）", run.Text(Dialog + "/Slot1/Detail"));
+        run.Tap(Dialog + "/Slot1/Load");
+        Assert.Equal(0, KeepsakeSettings.Instance.selectedSaveFile);
+        Assert.Equal(1505f, Money);
+        Assert.Contains(run.Lines(LogLevel.Info), l => l == "Save slot 1 could not be loaded; the game goes on in slot 0");
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":13,\"day\":1,\"season\":1,\"national\":\"IronIV\",\"korea\":\"IronIV\",\"team\":\"NotJoined\",\"money\":1}")]
+    [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":1,\"day\":1,\"season\":1,\"national\":\"99\",\"korea\":\"IronIV\",\"team\":\"NotJoined\",\"money\":1}")]
+    [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":1,\"day\":1,\"season\":1,\"national\":\"IronIV\",\"korea\":\"IronIV\",\"team\":\"Nobody\",\"money\":1}")]
+    [InlineData("[1,2,3]")]
+    public void A_damaged_summary_is_shown_as_damaged_and_the_slot_can_be_deleted_after_a_question(string summary)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SlotInfo.PathIn(dir, 2), summary);
+        using var run = new GameRun(dir);
+        run.Tap(GameRun.CommandsPath + "/Slots");
+        Assert.Equal("存档信息读不出来，可能已损坏；读取时会检查存档本身。", run.Text(Dialog + "/Slot2/Detail"));
+        Assert.False(run.Object(Dialog + "/Slot2/Load").GetComponent<Button>()!.IsInteractable);
+
+        run.Tap(Dialog + "/Slot2/Delete");
+        Assert.Equal("删除存档3？", run.Text("UI/SlotScreen/Confirm/Dialog/Title"));
+        run.Tap("UI/SlotScreen/Confirm/Dialog/Confirm");
+        Assert.False(File.Exists(SlotInfo.PathIn(dir, 2)));
+        Assert.Equal("空存档位", run.Text(Dialog + "/Slot2/Detail"));
+        Assert.Empty(run.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Deleting_a_slot_removes_its_save_and_leaves_the_others()
+    {
+        using (var run = new GameRun(dir))
+        {
+            run.Tap(GameRun.CommandsPath + "/Save");
+            run.Tap(GameRun.CommandsPath + "/NewGame");
+            run.Tap(Dialog + "/Slot2/NewGame");
+            run.Host.StepFrames(3);
+            run.Host.Input.Tap(run.Host.Scenes.ActiveScene!.FindByPath(GameRun.CommandsPath + "/Save")!.GetComponent<Button>()!);
+            run.Host.StepFrames(1);
+        }
+        Assert.True(Directory.Exists(SlotDir(dir, 0)));
+        Assert.True(Directory.Exists(SlotDir(dir, 2)));
+
+        using var second = new GameRun(dir);
+        Assert.Equal(2, KeepsakeSettings.Instance.selectedSaveFile);
+        second.Tap(GameRun.CommandsPath + "/Slots");
+        second.Tap(Dialog + "/Slot0/Delete");
+        second.Tap("UI/SlotScreen/Confirm/Dialog/Cancel");
+        Assert.True(Directory.Exists(SlotDir(dir, 0)), "a cancelled question deletes nothing");
+        second.Tap(Dialog + "/Slot0/Delete");
+        second.Tap("UI/SlotScreen/Confirm/Dialog/Confirm");
+        Assert.False(Directory.Exists(SlotDir(dir, 0)));
+        Assert.False(File.Exists(SlotInfo.PathIn(dir, 0)));
+        Assert.True(Directory.Exists(SlotDir(dir, 2)));
+        Assert.Equal("空存档位", second.Text(Dialog + "/Slot0/Detail"));
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
