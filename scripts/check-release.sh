@@ -19,7 +19,9 @@ fail() { echo "FAIL: $*" >&2; failures=$((failures + 1)); }
 
 common=(GUIDE.txt THIRD-PARTY-NOTICES.txt)
 assets=(Assets/Scenes/Main.scene Assets/Resources/KeepsakeSettings.asset Assets/Fonts/NotoSansSC-Regular.ttf
-        Assets/Fonts/NotoSansSC-Bold.ttf Assets/Fonts/OFL.txt Assets/Icons/App/icon.png)
+        Assets/Fonts/NotoSansSC-Bold.ttf Assets/Fonts/OFL.txt Assets/Icons/App/icon.png
+        Assets/Sounds/tap.wav Assets/Sounds/confirm.wav Assets/Sounds/run-end.wav Assets/Sounds/win.wav
+        Assets/Sounds/loss.wav Assets/Sounds/milestone.wav Assets/Sounds/match.wav Assets/Sounds/music.wav)
 
 for rid in "${rids[@]}"; do
     name="EsportsLife-$version-$rid"
@@ -72,7 +74,7 @@ while i + 8 <= len(data):
 sys.exit(0 if {b"ic07", b"ic08", b"ic09", b"ic10"} <= codes else 1)
 EOF
     fi
-    echo "ok   $archive: start file, Assets, fonts and licence, guide, notices"
+    echo "ok   $archive: start file, Assets, fonts and licence, sounds, guide, notices"
 done
 
 # The Windows program is a GUI program (no console window on a double-click), its twin a console one.
@@ -184,6 +186,8 @@ if not saved or saved != continued:
 EOF
     head -c 8 "$fresh/play/first-save.png" 2>/dev/null | grep -q PNG || fail "the unpacked program drew no screenshot"
     head -1 "$fresh/data/EsportsLife.log" 2>/dev/null | grep -qF "EsportsLife $version (" || fail "the log's first line does not name version $version"
+    # Sound plays where there is a device; without one (CI, a virtual display) the run says so in one line and goes on.
+    [ "$(grep -c '\[INFO\] Sound: ' "$fresh/data/EsportsLife.log" 2>/dev/null)" -ge 1 ] || fail "the log does not say whether the game plays sound"
     if [ "$failures" = 0 ]; then
         echo "ok   $archive: unpacked in $fresh, started with no .NET on the PATH from another folder, saved and drew, and continued at the next start"
     fi

@@ -35,6 +35,7 @@ internal sealed class DesktopGame : Game
     private readonly FrameMeter? meter;
     private SpriteBatch? batch;
     private SceneRenderer? renderer;
+    private DesktopAudio? audio;
     private bool quitAgreed;
     private bool escapeWasDown;
     private bool spaceWasDown;
@@ -140,6 +141,10 @@ internal sealed class DesktopGame : Game
         WindowIcon.Apply(Window.Handle, host.Assets.Root, host.Log);
         batch = new SpriteBatch(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, fonts, pictures);
+        audio = DesktopAudio.Open(host.Assets, host.Log);
+        host.Audio.Output = audio;
+        // The music asked for while the scene started (before there was an output) starts now.
+        host.Scenes.ActiveScene?.FindAll<Feedback.SoundCues>(includeInactive: false).FirstOrDefault()?.StartMusic();
     }
 
     protected override void Update(GameTime gameTime)
@@ -343,6 +348,8 @@ internal sealed class DesktopGame : Game
             {
                 registration.Dispose();
             }
+            host.Audio.Output = null;
+            audio?.Dispose();
             renderer?.Dispose();
             batch?.Dispose();
             pictures.Dispose();

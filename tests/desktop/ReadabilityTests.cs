@@ -4,6 +4,7 @@ using EsportsLife.Desktop;
 using EsportsLife.Desktop.Drawing;
 using Keepsake;
 using Character;
+using EsportsLife.Settings;
 using SomeSystem;
 
 namespace EsportsLife.Tests;
@@ -277,6 +278,66 @@ public sealed class ReadabilityTests : IDisposable
             {
                 faults.Add($"{path} '{text}': {layout.Lines.Max(l => l.Width):F0}×{layout.Height:F0} in {rect.Width}×{rect.Height}");
             }
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void The_slot_and_settings_screens_fit_their_longest_texts()
+    {
+        using var fonts = FontLibrary.Load(host.Assets);
+        var faults = new List<string>();
+        void Check(string root)
+        {
+            foreach (var label in scene.FindByPath(root)!.GetComponentsInChildren<Label>(includeInactive: false).Where(l => l.Text.Length > 0))
+            {
+                var rect = label.Transform.Rect;
+                var layout = TextLayout.Build(fonts.Get(label.Bold, (int)MathF.Round(label.FontSize)), label.Text, rect.Width, label.Wrap);
+                if (layout.Lines.Max(l => l.Width) > rect.Width + 0.5f || layout.Height > rect.Height + 2f)
+                {
+                    faults.Add($"{label.Path} '{label.Text}' does not fit");
+                }
+            }
+        }
+        var data = host.PersistentDataPath;
+        var settings = KeepsakeSettings.Instance;
+        // Slot 0: a save with the longest summary; slot 1: a damaged summary; slot 2: a save without one.
+        foreach (var slot in new[] { 0, 2 })
+        {
+            settings.selectedSaveFile = slot;
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        }
+        settings.selectedSaveFile = 0;
+        var longestTeam = Enum.GetValues<Character.TeamType>().Where(t => t != Character.TeamType.NotJoined).MaxBy(t => t.DisplayName().Length);
+        var longestRank = Enum.GetValues<Character.RankLevel>().MaxBy(r => r.DisplayName().Length);
+        new SlotInfo(DateTime.UtcNow, 9999, 12, 28, 999, longestRank, longestRank, longestTeam, 999_999_999f).Write(data, 0, host.Log);
+        File.WriteAllText(SlotInfo.PathIn(data, 1), "{");
+        File.Delete(SlotInfo.PathIn(data, 2));
+        var slots = SlotSystem.Instance;
+        slots.OpenForNewGame();
+        Check("UI/SlotScreen");
+        slots.Open();
+        Check("UI/SlotScreen");
+        foreach (var slot in new[] { 0, 1 })
+        {
+            slots.NewGameIn(slot);
+            Check("UI/SlotScreen");
+            slots.Cancel();
+        }
+        slots.AskDelete(1);
+        Check("UI/SlotScreen");
+        slots.Close();
+
+        var system = scene.FindByPath("UI/SettingsScreen")!.GetComponent<Feedback.SettingsScreen>()!;
+        system.Open();
+        for (var i = 0; i < 5; i++)
+        {
+            Check("UI/SettingsScreen");
+            system.ToggleFullScreen();
+            system.NextSoundVolume();
+            system.NextMusicVolume();
+            system.ToggleLargeText();
+            system.NextRunSpeed();
         }
         Assert.Empty(faults);
     }

@@ -93,6 +93,8 @@ public sealed class GameRoundTripTests : IDisposable
             RacePanelSystem.Instance.finalWinTeam = TeamType.TeamRoyal;
             ProgressBarPanel.Instance.curTime = 3.5f;
             (SeasonSystem.Instance.season, SeasonSystem.Instance.moneyEarned, SeasonSystem.Instance.titles) = (3, 1250.5f, 1);
+            CareerHistory.Instance.matches.Add(new MatchRecord { kind = MatchKind.Tournament, won = true, opponent = TeamType.TeamJitu, prize = 300f });
+            CareerHistory.Instance.seasons.Add(new SeasonRecord { season = 2, matchesWon = 3, champion = true });
             var button = first.Scenes.FindObjectsOfType<BaseButton>(includeInactive: true)[3];
             PlayerAttributeUISystem.Instance.selectButton = button;
 
@@ -100,7 +102,7 @@ public sealed class GameRoundTripTests : IDisposable
 
             Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
             saved = File.ReadAllText(ComponentsFile());
-            Assert.Equal(10, saved.Count(c => c == '\n'));
+            Assert.Equal(11, saved.Count(c => c == '\n'));
             Assert.DoesNotContain(first.Log.Captured, e => e.Level == LogLevel.Error);
         }
 

@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PictureLibrary pictures;
     private readonly Texture2D white;
     private readonly ConditionalWeakTable<Label, TextLayout> layouts = [];
+    private readonly ConditionalWeakTable<Chart, ChartCache> charts = [];
     private float lastScale = float.NaN;
 
     /// <summary>How much larger text is drawn with the larger text size on, where it still fits its rectangle.</summary>
@@ -84,6 +85,9 @@ internal sealed class SceneRenderer : IDisposable
                         break;
                     case Label label:
                         DrawLabel(batch, label, view);
+                        break;
+                    case Chart chart:
+                        DrawChart(batch, chart, view);
                         break;
                 }
             }
@@ -197,6 +201,51 @@ internal sealed class SceneRenderer : IDisposable
                 batch.DrawString(font, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
             }
             y += layout.LineHeight;
+        }
+    }
+
+    private sealed record ChartCache((int Version, float Scale, Rect Rect) Key, Chart.Drawing Drawing, int PixelSize);
+
+    /// <summary>A chart's lines, legend and texts; laid out again only when its data, its place or the scale changes.</summary>
+    private void DrawChart(SpriteBatch batch, Chart chart, CanvasView view)
+    {
+        var pixelSize = Math.Clamp((int)MathF.Round(chart.FontSize * view.Scale), 1, MaxPixelSize);
+        var font = fonts.Get(false, pixelSize);
+        var key = (chart.Version, view.Scale, chart.Transform.WorldRect);
+        if (!charts.TryGetValue(chart, out var cache) || cache.Key != key)
+        {
+            var scale = view.Scale;
+            cache = new ChartCache(key, chart.Layout(text => font.MeasureString(text).X / scale), pixelSize);
+            charts.AddOrUpdate(chart, cache);
+        }
+        var drawing = cache.Drawing;
+        foreach (var segment in drawing.Segments)
+        {
+            var x1 = view.OffsetX + (segment.X1 * view.Scale);
+            var y1 = view.OffsetY + (segment.Y1 * view.Scale);
+            var x2 = view.OffsetX + (segment.X2 * view.Scale);
+            var y2 = view.OffsetY + (segment.Y2 * view.Scale);
+            var length = MathF.Sqrt(((x2 - x1) * (x2 - x1)) + ((y2 - y1) * (y2 - y1)));
+            if (length < 0.01f)
+            {
+                continue;
+            }
+            var thickness = Math.Max(1f, segment.Thickness * view.Scale);
+            var angle = MathF.Atan2(y2 - y1, x2 - x1);
+            batch.Draw(white, new Vector2(x1, y1), null, ToColor(segment.Color), angle, new Vector2(0f, 0.5f), new Vector2(length, thickness), SpriteEffects.None, 0f);
+        }
+        foreach (var swatch in drawing.Swatches)
+        {
+            batch.Draw(white, view.ToScreen(new Rect(swatch.X, swatch.Y, swatch.Size, swatch.Size)), ToColor(swatch.Color));
+        }
+        foreach (var text in drawing.Texts)
+        {
+            var x = view.OffsetX + (text.X * view.Scale);
+            if (text.RightAligned)
+            {
+                x -= font.MeasureString(text.Value).X;
+            }
+            batch.DrawString(font, text.Value, new Vector2(MathF.Round(x), MathF.Round(view.OffsetY + (text.Y * view.Scale))), ToColor(text.Color));
         }
     }
 

@@ -57,6 +57,9 @@ public sealed class EngineHost : IDisposable
 
     public InputQueue Input { get; }
 
+    /// <summary>Sounds and music; silent until the program gives it an output.</summary>
+    public Audio Audio { get; } = new();
+
     public AssetStore Assets { get; }
 
     /// <summary>The layout groups that are arranged at the end of every frame.</summary>

@@ -31,6 +31,9 @@ public sealed class InputQueue
         HoverChanged.Raise(target);
     }
 
+    /// <summary>A tap reached its button (delivered or refused there): for the sound of a tap.</summary>
+    public Signal<Button> Tapped { get; } = new("a tap");
+
     /// <summary>Queues a tap; the button reacts only if it is still interactable when the frame runs.</summary>
     public void Tap(Button button) => taps.Enqueue(button);
 
@@ -39,6 +42,10 @@ public sealed class InputQueue
         while (taps.Count > 0)
         {
             var button = taps.Dequeue();
+            if (EngineObject.IsAlive(button))
+            {
+                Tapped.Raise(button);
+            }
             if (EngineObject.IsAlive(button) && button.IsInteractable)
             {
                 button.Click();

@@ -60,9 +60,13 @@ public sealed class MilestoneBanner : ScriptComponent
         panel?.SetActive(false);
     }
 
+    /// <summary>The banner went up: its title.</summary>
+    public Signal<string> Shown { get; } = new("a milestone banner");
+
     /// <summary>Shows a banner now, replacing one that is up.</summary>
     public void Show(string passInTitle, string passInDetail)
     {
+        Shown.Raise(passInTitle);
         if (panel is null)
         {
             return;

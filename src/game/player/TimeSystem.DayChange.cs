@@ -28,5 +28,13 @@ public sealed partial class TimeSystem
     /// The calendar does not wait for it: it reports its own failures, and in Async mode it goes
     /// on over the following frames, queued behind any save or load still running.
     /// </summary>
-    partial void OnDaysChanged() => ProgressKeeper.Autosave();
+    partial void OnDaysChanged()
+    {
+        // The day's point goes into the history before the save that holds it.
+        if (CareerHistory.HasInstance)
+        {
+            CareerHistory.Instance.RecordDay();
+        }
+        ProgressKeeper.Autosave();
+    }
 }

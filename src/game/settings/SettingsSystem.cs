@@ -21,7 +21,7 @@ public sealed class SettingsSystem : Singleton<SettingsSystem>
     public int Version { get; private set; }
 
     /// <summary>A setting changed (already written to the data directory).</summary>
-    public event Action<GameSettings>? Changed;
+    public Signal<GameSettings> Changed { get; } = new("a change of the settings");
 
     /// <summary>Takes new settings into use and writes them; false when they could not be written (they are in use all the same).</summary>
     public bool Change(GameSettings passInSettings)
@@ -30,7 +30,7 @@ public sealed class SettingsSystem : Singleton<SettingsSystem>
         settings = passInSettings;
         Version++;
         var written = passInSettings.Save(Host.PersistentDataPath, Host.Log);
-        Notify.Raise(Changed, passInSettings, "a change of the settings");
+        Changed.Raise(passInSettings);
         return written;
     }
 
