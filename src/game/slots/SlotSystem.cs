@@ -133,7 +133,7 @@ public sealed class SlotSystem : Singleton<SlotSystem>
         if (SaveStore.IsBusy)
         {
             // A run reads the slot at every path: it is never switched under one.
-            return Directory.Exists(SaveStore.GetSaveFileDataPath(passInSlot));
+            return Directory.Exists(SlotDirectory(passInSlot));
         }
         try
         {
@@ -332,7 +332,7 @@ public sealed class SlotSystem : Singleton<SlotSystem>
             StartRoutine(DeleteWhenIdle(passInSlot));
             return;
         }
-        var deleted = !Directory.Exists(SaveStore.GetSaveFileDataPath(passInSlot)) || SaveStore.DeleteSaveFile(passInSlot);
+        var deleted = !Directory.Exists(SlotDirectory(passInSlot)) || SaveStore.DeleteSaveFile(passInSlot);
         try
         {
             SlotInfo.Delete(Host.PersistentDataPath, passInSlot);
@@ -371,6 +371,9 @@ public sealed class SlotSystem : Singleton<SlotSystem>
         Set(confirmButtonCaption, button);
         confirm?.SetActive(true);
     }
+
+    /// <summary>The slot's folder in the data directory, as the library lays it out ("SaveFile-N").</summary>
+    private string SlotDirectory(int passInSlot) => System.IO.Path.Combine(Host.PersistentDataPath, "SaveFile-" + passInSlot.ToString(CultureInfo.InvariantCulture));
 
     private static bool Valid(int passInSlot) => passInSlot >= 0 && passInSlot < GameSettings.SlotCount;
 
