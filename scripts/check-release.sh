@@ -219,7 +219,8 @@ for rid in "${rids[@]}"; do
     mkdir -p "$wfresh/play"
     printf '%s\n' "frames 30" "tap 城市地图" "tap 公园" "wait 10" "tap UI/TopBar/Commands/Save" "frames 10" "dump first-save.json" "quit" > "$wfresh/play/first-save.txt"
     printf '%s\n' "frames 30" "dump continued.json" "quit" > "$wfresh/play/continue.txt"
-    printf '%s\n' "frames 2" "wait 600" "quit" > "$wfresh/play/long.txt"
+    # Quits (and so saves) 3 s in, if a fault on another thread has not stopped it by then.
+    printf '%s\n' "frames 2" "wait 3" "quit" > "$wfresh/play/crash.txt"
     # The console twin, whose lines a player in cmd reads; Wine passes its exit code on.
     com="$wfresh/EsportsLife-$version-$rid/EsportsLife.com"
     wine=(env WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml=" wine)
@@ -228,12 +229,15 @@ for rid in "${rids[@]}"; do
     # on an earlier virtual one) would take the next run's window, and it would have no GL.
     settle() { env WINEPREFIX="$wfresh/prefix" wineserver -w 2>/dev/null || true; }
     out="$wfresh/run.txt"
+    # The prefix is made with no display, so Wine asks nothing on screen (no Mono or Gecko installer).
+    env -u DISPLAY -u WAYLAND_DISPLAY WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml=" wineboot -i > /dev/null 2>&1 || true
+    settle
     status=0
-    (cd "$wfresh" && "${wine[@]}" "$com" --version < /dev/null) > "$out" 2>&1 || status=$?
+    (cd "$wfresh" && env -u DISPLAY -u WAYLAND_DISPLAY "${wine[@]}" "$com" --version < /dev/null) > "$out" 2>&1 || status=$?
     settle
     { [ "$status" = 0 ] && grep -qF "EsportsLife $version" "$out"; } || fail "--version under Wine (exit $status): $(tail -5 "$out")"
     status=0
-    (cd "$wfresh" && "${wine[@]}" "$com" --check-content < /dev/null) > "$out" 2>&1 || status=$?
+    (cd "$wfresh" && env -u DISPLAY -u WAYLAND_DISPLAY "${wine[@]}" "$com" --check-content < /dev/null) > "$out" 2>&1 || status=$?
     settle
     [ "$status" = 0 ] || fail "--check-content under Wine (exit $status): $(tail -5 "$out")"
     status=0
@@ -258,7 +262,7 @@ EOF
     before="$(sha256sum < "$save" 2>/dev/null)"
     hook="$(env WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all winepath -w "$wfresh/hook/CrashHook.dll" 2>/dev/null)"
     status=0
-    (cd "$wfresh/play" && DOTNET_STARTUP_HOOKS="$hook" "${screen[@]}" "${wine[@]}" "$com" --script long.txt --realtime --data-dir ../data < /dev/null) > "$out" 2> "$wfresh/errors.txt" || status=$?
+    (cd "$wfresh/play" && DOTNET_STARTUP_HOOKS="$hook" "${screen[@]}" "${wine[@]}" "$com" --script crash.txt --realtime --data-dir ../data < /dev/null) > "$out" 2> "$wfresh/errors.txt" || status=$?
     settle
     if [ "$status" != 3 ] || ! tr -d '\r' < "$wfresh/errors.txt" | grep -qF "EsportsLife: the game stopped on an unexpected error; the crash report is "; then
         fail "a fault on another thread under Wine must end the program with exit code 3 and its crash line (exit $status): $(tail -5 "$wfresh/errors.txt")"
@@ -276,7 +280,7 @@ EOF
         sleep 1
         rm -rf "$wfresh/gui" && mkdir -p "$wfresh/gui" && cp -r "$wfresh/data/SaveFile-0" "$wfresh/gui/"
         (cd "$wfresh/play" && DISPLAY=":$n" DOTNET_STARTUP_HOOKS="$hook" timeout 120 "${wine[@]}" "../EsportsLife-$version-$rid/EsportsLife.exe" \
-            --script long.txt --realtime --data-dir ../gui < /dev/null > /dev/null 2>&1) &
+            --script crash.txt --realtime --data-dir ../gui < /dev/null > /dev/null 2>&1) &
         gui=$!
         for _ in $(seq 60); do ls "$wfresh/gui"/crash-*.txt >/dev/null 2>&1 && break; sleep 1; done
         sleep 5
