@@ -212,6 +212,11 @@ public sealed class ReadabilityTests : IDisposable
         yield return (summary.bestLine!.Path, F(summary.bestFormat, longest, longest));
         yield return (summary.moneyLine!.Path, F(summary.moneyFormat, "999999"));
         yield return (summary.titlesLine!.Path, F(summary.titlesFormat, 99, 99));
+        var seasons = scene.FindAll<SeasonSystem>(includeInactive: true).Single();
+        foreach (var season in seasons.goals.GroupBy(g => g.season))
+        {
+            yield return (summary.goalsLine!.Path, F(summary.goalsFormat, string.Join(summary.goalSeparator, season.Select(g => F(summary.goalMissedFormat, g.text)))));
+        }
         yield return (summary.nextLine!.Path, F(summary.openFormat, 99));
         yield return (summary.nextLine.Path, F(summary.nextFormat, 99));
 

@@ -19,4 +19,10 @@ public sealed record SeasonSummary(int Season, RankLevel National, RankLevel Kor
 
     /// <summary>Tournaments played through over the career, this one included.</summary>
     public int TournamentsPlayed { get; init; }
+
+    /// <summary>The season's goals in authored order, each in words and whether it was met.</summary>
+    public IReadOnlyList<SeasonGoalResult> Goals { get; init; } = [];
 }
+
+/// <summary>A season goal as its season closed: its words, and whether it was met.</summary>
+public sealed record SeasonGoalResult(string Text, bool Met);

@@ -128,6 +128,7 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
             BestKorea = Max(bestKorea, rank.KoreaLevel),
             Titles = titles,
             TournamentsPlayed = tournamentsPlayed,
+            Goals = CurrentGoals.Select((g, i) => new SeasonGoalResult(g.text, IsMet(i))).ToList(),
         };
         season = StateRules.CountUp(season);
         lastSeasonWins = matchesWon;

@@ -31,6 +31,9 @@ public sealed class SeasonSummaryPanel : ScriptComponent
 
     public Label? titlesLine;
 
+    /// <summary>The season's goals, met or not; empty (and so taking no room) when the season had none.</summary>
+    public Label? goalsLine;
+
     public Label? nextLine;
 
     /// <summary>{0} the season's number.</summary>
@@ -49,6 +52,16 @@ public sealed class SeasonSummaryPanel : ScriptComponent
 
     /// <summary>{0} the titles of the career, {1} the tournaments played through.</summary>
     public string titlesFormat = "";
+
+    /// <summary>{0} the goals, each written with <see cref="goalMetFormat"/> or <see cref="goalMissedFormat"/> and joined by <see cref="goalSeparator"/>.</summary>
+    public string goalsFormat = "";
+
+    /// <summary>{0} a goal's words.</summary>
+    public string goalMetFormat = "";
+
+    public string goalMissedFormat = "";
+
+    public string goalSeparator = "；";
 
     /// <summary>{0} the money earned.</summary>
     [Placeholders("the money earned")]
@@ -84,6 +97,8 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         Set(bestLine, Texts.Fill(bestFormat, summary.BestNational.DisplayName(), summary.BestKorea.DisplayName()));
         Set(matchesLine, Texts.Fill(matchesFormat, summary.MatchesWon));
         Set(titlesLine, Texts.Fill(titlesFormat, summary.Titles, summary.TournamentsPlayed));
+        Set(goalsLine, summary.Goals.Count == 0 ? ""
+            : Texts.Fill(goalsFormat, string.Join(goalSeparator, summary.Goals.Select(g => Texts.Fill(g.Met ? goalMetFormat : goalMissedFormat, g.Text)))));
         Set(nextLine, Texts.Fill(nextFormat, summary.Season + 1));
         banner?.Hide();
         panel?.SetActive(true);

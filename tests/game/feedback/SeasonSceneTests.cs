@@ -128,6 +128,22 @@ public sealed class SeasonSceneTests : IDisposable
         Assert.True(start.GetComponent<Button>()!.IsInteractable);
     }
 
+    [Fact]
+    public void The_summary_of_a_season_with_goals_says_which_were_met()
+    {
+        var seasons = SeasonSystem.Instance;
+        seasons.season = 2;
+        seasons.moneyEarned = 3500f;
+        seasons.CheckGoals();
+
+        seasons.CloseSeason();
+
+        Assert.Equal("赛季目标：韩服打上荣誉黄金（未完成）；本季赚3000（已完成）；淘汰赛赢2场（未完成）", run.Text("UI/SeasonSummary/Panel/Goals"));
+        // The line stands as tall as its words once the panel is laid out.
+        run.Host.Step(run.Host.Clock.FixedDeltaTime);
+        Assert.True(run.Object("UI/SeasonSummary/Panel/Goals").Transform.Rect.Height > 0f);
+    }
+
     [Theory]
     [InlineData(false, "淘汰赛要以战队报名：先到电竞园区·战队加入一支战队")]
     [InlineData(true, "本届淘汰赛已经参加过了，下个月1日新一届开放报名")]
