@@ -52,6 +52,18 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     /// </summary>
     public string randomState = "";
 
+    /// <summary>
+    /// A first of the month passed while the tournament was under way: the tournament played
+    /// belongs to the month before, so its close leaves the new month's open.
+    /// </summary>
+    public bool monthTurnedInTournament;
+
+    /// <summary>The summary of the season closed last while its panel is up; saved, so a restart shows it again.</summary>
+    public ShownSummary shownSummary = new();
+
+    // The closing tap asked for the season to close once its week has passed (its wage counted).
+    private bool closeDue;
+
     /// <summary>A goal of the season was met and its reward paid.</summary>
     public Signal<SeasonGoal> GoalMet { get; } = new("a season goal met");
 
@@ -141,9 +153,39 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
         {
             TeamSystem.Instance.OnSeasonClosed();
         }
+        shownSummary = ShownSummary.Of(summary);
         SeasonClosed.Raise(summary);
         return summary;
     }
+
+    /// <summary>The draw of a tournament: it belongs to the month it is drawn in.</summary>
+    public void TournamentDrawn() => monthTurnedInTournament = false;
+
+    /// <summary>
+    /// The tournament's closing tap, before its week moves: whether the month it ends in has had
+    /// its tournament (false when a first of the month passed while it ran), and the season closes
+    /// once the week has passed, its wage paid into it, before the week's save.
+    /// </summary>
+    public bool TournamentPlayedThrough()
+    {
+        var thisMonths = !monthTurnedInTournament;
+        monthTurnedInTournament = false;
+        closeDue = true;
+        return thisMonths;
+    }
+
+    /// <summary>Closes the season the closing tap asked to close, if it has not closed yet.</summary>
+    public void CloseIfDue()
+    {
+        if (closeDue)
+        {
+            closeDue = false;
+            CloseSeason();
+        }
+    }
+
+    /// <summary>The summary's panel was closed by the player.</summary>
+    public void SummaryDismissed() => shownSummary = new ShownSummary();
 
     /// <summary>
     /// The first day of a month opens the next tournament: whoever played the last one may enter
@@ -155,16 +197,25 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
         {
             return;
         }
+        if (RacePanelSystem.Current is { InProgress: true })
+        {
+            monthTurnedInTournament = true;
+        }
         var reopened = Player.Instance.isJoinRace;
         Player.Instance.isJoinRace = false;
         if (reopened)
         {
-            // A start button shown while it was closed is usable from now on, not from the next time its group opens.
-            foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<AboutButtonPanel.Subsystem.FourthSubsystem>(includeInactive: false))
-            {
-                group.RefreshButtons();
-            }
+            RefreshShownButtons();
             TournamentReopened.Raise(season);
+        }
+    }
+
+    /// <summary>A start button shown while it was closed is usable from now on, not from the next time its group opens.</summary>
+    public static void RefreshShownButtons()
+    {
+        foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<AboutButtonPanel.Subsystem.FourthSubsystem>(includeInactive: false))
+        {
+            group.RefreshButtons();
         }
     }
 

@@ -85,6 +85,25 @@ public sealed class SeasonSummaryPanel : ScriptComponent
     {
         When(SeasonSystem.Current?.SeasonClosed, Show);
         When(SeasonSystem.Current?.TournamentReopened, OnReopened);
+        // A summary up when the game was saved is up again after a restart or a load, and one
+        // the loaded game had closed goes.
+        Bind(ShowSaved);
+    }
+
+    private void ShowSaved()
+    {
+        if (SeasonSystem.Current is not { } seasons)
+        {
+            return;
+        }
+        if (seasons.shownSummary.IsShown)
+        {
+            Show(seasons.shownSummary.ToSummary());
+        }
+        else
+        {
+            panel?.SetActive(false);
+        }
     }
 
     public void Show(SeasonSummary summary)
@@ -99,7 +118,10 @@ public sealed class SeasonSummaryPanel : ScriptComponent
         Set(titlesLine, Texts.Fill(titlesFormat, summary.Titles, summary.TournamentsPlayed));
         Set(goalsLine, summary.Goals.Count == 0 ? ""
             : Texts.Fill(goalsFormat, string.Join(goalSeparator, summary.Goals.Select(g => Texts.Fill(g.Met ? goalMetFormat : goalMissedFormat, g.Text)))));
-        Set(nextLine, Texts.Fill(nextFormat, summary.Season + 1));
+        // The next season's tournament may be open already (a first of the month passed while the last one ran).
+        Set(nextLine, openFormat.Length > 0 && Player.Current is { CanJoinRace: true }
+            ? Texts.Fill(openFormat, summary.Season + 1)
+            : Texts.Fill(nextFormat, summary.Season + 1));
         banner?.Hide();
         panel?.SetActive(true);
     }
@@ -113,7 +135,11 @@ public sealed class SeasonSummaryPanel : ScriptComponent
     }
 
     /// <summary>The panel's button.</summary>
-    public void Close() => panel?.SetActive(false);
+    public void Close()
+    {
+        panel?.SetActive(false);
+        SeasonSystem.Current?.SummaryDismissed();
+    }
 
     private static void Set(Label? label, string text)
     {

@@ -30,6 +30,11 @@ public sealed partial class TimeSystem
     /// </summary>
     partial void OnDaysChanged()
     {
+        // A season closing with this week closes now: its last wage is in, its save to come.
+        if (SeasonSystem.HasInstance)
+        {
+            SeasonSystem.Instance.CloseIfDue();
+        }
         // The day's point goes into the history before the save that holds it.
         if (CareerHistory.HasInstance)
         {

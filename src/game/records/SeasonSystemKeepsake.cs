@@ -19,6 +19,8 @@ public sealed class SeasonSystemKeepsake : ComponentKeepsake<SeasonSystem>, IChe
     public int lastSeasonWins;
     public int goalsMet;
     public string randomState = "";
+    public bool monthTurnedInTournament;
+    public ShownSummary shownSummary = new();
 
     private SeasonSystemKeepsake() { }
 

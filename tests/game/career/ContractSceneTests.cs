@@ -90,7 +90,8 @@ public sealed class ContractSceneTests : IDisposable
         foreach (var (team, was) in rivals)
         {
             var now = TeamSystem.Instance.teamValueDic[team].teamValue;
-            Assert.InRange(now, was * 0.8f * 0.85f, was * 1.2f * 1.2f * 1.2f * 1.15f);
+            // Five weekly drifts of up to a fifth, then the season's shift of up to 15 %.
+            Assert.InRange(now, was * MathF.Pow(0.8f, 5) * 0.85f, was * MathF.Pow(1.2f, 5) * 1.15f);
         }
         Assert.Contains(rivals, r => TeamSystem.Instance.teamValueDic[r.Key].teamValue != r.Value);
 

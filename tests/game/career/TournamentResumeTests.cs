@@ -97,7 +97,10 @@ public sealed partial class TournamentResumeTests : IDisposable
         else
         {
             Assert.All(after, t => Assert.Equal("", t));
-            Assert.True(Player.Instance.isJoinRace);
+            // Played through and its season closed; a first of the month passed while it ran,
+            // so the month it ended in still has its own tournament to offer.
+            Assert.Equal(1, SeasonSystem.Instance.tournamentsPlayed);
+            Assert.True(Player.Instance.CanJoinRace);
         }
         Assert.Empty(second.Lines(LogLevel.Error));
     }
@@ -116,8 +119,10 @@ public sealed partial class TournamentResumeTests : IDisposable
 
         using var second = new GameRun(dir, continueSave: false);
         second.Tap(GameRun.CommandsPath + "/Load");
-        Assert.True(Player.Instance.isJoinRace);
-        Assert.False(Player.Instance.CanJoinRace);
+        // The closing tap is in the save: the season closed, the prizes paid once. The five weeks
+        // of a tournament pass a first of the month, so the month it ended in offers its own.
+        Assert.Equal((1, 2), (SeasonSystem.Instance.tournamentsPlayed, SeasonSystem.Instance.season));
+        Assert.True(Player.Instance.CanJoinRace);
         Assert.False(second.Object("UI/RacePanel").ActiveSelf);
         Assert.Equal("开始小组抽签", second.Text(Round + "/Caption"));
         Assert.All(BracketLabels, l => Assert.Equal("", second.Text(l)));

@@ -100,9 +100,10 @@ public sealed class SeasonSceneTests : IDisposable
         Assert.Equal($"生涯冠军：{(won == 3 ? 1 : 0)}次（已参加1届淘汰赛）", run.Text("UI/SeasonSummary/Panel/Titles"));
         Assert.Equal($"本赛季最高：国服 {summary.Shown.BestNational.DisplayName()} · 韩服 {summary.Shown.BestKorea.DisplayName()}", run.Text("UI/SeasonSummary/Panel/Best"));
         Assert.True(summary.Shown.BestNational >= summary.Shown.National);
-        // Prizes and wages up to the close; the closing week's wage belongs to the next season.
+        // Prizes and wages up to the close, the closing week's wage included: the season's own.
         var gained = Player.Instance.Attributes[AttributeType.Money].Value - money;
-        Assert.InRange(summary.Shown.MoneyEarned, gained - Player.TeamWage, gained);
+        Assert.Equal(gained, summary.Shown.MoneyEarned, 0.01f);
+        Assert.Equal(0f, SeasonSystem.Instance.moneyEarned);
         Assert.Equal(2, SeasonSystem.Instance.season);
         Assert.Equal(won == 3 ? 5 : 4, run.Object("UI/GoalTrack").GetComponent<GoalTrack>()!.Current);
         // The next tournament opens with the next month. A first of the month passed while the

@@ -42,6 +42,10 @@ public sealed class RaceButton : FourthButton
         {
             case Rounds.Draw:
                 race.InitializeStart();
+                if (SeasonSystem.HasInstance)
+                {
+                    SeasonSystem.Instance.TournamentDrawn();
+                }
                 round = Rounds.RoundOne;
                 NextWeek();
                 SetCaption(CaptionOf(round));
@@ -69,13 +73,17 @@ public sealed class RaceButton : FourthButton
                 round = Rounds.Draw;
                 SetCaption(CaptionOf(round));
                 // Played through before the week moves: the week's autosave must already say so,
-                // or a load would offer the same tournament (and its prizes) again.
-                Player.Instance.isJoinRace = true;
+                // or a load would offer the same tournament (and its prizes) again. A tournament
+                // that ran over a first of the month was that month's predecessor's: the new
+                // month's stays open. The season closes with the week, before its save, so the
+                // week's wage is the closing season's income.
+                Player.Instance.isJoinRace = !SeasonSystem.HasInstance || SeasonSystem.Instance.TournamentPlayedThrough();
+                NextWeek();
                 if (SeasonSystem.HasInstance)
                 {
-                    SeasonSystem.Instance.CloseSeason();
+                    SeasonSystem.Instance.CloseIfDue();
+                    SeasonSystem.RefreshShownButtons();
                 }
-                NextWeek();
                 Transform.Parent?.SceneObject.SetActive(false);
                 break;
             default:
