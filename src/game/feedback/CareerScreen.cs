@@ -43,15 +43,19 @@ public sealed class CareerScreen : ScriptComponent
     public Rgba moneyColor = new(120, 220, 140);
 
     /// <summary>{0} the season that begins there.</summary>
+    [Placeholders("the season that begins there")]
     public string seasonMarkerFormat = "";
 
     /// <summary>{0} the year, {1} the month, {2} the day.</summary>
+    [Placeholders("the year", "the month", "the day")]
     public string dateFormat = "";
 
     /// <summary>{0} the date, {1} the ladder, {2} the level after, {3} the result, {4} the points (signed).</summary>
+    [Placeholders("the date", "the ladder", "the level after", "the result", "the points (signed)")]
     public string rankedFormat = "";
 
     /// <summary>{0} the date, {1} the stage, {2} the opponent, {3} the result, {4} the prize.</summary>
+    [Placeholders("the date", "the stage", "the opponent", "the result", "the prize")]
     public string tournamentFormat = "";
 
     public string winText = "";
@@ -66,18 +70,22 @@ public sealed class CareerScreen : ScriptComponent
     public int linesPerPage = 12;
 
     /// <summary>{0} the page, {1} the pages.</summary>
+    [Placeholders("the page", "the pages")]
     public string pageFormat = "";
 
     /// <summary>{0} the season, {1} the national level, {2} the Korea level, {3} the money earned, {4} the result.</summary>
+    [Placeholders("the season", "the national level", "the Korea level", "the money earned", "the result")]
     public string seasonFormat = "";
 
     /// <summary>By matches won, 0 to 3.</summary>
     public List<string> results = [];
 
     /// <summary>{0} the season in progress, {1} the money earned so far.</summary>
+    [Placeholders("the season in progress", "the money earned so far")]
     public string currentSeasonFormat = "";
 
     /// <summary>{0} the titles won, {1} the tournaments played.</summary>
+    [Placeholders("the titles won", "the tournaments played")]
     public string titlesFormat = "";
 
     /// <summary>How many closed seasons the list shows, newest first.</summary>

@@ -20,6 +20,7 @@ public sealed class MessageHistory : ScriptComponent
     public Label? pageLabel;
 
     /// <summary>{0} the first message shown, {1} the last, {2} how many there are; counted from the newest.</summary>
+    [Placeholders("the first message shown", "the last", "how many there are")]
     public string pageFormat = "";
 
     public string emptyText = "";

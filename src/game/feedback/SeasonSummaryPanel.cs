@@ -45,15 +45,19 @@ public sealed class SeasonSummaryPanel : ScriptComponent
     public string rankFormat = "";
 
     /// <summary>{0} the best national level of the season, {1} the best Korea level.</summary>
+    [Placeholders("the best national level of the season", "the best Korea level")]
     public string bestFormat = "";
 
     /// <summary>{0} the matches the player's team won in the tournament.</summary>
+    [Placeholders("the matches the player's team won in the tournament")]
     public string matchesFormat = "";
 
     /// <summary>{0} the titles of the career, {1} the tournaments played through.</summary>
+    [Placeholders("the titles of the career", "the tournaments played through")]
     public string titlesFormat = "";
 
     /// <summary>{0} the goals, each written with <see cref="goalMetFormat"/> or <see cref="goalMissedFormat"/> and joined by <see cref="goalSeparator"/>.</summary>
+    [Placeholders("the goals, each written with goalMetFormat or goalMissedFormat and joined by goalSeparator")]
     public string goalsFormat = "";
 
     /// <summary>{0} a goal's words.</summary>

@@ -26,6 +26,7 @@ public sealed class SettingsScreen : ScriptComponent
     public string offText = "";
 
     /// <summary>{0} the volume in percent.</summary>
+    [Placeholders("the volume in percent")]
     public string volumeFormat = "";
 
     public string muteText = "";

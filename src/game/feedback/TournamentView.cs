@@ -37,9 +37,11 @@ public sealed class TournamentView : ScriptComponent
     public Rgba playedLineColor = new(255, 212, 121);
 
     /// <summary>A played match: {0} the winner.</summary>
+    [Placeholders("the winner")]
     public string resultFormat = "";
 
     /// <summary>After the result when the player's team won it: {0} the prize.</summary>
+    [Placeholders("the prize")]
     public string prizeFormat = "";
 
     /// <summary>Before the draw.</summary>

@@ -43,6 +43,7 @@ public sealed class SlotSystem : Singleton<SlotSystem>
     public ProgressKeeper? keeper;
 
     /// <summary>{0} the slot's number, from 1.</summary>
+    [Placeholders("the slot's number, from 1")]
     public string titleFormat = "";
 
     /// <summary>Added to the title of the slot in play.</summary>
@@ -56,17 +57,21 @@ public sealed class SlotSystem : Singleton<SlotSystem>
     public string noSummaryText = "";
 
     /// <summary>{0} the date, {1} the season, {2} the national level, {3} the Korea level, {4} the team, {5} the money.</summary>
+    [Placeholders("the date", "the season", "the national level", "the Korea level", "the team", "the money")]
     public string detailFormat = "";
 
     /// <summary>{0} the date; {1} the month; {2} the day.</summary>
+    [Placeholders("the date", "the month", "the day")]
     public string dateFormat = "";
 
     public string noTeamText = "";
 
     /// <summary>{0} the real time of the save.</summary>
+    [Placeholders("the real time of the save")]
     public string savedAtFormat = "";
 
     /// <summary>{0} the slot's number.</summary>
+    [Placeholders("the slot's number")]
     public string replaceTitleFormat = "";
 
     public string replaceText = "";
