@@ -175,15 +175,7 @@ EOF
         "$game" "${clean[@]}") > "$out" 2>&1 || status=$?
     [ "$status" = 0 ] || fail "the unpacked program did not start a second time (exit $status): $(tail -20 "$out")"
     # The clock and the place on the top bar are where the first run saved them.
-    python3 - "$fresh/play/first-save.json" "$fresh/play/continued.json" <<'EOF' || fail "the second start did not continue the saved game"
-import json, sys
-def top(path):
-    with open(path, encoding="utf-8") as f:
-        return {l["path"]: l["text"] for l in json.load(f)["labels"] if l["path"].startswith(("UI/TopBar/Calendar/", "UI/TopBar/Place"))}
-saved, continued = top(sys.argv[1]), top(sys.argv[2])
-if not saved or saved != continued:
-    sys.exit(f"saved {saved}\ncontinued {continued}")
-EOF
+    python3 scripts/release/continued.py "$fresh/play/first-save.json" "$fresh/play/continued.json" || fail "the second start did not continue the saved game"
     head -c 8 "$fresh/play/first-save.png" 2>/dev/null | grep -q PNG || fail "the unpacked program drew no screenshot"
     head -1 "$fresh/data/EsportsLife.log" 2>/dev/null | grep -qF "EsportsLife $version (" || fail "the log's first line does not name version $version"
     # Sound plays where there is a device; without one (CI, a virtual display) the run says so in one line and goes on.
@@ -250,15 +242,7 @@ for rid in "${rids[@]}"; do
     (cd "$wfresh/play" && "${screen[@]}" "${wine[@]}" "$com" --script continue.txt --data-dir ../data --seed 2 < /dev/null) > "$out" 2>&1 || status=$?
     settle
     [ "$status" = 0 ] || fail "the Windows program did not start a second time under Wine (exit $status): $(tail -20 "$out")"
-    python3 - "$wfresh/play/first-save.json" "$wfresh/play/continued.json" <<'EOF' || fail "the second start under Wine did not continue the saved game"
-import json, sys
-def top(path):
-    with open(path, encoding="utf-8") as f:
-        return {l["path"]: l["text"] for l in json.load(f)["labels"] if l["path"].startswith(("UI/TopBar/Calendar/", "UI/TopBar/Place"))}
-saved, continued = top(sys.argv[1]), top(sys.argv[2])
-if not saved or saved != continued:
-    sys.exit(f"saved {saved}\ncontinued {continued}")
-EOF
+    python3 scripts/release/continued.py "$wfresh/play/first-save.json" "$wfresh/play/continued.json" || fail "the second start under Wine did not continue the saved game"
     before="$(sha256sum < "$save" 2>/dev/null)"
     hook="$(env WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all winepath -w "$wfresh/hook/CrashHook.dll" 2>/dev/null)"
     status=0
