@@ -320,24 +320,24 @@ public sealed class ReadabilityTests : IDisposable
         File.Delete(SlotInfo.PathIn(data, 2));
         var slots = SlotSystem.Instance;
         slots.OpenForNewGame();
-        Check("UI/SlotScreen");
+        Check("SlotScreen");
         slots.Open();
-        Check("UI/SlotScreen");
+        Check("SlotScreen");
         foreach (var slot in new[] { 0, 1 })
         {
             slots.NewGameIn(slot);
-            Check("UI/SlotScreen");
+            Check("SlotScreen");
             slots.Cancel();
         }
         slots.AskDelete(1);
-        Check("UI/SlotScreen");
+        Check("SlotScreen");
         slots.Close();
 
-        var system = scene.FindByPath("UI/SettingsScreen")!.GetComponent<Feedback.SettingsScreen>()!;
+        var system = scene.FindByPath("SettingsScreen")!.GetComponent<Feedback.SettingsScreen>()!;
         system.Open();
         for (var i = 0; i < 5; i++)
         {
-            Check("UI/SettingsScreen");
+            Check("SettingsScreen");
             system.ToggleFullScreen();
             system.NextSoundVolume();
             system.NextMusicVolume();

@@ -241,22 +241,22 @@ public sealed class ProgressKeeperTests : IDisposable
         using var run = new GameRun(dir);
         Assert.Equal(saved, run.PersistedState());
         run.Tap(GameRun.CommandsPath + "/NewGame");
-        run.Tap("UI/SlotScreen/Panel/Dialog/Slot0/NewGame");
-        Assert.True(run.Object("UI/SlotScreen/Confirm").ActiveSelf);
-        Assert.Equal("替换存档1？", run.Text("UI/SlotScreen/Confirm/Dialog/Title"));
-        run.Tap("UI/SlotScreen/Confirm/Dialog/Cancel");
-        Assert.False(run.Object("UI/SlotScreen/Confirm").ActiveSelf);
+        run.Tap("SlotScreen/Panel/Dialog/Slot0/NewGame");
+        Assert.True(run.Object("SlotScreen/Confirm").ActiveSelf);
+        Assert.Equal("替换存档1？", run.Text("SlotScreen/Confirm/Dialog/Title"));
+        run.Tap("SlotScreen/Confirm/Dialog/Cancel");
+        Assert.False(run.Object("SlotScreen/Confirm").ActiveSelf);
         Assert.Equal(saved, run.PersistedState());
 
-        run.Tap("UI/SlotScreen/Panel/Dialog/Slot0/NewGame");
-        run.Tap("UI/SlotScreen/Confirm/Dialog/Confirm");
+        run.Tap("SlotScreen/Panel/Dialog/Slot0/NewGame");
+        run.Tap("SlotScreen/Confirm/Dialog/Confirm");
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
         run.Host.Step(run.Host.Clock.FixedDeltaTime);
 
         var scene = run.Host.Scenes.ActiveScene!;
         Assert.NotSame(run.Scene, scene);
         Assert.Equal(authored, GameRun.PersistedState(scene));
-        Assert.False(scene.FindByPath("UI/SlotScreen/Panel")!.ActiveSelf);
+        Assert.False(scene.FindByPath("SlotScreen/Panel")!.ActiveSelf);
         Assert.Equal("", scene.FindByPath(Note)!.ActiveSelf ? "shown" : "");
         // 读取 still goes back to the last save.
         run.Host.Input.Tap(scene.FindByPath(GameRun.CommandsPath + "/Load")!.GetComponent<Button>()!);

@@ -45,7 +45,7 @@ public sealed class SoundCueTests : IDisposable
         output.Sounds.Clear();
         SettingsSystem.Instance.Change(s => s.soundVolume = 0);
         output.Sounds.Clear();
-        run.Tap("UI/SettingsScreen/Panel/Dialog/Close");
+        run.Tap("SettingsScreen/Panel/Dialog/Close");
         RankSystem.Instance.GekRank();
         Assert.Empty(output.Sounds);
         Assert.Contains(asked, a => a == ("Sounds/tap", 0f));

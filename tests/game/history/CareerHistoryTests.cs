@@ -10,7 +10,7 @@ namespace EsportsLife.Game.Tests.History;
 /// <summary>The career's history through the authored scene: what is kept, how it stays bounded, that it is saved, and the 生涯 screen that shows it.</summary>
 public sealed class CareerHistoryTests : IDisposable
 {
-    private const string Panel = "UI/CareerScreen/Panel";
+    private const string Panel = "CareerScreen/Panel";
 
     private readonly string dir = GameRun.NewDataDirectory();
 

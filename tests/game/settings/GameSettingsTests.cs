@@ -104,7 +104,7 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void The_settings_screen_changes_each_setting_and_writes_it_at_once()
     {
-        const string Dialog = "UI/SettingsScreen/Panel/Dialog";
+        const string Dialog = "SettingsScreen/Panel/Dialog";
         using var run = new GameRun(directory);
         run.Tap(GameRun.CommandsPath + "/Settings");
         Assert.Equal("关", run.Text(Dialog + "/FullScreen/Change/Caption"));
@@ -121,6 +121,6 @@ public sealed class GameSettingsTests : IDisposable
         var saved = GameSettings.Load(directory, log);
         Assert.Equal((true, 100, 0, true, RunSpeed.Normal), (saved.fullScreen, saved.soundVolume, saved.musicVolume, saved.largeText, saved.runSpeed));
         run.Tap(Dialog + "/Close");
-        Assert.False(run.Object("UI/SettingsScreen/Panel").ActiveSelf);
+        Assert.False(run.Object("SettingsScreen/Panel").ActiveSelf);
     }
 }

@@ -11,7 +11,7 @@ namespace EsportsLife.Game.Tests.Slots;
 /// <summary>The three save slots through the authored scene: switching, the screen's summaries, deleting, and the slot played last.</summary>
 public sealed class SlotTests : IDisposable
 {
-    private const string Dialog = "UI/SlotScreen/Panel/Dialog";
+    private const string Dialog = "SlotScreen/Panel/Dialog";
 
     private readonly string dir = GameRun.NewDataDirectory();
 
@@ -31,7 +31,7 @@ public sealed class SlotTests : IDisposable
             Assert.Equal("空存档位", run.Text(Dialog + "/Slot1/Detail"));
             run.Tap(Dialog + "/Slot1/NewGame");
             // A free slot starts without a question.
-            Assert.False(run.Object("UI/SlotScreen/Confirm").ActiveSelf);
+            Assert.False(run.Object("SlotScreen/Confirm").ActiveSelf);
             run.Host.StepFrames(3);
             Assert.Equal(1, KeepsakeSettings.Instance.selectedSaveFile);
             Assert.Equal(1500f, Money);
@@ -97,8 +97,8 @@ public sealed class SlotTests : IDisposable
         Assert.False(run.Object(Dialog + "/Slot2/Load").GetComponent<Button>()!.IsInteractable);
 
         run.Tap(Dialog + "/Slot2/Delete");
-        Assert.Equal("删除存档3？", run.Text("UI/SlotScreen/Confirm/Dialog/Title"));
-        run.Tap("UI/SlotScreen/Confirm/Dialog/Confirm");
+        Assert.Equal("删除存档3？", run.Text("SlotScreen/Confirm/Dialog/Title"));
+        run.Tap("SlotScreen/Confirm/Dialog/Confirm");
         Assert.False(File.Exists(SlotInfo.PathIn(dir, 2)));
         Assert.Equal("空存档位", run.Text(Dialog + "/Slot2/Detail"));
         Assert.Empty(run.Lines(LogLevel.Error));
@@ -123,10 +123,10 @@ public sealed class SlotTests : IDisposable
         Assert.Equal(2, KeepsakeSettings.Instance.selectedSaveFile);
         second.Tap(GameRun.CommandsPath + "/Slots");
         second.Tap(Dialog + "/Slot0/Delete");
-        second.Tap("UI/SlotScreen/Confirm/Dialog/Cancel");
+        second.Tap("SlotScreen/Confirm/Dialog/Cancel");
         Assert.True(Directory.Exists(SlotDir(dir, 0)), "a cancelled question deletes nothing");
         second.Tap(Dialog + "/Slot0/Delete");
-        second.Tap("UI/SlotScreen/Confirm/Dialog/Confirm");
+        second.Tap("SlotScreen/Confirm/Dialog/Confirm");
         Assert.False(Directory.Exists(SlotDir(dir, 0)));
         Assert.False(File.Exists(SlotInfo.PathIn(dir, 0)));
         Assert.True(Directory.Exists(SlotDir(dir, 2)));
