@@ -479,7 +479,11 @@ public static partial class SaveStore
         }
     }
 
-    /// <summary>AES-128-CBC with PKCS#7 padding over the UTF-8 text; the result is the cipher text alone.</summary>
+    /// <summary>
+    /// AES-128-CBC with PKCS#7 padding over the UTF-8 text; the result is the cipher text alone.
+    /// The primitive of the earlier file scheme (the key as IV, no authentication), kept for reading
+    /// such files; the library writes its files with AES-GCM bound to their place in the save.
+    /// </summary>
     public static byte[] EncryptStringToBytes(string plainText, byte[] Key, byte[] IV)
     {
         if (string.IsNullOrEmpty(plainText))
@@ -499,7 +503,7 @@ public static partial class SaveStore
         return aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), IV, PaddingMode.PKCS7);
     }
 
-    /// <summary>The inverse of <see cref="EncryptStringToBytes"/>: AES-CBC with PKCS#7 padding, read as UTF-8. Fails on a wrong key or damaged bytes.</summary>
+    /// <summary>The inverse of <see cref="EncryptStringToBytes"/>: AES-CBC with PKCS#7 padding, read as UTF-8. Fails on a wrong key or damaged bytes. Of the earlier file scheme, like it.</summary>
     public static string DecryptStringFromBytes(byte[] cipherText, byte[] Key, byte[] IV)
     {
         if (cipherText is null || cipherText.Length == 0)
