@@ -24,7 +24,7 @@ public sealed class SaveInspectorTests : IDisposable
     private string SettingsGroup(string file) => Path.Combine(Data, "SaveFile-0", "no-group", "Main", "data", "Settings", file);
 
     /// <summary>Plays a little headless and saves every group, as the save button does.</summary>
-    private void SaveTheGame()
+    private void SaveTheGame(bool encrypted = false)
     {
         using var host = new EngineHost(new EngineHostOptions
         {
@@ -38,6 +38,7 @@ public sealed class SaveInspectorTests : IDisposable
         host.Step(1f / 60f);
         Player.Instance.playerAttributes[AttributeType.Money].Value = 1234.5f;
         PlaceSystem.Instance.playerPlace = Place.EsportsPark;
+        KeepsakeSettings.Instance.encryptData = encrypted;
         var save = SaveStore.SaveScene(-1);
         Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
     }
@@ -122,6 +123,32 @@ public sealed class SaveInspectorTests : IDisposable
         File.WriteAllText(Path.Combine(Data, EncryptionKeyFile.FileName), Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)));
         var (wrong, _) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
         Assert.Contains("DAMAGED: cannot be decrypted with this key", wrong);
+    }
+
+    [Fact]
+    public void An_encrypted_file_reads_in_its_own_place_and_in_a_set_kept_aside_but_not_in_another_slot()
+    {
+        SaveTheGame(encrypted: true);
+        var slot = Path.Combine(Data, "SaveFile-0");
+        foreach (var copy in new[] { "SaveFile-0.refused-20260101T000000Z", "SaveFile-1" })
+        {
+            foreach (var file in Directory.GetFiles(slot, "*.ksave", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(Data, copy, Path.GetRelativePath(slot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
+
+        Assert.False(sound, report);
+        var sections = report.Split("\nSaveFile-", StringSplitOptions.None);
+        Assert.Contains(sections, s => s.StartsWith("0/no-group/Main/data/Main/components.ksave", StringComparison.Ordinal) && s.Contains("encrypted, check line matches", StringComparison.Ordinal));
+        Assert.Contains(sections, s => s.StartsWith("1/no-group/Main/data/Main/components.ksave", StringComparison.Ordinal) && s.Contains("DAMAGED: cannot be decrypted with this key", StringComparison.Ordinal));
+        Assert.Contains("playerPlace: EsportsPark", report, StringComparison.Ordinal);
+        Assert.Contains(sections, s => s.StartsWith("0.refused-20260101T000000Z/no-group/Main/data/Main/components.ksave", StringComparison.Ordinal) && s.Contains("encrypted, check line matches", StringComparison.Ordinal));
+        Assert.DoesNotContain(sections, s => s.StartsWith("0.refused-", StringComparison.Ordinal) && s.Contains("DAMAGED", StringComparison.Ordinal));
     }
 
     [Theory]
