@@ -56,6 +56,9 @@ public sealed class SlotSystem : Singleton<SlotSystem>
     /// <summary>A save without a summary (written by an earlier version).</summary>
     public string noSummaryText = "";
 
+    /// <summary>A save while saves are encrypted: its summary would tell in the clear what the save keeps encrypted, so none is written.</summary>
+    public string encryptedText = "";
+
     /// <summary>{0} the date, {1} the season, {2} the national level, {3} the Korea level, {4} the team, {5} the money.</summary>
     [Placeholders("the date", "the season", "the national level", "the Korea level", "the team", "the money")]
     public string detailFormat = "";
@@ -178,7 +181,7 @@ public sealed class SlotSystem : Singleton<SlotSystem>
             }
             else if (info is null)
             {
-                Set(row.detail, noSummaryText);
+                Set(row.detail, KeepsakeSettings.Instance.encryptData ? encryptedText : noSummaryText);
                 Set(row.savedAt, "");
             }
             else
@@ -255,6 +258,20 @@ public sealed class SlotSystem : Singleton<SlotSystem>
     {
         if (!TimeSystem.HasInstance || !RankSystem.HasInstance || !Player.HasInstance)
         {
+            return;
+        }
+        if (KeepsakeSettings.Instance.encryptData)
+        {
+            // The save is encrypted; a summary beside it would say in the clear what it holds.
+            try
+            {
+                SlotInfo.Delete(Host.PersistentDataPath, CurrentSlot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Host.Log.Warning($"The summary of save slot {CurrentSlot} could not be deleted ({e.Message})");
+            }
+            SlotChanged.Raise(CurrentSlot);
             return;
         }
         var time = TimeSystem.Instance;

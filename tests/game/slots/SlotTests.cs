@@ -81,6 +81,19 @@ public sealed class SlotTests : IDisposable
         Assert.Contains(run.Lines(LogLevel.Info), l => l == "Save slot 1 could not be loaded; the game goes on in slot 0");
     }
 
+    [Fact]
+    public void While_saves_are_encrypted_no_summary_tells_in_the_clear_what_a_save_holds()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SlotInfo.PathIn(dir, 0), new SlotInfo(DateTime.UtcNow, 2024, 9, 7, 1, RankLevel.IronIV, RankLevel.IronIV, TeamType.NotJoined, 1f).ToJson());
+        using var run = new GameRun(dir, configure: s => s.encryptData = true);
+        run.Tap(GameRun.CommandsPath + "/Save");
+        Assert.False(File.Exists(SlotInfo.PathIn(dir, 0)), "the clear summary of an encrypted save is removed");
+        run.Tap(GameRun.CommandsPath + "/Slots");
+        Assert.Equal("有存档（存档已加密，这里不显示详情）", run.Text(Dialog + "/Slot0/Detail"));
+        Assert.Empty(run.Lines(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":13,\"day\":1,\"season\":1,\"national\":\"IronIV\",\"korea\":\"IronIV\",\"team\":\"NotJoined\",\"money\":1}")]
