@@ -141,7 +141,9 @@ public sealed class Chart : Component
             segments.Add(new Segment(x, plot.Y, x, plot.Y + plot.Height, markerColor, 1));
             if (marker.Caption.Length > 0)
             {
-                texts.Add(new Text(x + 3, plot.Y, marker.Caption, markerColor, false));
+                // Right of its line, or left of it where the plot ends too soon.
+                var right = x + 3 + measure(marker.Caption) <= plot.X + plot.Width;
+                texts.Add(right ? new Text(x + 3, plot.Y, marker.Caption, markerColor, false) : new Text(x - 3, plot.Y, marker.Caption, markerColor, true));
             }
         }
         foreach (var s in series)
