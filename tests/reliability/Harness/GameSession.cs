@@ -71,7 +71,10 @@ public sealed class GameSession : IDisposable
         var text = new StringBuilder();
         foreach (var component in Scene.FindAll<PersistentComponent>(includeInactive: true))
         {
-            text.Append(component.GetType().FullName).Append(' ').AppendLine(JsonRecords.ToJson(component));
+            // Where the dice stood at the last save is written by the save itself, so a state noted
+            // before a save differs there from the same state loaded back; the rest must match.
+            var json = System.Text.RegularExpressions.Regex.Replace(JsonRecords.ToJson(component), "\"randomState\":\"[^\"]*\"", "\"randomState\":\"\"");
+            text.Append(component.GetType().FullName).Append(' ').AppendLine(json);
         }
         return text.ToString();
     }
