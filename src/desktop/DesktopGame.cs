@@ -33,6 +33,7 @@ internal sealed class DesktopGame : Game
     private readonly List<SceneObject> drawOrder = [];
     private readonly ScriptRunner? script;
     private readonly FrameMeter? meter;
+    private bool measuring;
     private SpriteBatch? batch;
     private SceneRenderer? renderer;
     private DesktopAudio? audio;
@@ -150,7 +151,12 @@ internal sealed class DesktopGame : Game
     protected override void Update(GameTime gameTime)
     {
         StopForCrash();
-        meter?.BeginFrame();
+        // The frames a script plays are measured; those of its closing quit (waiting for the quit's save) are not.
+        measuring = meter is not null && script?.Closing != true;
+        if (measuring)
+        {
+            meter!.BeginFrame();
+        }
         if (stopAsked && !quitAgreed)
         {
             // Asked every frame: a quit held back once (its save failed) goes through the next time.
@@ -220,7 +226,8 @@ internal sealed class DesktopGame : Game
             : new SceneRenderer.PointerLook(host.Input.Hovered?.GetComponent<Button>() is { IsInteractable: true } hovered ? hovered : null, null);
         renderer!.Draw(batch!, drawOrder, view, look);
         base.Draw(gameTime);
-        if (meter is not null)
+        // A frame whose update began the closing quit is not one the script plays either.
+        if (meter is not null && measuring && script?.Closing != true)
         {
             meter.EndFrame(renderer.LayoutsBuilt);
             if (meter.Done)

@@ -390,6 +390,7 @@ public sealed partial class SaveLoadScriptTests
             GameStartup.Configure(host);
             host.Scenes.LoadScene("Assets/Scenes/Main.scene");
             GameStartup.OnFirstSceneLoaded(host);
+            KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
             host.Step(host.Clock.FixedDeltaTime);
             RankSystem.Instance.VictoryPoint = 2250;
             RankSystem.Instance.UpdateUI();

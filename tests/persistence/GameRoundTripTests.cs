@@ -34,7 +34,9 @@ public sealed class GameRoundTripTests : IDisposable
         });
         SaveStore.InstallStartupHooks(host);
         host.Scenes.LoadScene("Assets/Scenes/Main.scene");
-        Assert.Equal(SerializationType.Sync, KeepsakeSettings.Instance.serializationType);
+        // The game's saves end on a later frame; these round trips take the state inside the call.
+        Assert.Equal(SerializationType.Background, KeepsakeSettings.Instance.serializationType);
+        KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
         return host;
     }
 

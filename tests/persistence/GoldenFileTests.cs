@@ -65,6 +65,7 @@ public sealed partial class GoldenFileTests : IDisposable
     [InlineData(SerializationType.Sync, 0)]
     [InlineData(SerializationType.Async, 50)]
     [InlineData(SerializationType.Async, 1)]
+    [InlineData(SerializationType.Background, 50)]
     public void A_save_writes_the_recorded_files(SerializationType mode, int batch)
     {
         using var k = new KeepsakeHost(s => (s.serializationType, s.maxBatchCount) = (mode, Math.Max(1, batch)), dir);

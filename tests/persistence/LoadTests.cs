@@ -30,6 +30,7 @@ public sealed class LoadTests : IDisposable
     [Theory]
     [InlineData(SerializationType.Sync)]
     [InlineData(SerializationType.Async)]
+    [InlineData(SerializationType.Background)]
     public void A_scene_saved_in_one_run_loads_in_the_next_with_references_and_recreated_objects(SerializationType mode)
     {
         SaveFirstRun(s => s.serializationType = mode);

@@ -204,7 +204,7 @@ public sealed class AuthoredSettingsTests
         KeepsakeSettings.Init();
 
         Assert.Same(settings, KeepsakeSettings.instance);
-        Assert.Equal((DebugMode.Informational, SerializationType.Sync, false), (settings.debugMode, settings.serializationType, settings.encryptData));
+        Assert.Equal((DebugMode.Informational, SerializationType.Background, false), (settings.debugMode, settings.serializationType, settings.encryptData));
         Assert.Equal(18, settings.saveGroups.Count);
         Assert.Null(settings.encryptionKey);
         KeepsakeSettings.instance = null;

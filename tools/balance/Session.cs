@@ -3,6 +3,7 @@ using AboutButton.SpecialButtons;
 using AboutPanel;
 using Character;
 using Engine;
+using Keepsake;
 using SO.Scripts;
 using SomeSystem;
 
@@ -44,6 +45,8 @@ internal sealed class Session : IDisposable
         host.Scenes.LoadScene("Assets/Scenes/Main.scene");
         // A career from the authored start, whatever a run before left in the data directory.
         GameStartup.OnFirstSceneLoaded(host, continueSavedGame: false);
+        // The simulator plays faster than any frame: its autosaves end inside the call.
+        KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
         pace = new Pace(host.Clock.FixedDeltaTime);
         host.Step(Pace.FrameTime);
         if (!exact)

@@ -1,4 +1,5 @@
 using Engine;
+using Keepsake;
 
 namespace EsportsLife.Desktop.Scripting;
 
@@ -6,7 +7,8 @@ namespace EsportsLife.Desktop.Scripting;
 /// Plays a script in the window, one command after another. A tap takes the frame that delivers
 /// it, a hover the frame that shows what it explains; wait and frames take their frames; key, screenshot and dump take none. The end of the
 /// script counts as a quit. A quit goes through the engine's quit request; when that is vetoed the
-/// runner keeps stepping frames and asks again each frame, for up to 10 s of game time.
+/// runner keeps stepping frames and asks again each frame, for up to 10 s of game time. After an
+/// Escape that the game holds back while its save is written, the next line waits for the save.
 /// </summary>
 internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame game)
 {
@@ -16,8 +18,12 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
     private int next;
     private int pendingFrames;
     private ScriptCommand? quitting;
+    private ScriptCommand? escaped;
     private int quitFramesLeft;
     private bool finished;
+
+    /// <summary>Whether the script has ended (or asked to quit) and the runner waits for the game to close.</summary>
+    public bool Closing => quitting is not null;
 
     /// <summary>Runs commands up to the next frame; returns whether the engine should step a frame now.</summary>
     public bool Advance()
@@ -39,6 +45,22 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                         host.Log.Info($"{script.File}: the game quit before line {script.Commands[next].Line}; the rest of the script was not run");
                     }
                     return false;
+                }
+                if (escaped is not null)
+                {
+                    // Escape asked to quit and the game waits for its save: the next line runs
+                    // only if the game is still there once the save has ended.
+                    if (SaveStore.IsBusy)
+                    {
+                        if (quitFramesLeft-- <= 0)
+                        {
+                            throw Fail(escaped, "the save of the quit did not end within 10 s of game time");
+                        }
+                        pendingFrames = 1;
+                        break;
+                    }
+                    escaped = null;
+                    continue;
                 }
                 if (quitting is not null)
                 {
@@ -95,6 +117,11 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                 if (!game.PressKey(command.Key))
                 {
                     throw Fail(command, $"the game does not answer to the key {command.Key} (Escape asks to quit, Space hurries a run)");
+                }
+                if (!host.Application.IsQuitting && SaveStore.IsBusy)
+                {
+                    escaped = command;
+                    quitFramesLeft = QuitGraceFrames;
                 }
                 break;
             case ScriptVerb.Screenshot:

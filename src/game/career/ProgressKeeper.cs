@@ -133,7 +133,19 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             return;
         }
         continueListening = saveSystem.LoadEnded.Listen(OnContinueEnded);
-        saveSystem.Load();
+        // The continue ends inside this first frame whatever the library's mode, so the first
+        // frame drawn already shows the saved game, never the authored start for a few frames.
+        var settings = KeepsakeSettings.Instance;
+        var mode = settings.serializationType;
+        settings.serializationType = SerializationType.Sync;
+        try
+        {
+            saveSystem.Load();
+        }
+        finally
+        {
+            settings.serializationType = mode;
+        }
     }
 
     private void OnContinueEnded(bool loaded)
@@ -206,7 +218,8 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         }
         _ = Watch(SaveStore.SaveScene(-1), ok =>
         {
-            if (ok)
+            // A quit's save that started meanwhile (it waits behind this one) keeps its state.
+            if (ok && quitSave != QuitSave.Saving)
             {
                 quitSave = QuitSave.NotYet;
                 Written();

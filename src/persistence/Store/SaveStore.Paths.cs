@@ -120,8 +120,19 @@ public static partial class SaveStore
             return;
         }
         var path = GetFilePath(kind == SaveKind.Scene ? ComponentsFileName : _currentLevelName + KsaveExtension);
-        var size = File.Exists(path) ? new FileInfo(path).Length : 0;
-        Log($"{S.saveGroups[currentGroupID]}: {size * 0.001f} KB", DebugMode.Informational);
+        var group = S.saveGroups[currentGroupID];
+        void Size()
+        {
+            var size = File.Exists(path) ? new FileInfo(path).Length : 0;
+            Log($"{group}: {size * 0.001f} KB", DebugMode.Informational);
+        }
+        // In Background mode the file is written later, with the rest of the save's file work.
+        if (deferredFileWork is { } later)
+        {
+            later.Add(Size);
+            return;
+        }
+        Size();
     }
 
     /// <summary>

@@ -93,6 +93,7 @@ public static partial class SaveStore
         jsonToSave = "";
         recordFile?.Dispose();
         recordFile = null;
+        DropDeferredFileWork();
         currentGroupID = -1;
         _currentLevelName = null;
         _currentParent = null;

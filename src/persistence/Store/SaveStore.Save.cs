@@ -69,13 +69,14 @@ public static partial class SaveStore
     {
         FinishInterruptedSave();
         publication = new SavePublication(PersistentDataPath + "/" + SlotName);
+        BeginDeferredFileWork();
     }
 
     /// <summary>Puts every file of the save in place as one step (see <see cref="SavePublication"/>).</summary>
     private static async Task CommitPublication()
     {
         var p = publication!;
-        await RunTask(p.Commit);
+        await RunTask(TakeDeferredFileWork(p.Commit) ?? p.Commit);
         publication = null;
     }
 
@@ -155,7 +156,16 @@ public static partial class SaveStore
         if (requested == -1)
         {
             currentGroupID = -1;
-            RemoveStaleFiles(kind, writtenFiles);
+            var written = writtenFiles;
+            if (deferredFileWork is { } later)
+            {
+                // After the files it must not remove are written, as when it runs here.
+                later.Add(() => RemoveStaleFiles(kind, written));
+            }
+            else
+            {
+                RemoveStaleFiles(kind, written);
+            }
         }
         return summary;
     }
@@ -328,7 +338,7 @@ public static partial class SaveStore
     internal static async Task SavePersistentObjects(List<PersistentObject> objects)
     {
         var advanced = S.advancedSerialization;
-        var types = await RunTask(() => GetAllPersistentComponents(objects, advanced));
+        var types = await RunComputation(() => GetAllPersistentComponents(objects, advanced));
         types.Insert(0, typeof(PersistentObject));
         foreach (var type in types)
         {
@@ -559,7 +569,7 @@ public static partial class SaveStore
     });
 
     /// <summary>Parents before children: a stable sort by depth, then by sibling index.</summary>
-    internal static Task<Array> OrderPersistentObjectsByLoadingOrder(Array records) => RunTask(() =>
+    internal static Task<Array> OrderPersistentObjectsByLoadingOrder(Array records) => RunComputation(() =>
     {
         var sorted = records.Cast<PersistentObjectKeepsake>()
             .OrderBy(r => r.objectData.loadingOrder.x)
@@ -607,7 +617,10 @@ public static partial class SaveStore
             finally
             {
                 recordFile = null;
-                file.Dispose();
+                if (!DeferCleanup(file.Dispose))
+                {
+                    file.Dispose();
+                }
             }
             writtenFiles?.Add(FileGuard.Canonical(path));
             CompileJson(componentAssemblies.Distinct().ToArray());

@@ -7,7 +7,7 @@ public static partial class SaveStore
 {
     /// <summary>
     /// Work without a result. Sync: runs now on the calling thread; the task is completed, or
-    /// failed with the action's error. Async: runs on a worker thread; a failure reaches the
+    /// failed with the action's error. Async and Background: runs on a worker thread; a failure reaches the
     /// caller as an aggregate error holding the action's error.
     /// </summary>
     internal static async Task RunTask(Action action)
@@ -15,6 +15,12 @@ public static partial class SaveStore
         if (KeepsakeSettings.Instance.serializationType == SerializationType.Sync)
         {
             action();
+            return;
+        }
+        if (deferredFileWork is { } later)
+        {
+            // Background mode: the save's file work waits until the save has taken every record.
+            later.Add(action);
             return;
         }
         await Task.Run(action).ContinueWith(
@@ -31,7 +37,7 @@ public static partial class SaveStore
     }
 
     /// <summary>
-    /// Work with a result. Sync: runs now and completes with the result. Async: runs on a worker
+    /// Work with a result. Sync: runs now and completes with the result. Async and Background: runs on a worker
     /// thread; a failure reaches the caller as the function's own error.
     /// </summary>
     internal static async Task<T> RunTask<T>(Func<T> function)
@@ -42,6 +48,14 @@ public static partial class SaveStore
         }
         return await Task.Run(function);
     }
+
+    /// <summary>
+    /// Work on the records rather than the files (type gathering, sorting): on a worker thread in
+    /// Async mode only, so that in <see cref="SerializationType.Background"/> mode a save takes the
+    /// whole state within the frame it starts in.
+    /// </summary>
+    internal static Task<T> RunComputation<T>(Func<T> function) =>
+        KeepsakeSettings.Instance.serializationType == SerializationType.Async ? RunTask(function) : Task.FromResult(function());
 
     /// <summary>
     /// Appends one record line to <see cref="jsonToSave"/>: "{" + the record type's

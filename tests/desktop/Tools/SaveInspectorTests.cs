@@ -35,6 +35,7 @@ public sealed class SaveInspectorTests : IDisposable
         GameStartup.Configure(host);
         host.Scenes.LoadScene(CommandLine.DefaultScene);
         GameStartup.OnFirstSceneLoaded(host);
+        KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
         host.Step(1f / 60f);
         Player.Instance.playerAttributes[AttributeType.Money].Value = 1234.5f;
         PlaceSystem.Instance.playerPlace = Place.EsportsPark;

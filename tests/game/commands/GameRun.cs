@@ -31,6 +31,10 @@ internal sealed class GameRun : IDisposable
         GameStartup.Configure(Host);
         Scene = Host.Scenes.LoadScene("Assets/Scenes/Main.scene");
         GameStartup.OnFirstSceneLoaded(Host, continueSave);
+        // The game's rules are tested with saves and loads that end inside the call; the
+        // authored mode, which ends them on a later frame, has tests of its own.
+        AuthoredMode = KeepsakeSettings.Instance.serializationType;
+        KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
         configure?.Invoke(KeepsakeSettings.Instance);
         Host.Step(Host.Clock.FixedDeltaTime);
     }
@@ -38,6 +42,9 @@ internal sealed class GameRun : IDisposable
     public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "esportslife-tests", "saves-" + Guid.NewGuid().ToString("N"));
 
     public EngineHost Host { get; }
+
+    /// <summary>The save library's mode as the settings asset has it, before the run set its own.</summary>
+    public SerializationType AuthoredMode { get; }
 
     public Scene Scene { get; }
 

@@ -18,7 +18,7 @@ public sealed class GameStartupTests : IDisposable
 
         Assert.Equal(["Main", "Settings"], settings.saveGroups.Where(g => g.Length > 0));
         Assert.Equal(18, settings.saveGroups.Count);
-        Assert.Equal(SerializationType.Sync, settings.serializationType);
+        Assert.Equal(SerializationType.Background, run.AuthoredMode);
         Assert.False(settings.encryptData);
         Assert.Equal(DebugMode.Informational, settings.debugMode);
         Assert.Empty(settings.sceneGroups);

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using EsportsLife;
+using Keepsake;
 
 namespace Keepsake.Reliability;
 
@@ -30,6 +31,8 @@ public sealed class GameSession : IDisposable
         GameStartup.Configure(Host);
         Scene = Host.Scenes.LoadScene(ScenePath);
         GameStartup.OnFirstSceneLoaded(Host);
+        // The disk's steps are the same in every mode; here they end inside the call.
+        KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
         configure?.Invoke(KeepsakeSettings.Instance);
         Host.Step(Host.Clock.FixedDeltaTime);
     }
