@@ -130,7 +130,7 @@ public sealed partial class SaveLoadScriptTests
         Assert.Equal(("", ""), (first.Output, first.Errors));
         Assert.Equal(("", ""), (second.Output, second.Errors));
         var log = File.ReadAllLines(Path.Combine(data, "EsportsLife.log"));
-        Assert.Equal(2, log.Count(l => l.Contains("KS \u2192 Keepsake 1.0.0: save slot 0, encryption off, Sync file work, log Informational; saves in ", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Count(l => l.Contains("KS \u2192 Keepsake 1.0.0: save slot 0, encryption off, Background file work, log Informational; saves in ", StringComparison.Ordinal)));
         // With the shipped settings a save or load is one line with its sizes and time; the records, the rich-text
         // markup and the game's trace lines stay out of the file a player sends.
         Assert.Single(log, l => Regex.IsMatch(l, @"\[INFO\] KS → Loaded scene Main: Main \d+\.\d KB, Settings \d+\.\d KB in \d+\.\d{3} s \(\d+ frames?\)$"));
