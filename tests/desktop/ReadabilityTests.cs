@@ -32,6 +32,8 @@ public sealed class ReadabilityTests : IDisposable
         GameStartup.Configure(host);
         scene = host.Scenes.LoadScene("Assets/Scenes/Main.scene");
         GameStartup.OnFirstSceneLoaded(host);
+        // Saves made here end inside the call.
+        KeepsakeSettings.Instance.serializationType = SerializationType.Sync;
         host.Step(host.Clock.FixedDeltaTime);
     }
 
