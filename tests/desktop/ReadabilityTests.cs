@@ -40,8 +40,7 @@ public sealed class ReadabilityTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        typeof(KeepsakeSettings).GetField("instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-        typeof(SaveStore).GetField("persistentDataPath", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+        SaveStore.ResetState();
     }
 
     private IEnumerable<Label> Labels => scene.FindAll<Label>(includeInactive: true);

@@ -401,7 +401,6 @@ public sealed partial class SaveLoadScriptTests
             Assert.True(Player.Instance.HasTargetSpecialObject(SpecialObject.ProofOfStrength));
         }
         // The library keeps its settings and data path in static state; later headless tests read their own.
-        typeof(KeepsakeSettings).GetField("instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-        typeof(SaveStore).GetField("persistentDataPath", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+        SaveStore.ResetState();
     }
 }

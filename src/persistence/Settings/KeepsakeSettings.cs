@@ -107,6 +107,13 @@ public sealed class KeepsakeSettings : DataAsset
 
     internal static bool IsMadeInCode(KeepsakeSettings settings) => ReferenceEquals(settings, madeInCode);
 
+    /// <summary>No settings in use any more: the next read loads the named resource again.</summary>
+    internal static void Forget()
+    {
+        instance = null;
+        madeInCode = null;
+    }
+
     /// <summary>Resets the black list to the library's defaults for the engine component types that exist.</summary>
     public void DefaultComponentData()
     {

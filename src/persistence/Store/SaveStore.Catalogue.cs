@@ -8,7 +8,7 @@ public static partial class SaveStore
     private static readonly HashSet<string> UnsuitablePropertyNames =
         new(["material", "materials", "sharedMaterial", "mesh", "tag", "name"], StringComparer.Ordinal);
 
-    private static HashSet<Type>? engineSerializableTypeSet;
+    private static HashSet<Type>? engineSerializableTypeSet { get => State.engineSerializableTypeSet; set => State.engineSerializableTypeSet = value; }
 
     /// <summary>Every type of the loaded modules that derives from <see cref="PersistentComponent"/>, produced lazily.</summary>
     internal static IEnumerable<Type> GetPersistentTypes() =>

@@ -22,7 +22,7 @@ public static partial class SaveStore
     internal static bool FlushWritesToDisk { get; set; } = true;
 
     /// <summary>Files written by the running save; stale files of its scope are removed once all are written.</summary>
-    private static HashSet<string>? writtenFiles;
+    private static HashSet<string>? writtenFiles { get => State.writtenFiles; set => State.writtenFiles = value; }
 
     /// <summary>The AES key, made or read from the deployment's key file the first time encryption needs it.</summary>
     private static byte[] Key => key ??= ResolveKey(S);
@@ -325,7 +325,7 @@ public static partial class SaveStore
     }
 
     /// <summary>The save being written, whose files are published together; null outside a save.</summary>
-    private static SavePublication? publication;
+    private static SavePublication? publication { get => State.publication; set => State.publication = value; }
 
     /// <summary>Whether <paramref name="tempName"/> is a temporary file of the library's own pattern for <paramref name="fileName"/>.</summary>
     internal static bool IsTemporaryFileOf(string tempName, string fileName)

@@ -7,8 +7,8 @@ namespace Keepsake;
 public static partial class SaveStore
 {
     private static readonly ConcurrentDictionary<Type, string> CapitalLettersOf = new();
-    private static RuntimeKuidIndex? kuidIndex;
-    private static int kuidScopeDepth;
+    private static RuntimeKuidIndex? kuidIndex { get => State.kuidIndex; set => State.kuidIndex = value; }
+    private static int kuidScopeDepth { get => State.kuidScopeDepth; set => State.kuidScopeDepth = value; }
 
     /// <summary>The ID map of the group being saved or loaded.</summary>
     internal static Dictionary<string, EngineObject?> CurrentMap => idMap[currentGroupID];

@@ -21,7 +21,7 @@ public static partial class SaveStore
     public const string RefusedSetInfix = ".refused-";
 
     /// <summary>The refusal of the last load, or null when the last load was not refused (or none ran).</summary>
-    public static LoadRefusal? LastLoadRefusal { get; private set; }
+    public static LoadRefusal? LastLoadRefusal { get => State.lastLoadRefusal; private set => State.lastLoadRefusal = value; }
 
     /// <summary>Raised on the main thread when a load is refused, after its files were kept aside.</summary>
     public static event Action<LoadRefusal>? LoadRefused;

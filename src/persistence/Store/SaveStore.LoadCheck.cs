@@ -118,7 +118,7 @@ public static partial class SaveStore
 
     /// <summary>The file's bytes, or the platform warning and a refusal when it is missing. Any thread.</summary>
     /// <summary>Pooled arrays holding the files of the load under way; returned when it ends.</summary>
-    private static readonly List<byte[]> loadBuffers = [];
+    private static List<byte[]> loadBuffers => State.loadBuffers;
 
     /// <summary>Gives the file buffers of the load that has ended back to the pool.</summary>
     private static void ReturnLoadBuffers()

@@ -49,11 +49,11 @@ public static partial class SaveStore
     }
 
     /// <summary>The emptied table of the last save's file: a large scene's table has tens of thousands of entries, made again by every save.</summary>
-    private static Dictionary<int, string>? spareTable;
+    private static Dictionary<int, string>? spareTable { get => State.spareTable; set => State.spareTable = value; }
 
     private static Dictionary<int, string> NewInstanceTable(int capacity)
     {
-        var table = Interlocked.Exchange(ref spareTable, null) ?? new Dictionary<int, string>(capacity);
+        var table = Interlocked.Exchange(ref State.spareTable, null) ?? new Dictionary<int, string>(capacity);
         table.EnsureCapacity(capacity);
         return table;
     }

@@ -5,10 +5,10 @@ namespace Keepsake;
 public static partial class SaveStore
 {
     /// <summary>True from the start of a save or load until it has returned to idle.</summary>
-    private static bool running;
+    private static bool running { get => State.running; set => State.running = value; }
 
     /// <summary>Saves and loads asked for while one runs, in the order they were asked for.</summary>
-    private static readonly Queue<(Func<Task> Run, string What, TaskCompletionSource Done)> pending = new();
+    private static Queue<(Func<Task> Run, string What, TaskCompletionSource Done)> pending => State.pending;
 
     /// <summary>Whether a save or load is under way or waiting for one to end.</summary>
     public static bool IsBusy => running || pending.Count > 0;

@@ -603,7 +603,7 @@ public static partial class SaveStore
     private static readonly MethodInfo WriteLineMethod = typeof(RecordFileWriter).GetMethods().Single(m => m.Name == nameof(RecordFileWriter.WriteLine) && m.GetParameters().Length == 2);
 
     /// <summary>The components file of the group being saved, built line by line; null outside a save.</summary>
-    private static RecordFileWriter? recordFile;
+    private static RecordFileWriter? recordFile { get => State.recordFile; set => State.recordFile = value; }
 
     internal static async Task SerializeData(SaveKind kind)
     {

@@ -17,18 +17,32 @@ public static partial class SaveStore
         Scene = 1,
     }
 
+    /// <summary>The library's state; a test or a tool replaces it with a fresh one (<see cref="ResetState"/>).</summary>
+    internal static KeepsakeState State { get; set; } = new();
+
+    /// <summary>
+    /// Forgets everything the library remembers, as at program start: the tracked scene, the ID
+    /// map, queued runs, caches, the last refusal and the settings in use. For tests and tools that
+    /// run the library more than once in one process; never while a save or load runs.
+    /// </summary>
+    public static void ResetState()
+    {
+        State = new KeepsakeState();
+        KeepsakeSettings.Forget();
+    }
+
     /// <summary>The save group being saved or loaded; -1 when idle (and, as an argument, every group).</summary>
-    internal static int currentGroupID = -1;
+    internal static int currentGroupID { get => State.currentGroupID; set => State.currentGroupID = value; }
 
     /// <summary>The AES key of the save files, from the deployment's key file; null until needed.</summary>
-    internal static byte[]? key;
+    internal static byte[]? key { get => State.key; set => State.key = value; }
 
     /// <summary>Per save-group ID, the map from KUID to the live engine object of the running save or load.</summary>
-    internal static readonly List<Dictionary<string, EngineObject?>> idMap = [];
+    internal static List<Dictionary<string, EngineObject?>> idMap => State.idMap;
 
-    internal static Dictionary<string, SceneGroup> sceneToLoadingSceneMap = new(StringComparer.Ordinal);
-    internal static List<string> componentAssemblies = [];
-    internal static List<string> componentNamespaces = [];
+    internal static Dictionary<string, SceneGroup> sceneToLoadingSceneMap { get => State.sceneToLoadingSceneMap; set => State.sceneToLoadingSceneMap = value; }
+    internal static List<string> componentAssemblies { get => State.componentAssemblies; set => State.componentAssemblies = value; }
+    internal static List<string> componentNamespaces { get => State.componentNamespaces; set => State.componentNamespaces = value; }
 
     /// <summary><see cref="CompileJson{T}"/>, made for a record type known only at run time.</summary>
     internal static readonly MethodInfo saveMethod =
@@ -47,23 +61,23 @@ public static partial class SaveStore
         typeof(SaveStore).GetMethod(nameof(FromJsonAsync), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Counter of runtime KUIDs; never reset while the program runs.</summary>
-    internal static int runtimeIDs;
+    internal static int runtimeIDs { get => State.runtimeIDs; set => State.runtimeIDs = value; }
 
-    internal static string? currentSceneName;
-    internal static string? currentScenePath;
-    internal static string? persistentDataPath;
-    internal static string? _currentLevelName;
-    internal static SceneObject? _currentParent;
-    internal static string? _currentSceneGroupName;
-    internal static string? jsonToSave;
-    internal static (Type? Type, string Json)[]?[]? tempTuples;
+    internal static string? currentSceneName { get => State.currentSceneName; set => State.currentSceneName = value; }
+    internal static string? currentScenePath { get => State.currentScenePath; set => State.currentScenePath = value; }
+    internal static string? persistentDataPath { get => State.persistentDataPath; set => State.persistentDataPath = value; }
+    internal static string? _currentLevelName { get => State._currentLevelName; set => State._currentLevelName = value; }
+    internal static SceneObject? _currentParent { get => State._currentParent; set => State._currentParent = value; }
+    internal static string? _currentSceneGroupName { get => State._currentSceneGroupName; set => State._currentSceneGroupName = value; }
+    internal static string? jsonToSave { get => State.jsonToSave; set => State.jsonToSave = value; }
+    internal static (Type? Type, string Json)[]?[]? tempTuples { get => State.tempTuples; set => State.tempTuples = value; }
 
     /// <summary>The group being loaded as its check read it (lines, records, references); null outside a load.</summary>
-    internal static PreparedGroup? loadingGroup;
-    internal static List<string>? saveFiles;
-    internal static List<Type>? engineSerializableTypes;
+    internal static PreparedGroup? loadingGroup { get => State.loadingGroup; set => State.loadingGroup = value; }
+    internal static List<string>? saveFiles { get => State.saveFiles; set => State.saveFiles = value; }
+    internal static List<Type>? engineSerializableTypes { get => State.engineSerializableTypes; set => State.engineSerializableTypes = value; }
 
-    private static EngineHost? hookedHost;
+    private static EngineHost? hookedHost { get => State.hookedHost; set => State.hookedHost = value; }
 
     /// <summary>The save group being saved or loaded; -1 when no save or load runs.</summary>
     public static int CurrentGroupID => currentGroupID;

@@ -138,8 +138,7 @@ internal sealed class GameRun : IDisposable
         }
         Host.Dispose();
         // The library keeps its settings and data path in static state; the next run reads its own.
-        typeof(KeepsakeSettings).GetField("instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
-        typeof(SaveStore).GetField("persistentDataPath", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+        SaveStore.ResetState();
     }
 
     public static void DeleteDirectory(string path)

@@ -14,6 +14,8 @@ public sealed class KeepsakeHost : IDisposable
         ownsDirectory = sharedDataDirectory is null;
         dataDirectory = sharedDataDirectory ?? NewDataDirectory();
         Directory.CreateDirectory(dataDirectory);
+        // A fresh library, whatever an earlier test left in it.
+        SaveStore.ResetState();
         Host = new EngineHost(new EngineHostOptions
         {
             PersistentDataPath = dataDirectory,
@@ -24,7 +26,6 @@ public sealed class KeepsakeHost : IDisposable
         configure?.Invoke(Settings);
         KeepsakeSettings.instance = Settings;
         SaveStore.Init();
-        SaveStore.runtimeIDs = 0;
     }
 
     public static string NewDataDirectory() => Path.Combine(Path.GetTempPath(), "keepsake-tests-" + Guid.NewGuid().ToString("N"));
@@ -83,12 +84,7 @@ public sealed class KeepsakeHost : IDisposable
 
     public void Dispose()
     {
-        SaveStore.currentGroupID = -1;
-        SaveStore.idMap.Clear();
-        SaveStore.jsonToSave = null;
-        SaveStore.saveFiles = null;
-        SaveStore.key = null;
-        KeepsakeSettings.instance = null;
+        SaveStore.ResetState();
         Host.Dispose();
         if (ownsDirectory)
         {

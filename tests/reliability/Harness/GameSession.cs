@@ -88,11 +88,8 @@ public sealed class GameSession : IDisposable
     {
         WaitUntilIdle(10_000);
         Host.Dispose();
-        // The library keeps its settings, data path and key in static state; the next run reads its own.
-        KeepsakeSettings.instance = null;
-        SaveStore.persistentDataPath = null;
-        SaveStore.key = null;
-        SaveStore.saveFiles = null;
+        // The next run starts the library afresh: its own settings, data path and key.
+        SaveStore.ResetState();
         dataLock.Dispose();
     }
 
