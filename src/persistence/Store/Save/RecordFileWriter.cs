@@ -14,8 +14,8 @@ namespace Keepsake;
 /// System.Text.Json into a small pooled buffer, its references to objects of the ID map are
 /// rewritten to KUIDs as bytes, and the result is appended to the file's pooled UTF-8 body. So
 /// the file never exists as one joined text, is encoded once, and the large buffers go back to
-/// the pool when the file is written. The bytes are those of the joined-text pipeline: the same
-/// lines, the same rewriting, the same check line. Main thread, except <see cref="Complete"/>'s
+/// the pool when the file is written. The bytes are the file format's: one line per record type,
+/// references as KUIDs, then the check line. Main thread, except <see cref="Complete"/>'s
 /// hashing and writing, which run through <see cref="SaveStore.RunTask(Action)"/>.
 /// </summary>
 internal sealed class RecordFileWriter : IDisposable
@@ -87,8 +87,8 @@ internal sealed class RecordFileWriter : IDisposable
             }
             catch (Exception e)
             {
-                // The joined-text pipeline built the table only when the file was written, after
-                // every record; a record that fails must still be the error the save reports.
+                // Kept until every record is built: a record that fails is the error the save
+                // reports, not a table that could not be made for the records before it.
                 tableFailure = ExceptionDispatchInfo.Capture(e);
             }
         }
