@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Draws the pictures of docs/design.md with the program itself: the first minutes of a new player
 # (docs/design/first-steps.txt), then one whole career of the balance tool's player (seed 3),
-# replayed in the window, for the milestone, the tournament and the season summary, then
-# continued from its save for the career screen, the three save slots and the settings.
+# replayed in the window, for the milestone, the tournament, the season summary, a team's contract,
+# the second season's goals and the first weekly event, then continued from its save for the
+# career screen, the three save slots and the settings.
 # Takes about ten minutes; the pictures land in docs/design/.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -24,6 +25,9 @@ dotnet "$program" --script "$work/career/play.txt" --seed 3 --data-dir "$work/ca
 cp "$work/career/Proof.png" "$root/docs/design/milestone.png"
 cp "$work/career/Round2.png" "$root/docs/design/tournament.png"
 cp "$work/career/Round5.png" "$root/docs/design/season.png"
+cp "$work/career/Team.png" "$root/docs/design/contract.png"
+cp "$work/career/SeasonGoals.png" "$root/docs/design/season-goals.png"
+cp "$work/career/Event.png" "$root/docs/design/weekly-event.png"
 # The same career continued from its save: the career screen, three slots and the settings.
 cp "$root/docs/design/career-slots-settings.txt" "$work/career/"
 dotnet "$program" --script "$work/career/career-slots-settings.txt" --seed 3 --data-dir "$work/career/data"

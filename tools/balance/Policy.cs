@@ -62,6 +62,10 @@ internal sealed class Policy(Session session, bool korea, int seed)
         {
             return false;
         }
+        if (WeeklyEventSystem.Instance.Pending is { } weekly)
+        {
+            return Answer(weekly);
+        }
         if (session.Menu.Round is { } round && round.Transform.Parent!.SceneObject.ActiveSelf)
         {
             return session.PlayRound();
@@ -117,6 +121,23 @@ internal sealed class Policy(Session session, bool korea, int seed)
         }
         return false;
     }
+
+    /// <summary>
+    /// The week's event: the answer it can pay for that is worth more, counting each resource at
+    /// the minutes it takes to win back and a skill point at <see cref="SkillPointMinutes"/>.
+    /// </summary>
+    private bool Answer(WeeklyEvent weekly)
+    {
+        var events = WeeklyEventSystem.Instance;
+        double Worth(Engine.InspectorMap<AttributeType, float> changes) => changes.Sum(c =>
+            price.TryGetValue(c.Key, out var unit) ? c.Value * unit
+            : Skills.Any(s => s.Type == c.Key) ? c.Value * Skills.First(s => s.Type == c.Key).Weight * SkillPointMinutes : 0);
+        var accept = events.WhyNot(true) is null && (events.WhyNot(false) is not null || Worth(weekly.accept) >= Worth(weekly.decline));
+        return session.AnswerEvent(accept);
+    }
+
+    /// <summary>What the player would give for a point of game strength, in minutes.</summary>
+    private const double SkillPointMinutes = 60;
 
     /// <summary>The ladder this player climbs: the chance to win its next ranked game.</summary>
     public double WinChance() => WinChance(korea);

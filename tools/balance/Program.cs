@@ -58,6 +58,9 @@ if (trace is int traced)
     script?.WriteLine($"# The balance player's seed {traced}, replayed: run the program with --seed {traced} and a fresh --data-dir.");
     script?.WriteLine("frames 1");
     var result = Play.Run(traced, assets, data, exact: false, korea: koreaOnly, maxActions: Play.ActionLimit, trace: true, script, hurry);
+    // The second season begins: its goals on the career track.
+    script?.WriteLine("tap UI/SeasonSummary/Panel/Row/Continue");
+    script?.WriteLine("screenshot SeasonGoals.png");
     script?.WriteLine("dump end.json");
     Console.WriteLine(result.Ending);
     return 0;

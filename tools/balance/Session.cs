@@ -108,6 +108,10 @@ internal sealed class Session : IDisposable
                 Failure = $"'{button.Path}' could not be tapped";
                 return false;
             }
+            if (i == 0 && button is JoinButton)
+            {
+                Script?.WriteLine("screenshot Team.png");
+            }
             if (Acted(button, before))
             {
                 Actions++;
@@ -211,6 +215,33 @@ internal sealed class Session : IDisposable
 
     /// <summary>Why the last <see cref="Act"/> failed, for traces.</summary>
     public string Failure { get; private set; } = "";
+
+    /// <summary>Answers the week's event through its card, as a player taps it; a confirmed action of its own.</summary>
+    public bool AnswerEvent(bool accept)
+    {
+        var path = accept ? "UI/WeeklyEvent/Card/Accept" : "UI/WeeklyEvent/Card/Decline";
+        if (answered == 0)
+        {
+            Script?.WriteLine("screenshot Event.png");
+        }
+        var button = host.Scenes.ActiveScene?.FindByPath(path)?.GetComponent<Engine.Button>();
+        if (button is null || !button.Click())
+        {
+            Failure = $"'{path}' could not be tapped";
+            return false;
+        }
+        Script?.WriteLine("tap " + path);
+        Taps++;
+        Frame();
+        Actions++;
+        answered++;
+        LastCaption = accept ? "event: yes" : "event: no";
+        Count(Mix, "weekly event");
+        Count(ByAction, "weekly event");
+        return true;
+    }
+
+    private int answered;
 
     /// <summary>One tap of the tournament panel's round button.</summary>
     public bool PlayRound()

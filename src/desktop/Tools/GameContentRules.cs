@@ -34,6 +34,7 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         CheckAttributePanel();
         CheckTeams();
         CheckSeasonGoals();
+        CheckWeeklyEvents();
         CheckLadders();
         CheckTournament();
         CheckCalendarAndPlace();
@@ -284,6 +285,30 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
                 if (string.IsNullOrWhiteSpace(goal.text))
                 {
                     Fault(seasons, field, "the goal has no words for the career track; write its \"text\"");
+                }
+            }
+        }
+    }
+
+    private void CheckWeeklyEvents()
+    {
+        foreach (var events in All<WeeklyEventSystem>())
+        {
+            foreach (var (e, i) in events.events.Select((e, i) => (e, i)))
+            {
+                var field = $"{nameof(WeeklyEventSystem.events)}[{i}]";
+                var missing = new[] { ("title", e.title), ("text", e.text), ("acceptCaption", e.acceptCaption), ("declineCaption", e.declineCaption), ("acceptResult", e.acceptResult), ("declineResult", e.declineResult) }
+                    .Where(t => string.IsNullOrWhiteSpace(t.Item2)).Select(t => t.Item1).ToList();
+                if (missing.Count > 0)
+                {
+                    Fault(events, field, $"the event '{e.title}' has no {string.Join(", ", missing)}; write the words the card and the message line show");
+                }
+                foreach (var (type, amount) in e.accept.Concat(e.decline))
+                {
+                    if (!float.IsFinite(amount))
+                    {
+                        Fault(events, field, $"the event '{e.title}' changes {type} by {amount}; write a number (a cost as a negative one)");
+                    }
                 }
             }
         }

@@ -71,6 +71,10 @@ public sealed class MessageLine : ScriptComponent
     [Placeholders("the goal", "its reward")]
     public string goalMetFormat = "";
 
+    /// <summary>A weekly event came: {0} its title.</summary>
+    [Placeholders("the event's title")]
+    public string eventFormat = "";
+
     /// <summary>A contract ran out with its season: {0} the player's team.</summary>
     [Placeholders("the team")]
     public string contractEndedFormat = "";
@@ -153,6 +157,8 @@ public sealed class MessageLine : ScriptComponent
         When(RankSystem.Current?.GamePlayed, OnRanked);
         When(TeamSystem.Current?.Joined, OnJoined);
         When(TeamSystem.Current?.ContractRanOut, OnContractRanOut);
+        When(WeeklyEventSystem.Current?.Offered, e => Say(Texts.Fill(eventFormat, e.title), infoColor));
+        When(WeeklyEventSystem.Current?.Answered, a => Say(a.Accepted ? a.Event.acceptResult : a.Event.declineResult, goodColor));
         When(SeasonSystem.Current?.GoalMet, g => Say(Texts.Fill(goalMetFormat, g.text, Numbers.F0(g.reward)), goodColor));
         When(saveSystem?.SaveEnded, OnSaved);
         When(saveSystem?.LoadEnded, OnLoaded);

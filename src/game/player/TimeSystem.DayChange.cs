@@ -7,7 +7,7 @@ public sealed partial class TimeSystem
 {
     /// <summary>
     /// The weekly beat: on every seventh day (tested after the counter wrapped) the team wage is
-    /// paid and the team strengths drift. It runs once for every day that passes; the first day
+    /// paid, the team strengths drift and the week's event comes. It runs once for every day that passes; the first day
     /// of a month also opens the month's tournament.
     /// </summary>
     partial void OnDayPassed()
@@ -20,6 +20,10 @@ public sealed partial class TimeSystem
         {
             Player.Instance.GetTeamWage();
             TeamSystem.Instance.UpdateTeamValue();
+            if (WeeklyEventSystem.HasInstance)
+            {
+                WeeklyEventSystem.Instance.OnNewWeek();
+            }
         }
     }
 

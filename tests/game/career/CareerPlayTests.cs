@@ -21,7 +21,8 @@ public class CareerPlayTests
         Assert.True(m[Milestone.FirstPurchase].Actions <= m[Milestone.Gold].Actions);
         Assert.True(m[Milestone.Gold].Actions < m[Milestone.Proof].Actions);
         Assert.True(m[Milestone.Proof].Actions < m[Milestone.Joined].Actions);
-        // Start button, then five taps of the round button.
-        Assert.Equal(m[Milestone.Joined].Actions + 6, m[Milestone.TournamentEnd].Actions);
+        // Start button, then five taps of the round button, and an answer to the event of each
+        // week the rounds pass that had none waiting.
+        Assert.InRange(m[Milestone.TournamentEnd].Actions - m[Milestone.Joined].Actions, 6, 6 + 4);
     }
 }

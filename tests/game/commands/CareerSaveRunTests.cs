@@ -38,7 +38,8 @@ public sealed partial class CareerSaveRunTests : IDisposable
             var ladderSaves = 0;
             while (session.Actions < Play.ActionLimit)
             {
-                var round = session.Menu.Round is { } r && r.Transform.Parent!.SceneObject.ActiveSelf;
+                // The player answers a waiting weekly event before it plays the next round.
+                var round = session.Menu.Round is { } r && r.Transform.Parent!.SceneObject.ActiveSelf && WeeklyEventSystem.Instance.Pending is null;
                 if (!policy.Step())
                 {
                     break;
