@@ -1,4 +1,6 @@
+using Character;
 using Engine;
+using SO.Scripts;
 using SomeSystem;
 
 namespace Feedback;
@@ -20,6 +22,19 @@ public sealed class WeeklyEventCard : ScriptComponent
 
     public Label? declineLabel;
 
+    /// <summary>What each answer changes, before the player chooses.</summary>
+    public Label? effectsLabel;
+
+    /// <summary>One answer's changes: {0} its caption, {1} the changes.</summary>
+    [Placeholders("the answer's caption", "its changes")]
+    public string effectFormat = "";
+
+    /// <summary>Between the two answers' lines.</summary>
+    public string answerSeparator = "\n";
+
+    /// <summary>Shown for an answer that changes nothing.</summary>
+    public string nothingText = "";
+
     protected override void OnEnable() => Bind(Refresh, WeeklyEventSystem.Current?.Offered, WeeklyEventSystem.Current?.Answered);
 
     /// <summary>Bound to the accept button.</summary>
@@ -40,7 +55,13 @@ public sealed class WeeklyEventCard : ScriptComponent
         Set(textLabel, e.text);
         Set(acceptLabel, e.acceptCaption);
         Set(declineLabel, e.declineCaption);
+        Set(effectsLabel, Texts.Fill(effectFormat, e.acceptCaption, Changes(e.accept)) + answerSeparator + Texts.Fill(effectFormat, e.declineCaption, Changes(e.decline)));
     }
+
+    // As the attribute panel shows amounts: a sign, the amount, no decimals needed.
+    private string Changes(InspectorMap<AttributeType, float> passInChanges) =>
+        passInChanges.Count == 0 ? nothingText
+        : string.Join(" ", passInChanges.Select(c => c.Key.DisplayName() + (c.Value >= 0f ? "+" : "−") + Numbers.General(MathF.Abs(c.Value))));
 
     private static void Set(Label? label, string text)
     {

@@ -41,6 +41,9 @@ public sealed class WeeklyEventSceneTests : IDisposable
         Assert.Equal(e.title, run.Text(Card + "/Title"));
         Assert.Equal(e.text, run.Text(Card + "/Text"));
         Assert.Equal(e.acceptCaption, run.Text(Card + "/Accept/Caption"));
+        // Each answer's changes are shown before the choice.
+        Assert.StartsWith(e.acceptCaption + "：", run.Text(Card + "/Effects"));
+        Assert.Contains("\n" + e.declineCaption + "：", run.Text(Card + "/Effects"));
         Assert.Contains($"本周事件：{e.title}（在右侧信息栏下方选择）", Said);
 
         var money = Player.Instance.Attributes[AttributeType.Money];
@@ -59,6 +62,7 @@ public sealed class WeeklyEventSceneTests : IDisposable
         Events.seen = [.. Enumerable.Range(0, Events.events.Count).Where(i => Events.events[i].title != "手腕酸痛")];
         NextSunday();
         Assert.Equal("手腕酸痛", Events.Pending!.title);
+        Assert.Equal("去理疗：金钱−120 精力+20\n硬扛：心情−10 操作−1", run.Text(Card + "/Effects"));
         Player.Instance.Attributes[AttributeType.Money].MinusValue(1_000_000f);
 
         run.Tap(Card + "/Accept");
