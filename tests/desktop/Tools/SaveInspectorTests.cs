@@ -59,7 +59,7 @@ public sealed class SaveInspectorTests : IDisposable
         Assert.True(sound, report);
         Assert.Contains("SaveFile-0/no-group/Main/data/Main/components.ksave  ", report);
         Assert.Contains("records of save group Main, scene Main, scene group no-group, slot 0", report);
-        Assert.Contains("complete and reads: 11 record types, 10 records, check line matches", report);
+        Assert.Contains("complete and reads: 12 record types, 11 records, check line matches", report);
         Assert.Contains("Character.PlayerKeepsake (1 record)\n    0. K_Player (scene object G_Player)\n", report);
         Assert.Contains("Money: { Value 1234.5, maxValue", report);
         Assert.Contains("Type Money }", report);
@@ -117,7 +117,7 @@ public sealed class SaveInspectorTests : IDisposable
         var (readable, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
 
         Assert.True(sound, readable);
-        Assert.Contains("complete and reads: 11 record types, 10 records, encrypted, check line matches", readable);
+        Assert.Contains("complete and reads: 12 record types, 11 records, encrypted, check line matches", readable);
         Assert.Contains("playerPlace: EsportsPark", readable);
         Assert.DoesNotContain(Convert.ToBase64String(key), readable);
 
@@ -176,7 +176,7 @@ public sealed class SaveInspectorTests : IDisposable
         var (report, sound) = SaveInspector.Inspect(Data, CommandLine.DefaultScene);
 
         Assert.True(sound, report);
-        Assert.Contains("complete and reads: 11 record types, 10 records, encrypted, check line matches", report);
+        Assert.Contains("complete and reads: 12 record types, 11 records, encrypted, check line matches", report);
     }
 
     [Fact]
