@@ -40,6 +40,7 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         CheckCalendarAndPlace();
         CheckButtons();
         CheckGroups();
+        CheckLayouts();
         CheckPersistence();
         CheckTexts();
     }
@@ -534,6 +535,43 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
             if (group is not FirstSubsystem && !opened.Contains(group))
             {
                 Fault(group, null, "no button opens this group, so it is never shown; point a button's awakeSubsystem at it, or remove it");
+            }
+        }
+    }
+
+    /// <summary>
+    /// A stack that does not grow with its content must hold every entry it may show: an entry past
+    /// its end is drawn over the panel below, or cannot be tapped. Entries that come and go with
+    /// their text take no room here, as they may be empty.
+    /// </summary>
+    private void CheckLayouts()
+    {
+        foreach (var group in All<LayoutGroup>())
+        {
+            if (group.FitContent)
+            {
+                continue;
+            }
+            var vertical = group.Direction == LayoutDirection.Vertical;
+            var length = group.PaddingStart;
+            var entries = 0;
+            var transform = group.Transform;
+            for (var i = 0; i < transform.ChildCount; i++)
+            {
+                var child = transform.GetChild(i);
+                var label = child.SceneObject.GetComponent<Label>();
+                if (!child.SceneObject.ActiveSelf || label is { FitHeight: true } || label?.ShowWith is not null)
+                {
+                    continue;
+                }
+                length += (entries > 0 ? group.Spacing : 0f) + (vertical ? child.Rect.Height : child.Rect.Width);
+                entries++;
+            }
+            var room = vertical ? transform.Rect.Height : transform.Rect.Width;
+            if (length > room + 0.5f)
+            {
+                Fault(group, null, FormattableString.Invariant(
+                    $"its {entries} entries need {length:0} px but it is {room:0} px {(vertical ? "high" : "wide")}, so the last runs past its end; make it larger, lower its spacing, or move an entry to another group"));
             }
         }
     }

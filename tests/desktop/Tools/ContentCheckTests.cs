@@ -51,6 +51,9 @@ public sealed class ContentCheckTests
             ["component MessageLine, field shortFormat", "uses {3}, which this text never gets", "{2} the amount held"]),
         new("Scenes/Main.scene", "\"timeFormat\": \"耗时：{0}\"", "\"timeFormat\": \"耗时：{时长}\"",
             ["component PreviewDetails, field timeFormat", "\"{时长}\" is not a placeholder"]),
+        // A column that holds more entries than it has room for draws the last over the panel below it.
+        new("Scenes/Main.scene", "{ \"type\": \"FourthSubsystem\" }, { \"type\": \"LayoutGroup\", \"spacing\": 2,", "{ \"type\": \"FourthSubsystem\" }, { \"type\": \"LayoutGroup\", \"spacing\": 5,",
+            ["object 'UI/Menu/Tier4/ApartmentTraining', component LayoutGroup", "its 11 entries need 472 px but it is 464 px high", "lower its spacing"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
         new("Resources/KeepsakeSettings.asset", "\"Settings\"", "\"MAIN\"",
