@@ -1,5 +1,6 @@
 using Character;
 using Engine;
+using Keepsake;
 using SO.Scripts;
 using Utility;
 
@@ -40,9 +41,11 @@ public sealed class SeasonSystem : PersistentSingleton<SeasonSystem>
     public int goalsMet;
 
     /// <summary>Authored: the goals of each season, by the career season they belong to; past the last authored season the last <see cref="goalCycle"/> seasons' goals come round again.</summary>
+    [NotPersisted]
     public List<SeasonGoal> goals = [];
 
     /// <summary>Authored: how many of the last authored seasons come round again.</summary>
+    [NotPersisted]
     public int goalCycle = 1;
 
     /// <summary>

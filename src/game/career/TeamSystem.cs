@@ -1,5 +1,6 @@
 using Character;
 using Engine;
+using Keepsake;
 using Utility;
 
 namespace SomeSystem;
@@ -23,12 +24,15 @@ public sealed class TeamSystem : PersistentSingleton<TeamSystem>
     public int contractSeason;
 
     /// <summary>An offer adds this much to a team's wage for every level of the player's best ladder above the level the team asks for.</summary>
+    [NotPersisted]
     public float offerPerLevel;
 
     /// <summary>An offer adds this much to a team's wage for every tournament match the player's team won in the season before.</summary>
+    [NotPersisted]
     public float offerPerWin;
 
     /// <summary>At the close of a season every rival's base strength moves by up to this fraction either way, so no two seasons have the same league.</summary>
+    [NotPersisted]
     public float seasonShift;
 
     /// <summary>The weekly wage the player draws now.</summary>
