@@ -289,6 +289,41 @@ public sealed class ReadabilityTests : IDisposable
     }
 
     [Fact]
+    public void The_career_screen_fits_a_long_career_and_its_charts_write_at_least_12_pixels()
+    {
+        var scale = Math.Min(WindowLimits.MinWidth / (float)CanvasView.Width, WindowLimits.MinHeight / (float)CanvasView.Height);
+        Assert.All(scene.FindAll<Chart>(includeInactive: true), chart => Assert.True(chart.FontSize * scale >= 12f, $"{chart.Path}: size {chart.FontSize}"));
+
+        var history = CareerHistory.Instance;
+        var longestTeam = Enum.GetValues<TeamType>().Where(t => t != TeamType.NotJoined).MaxBy(t => t.DisplayName().Length);
+        var longestRank = Enum.GetValues<RankLevel>().MaxBy(r => r.DisplayName().Length);
+        for (var i = 0; i < 60; i++)
+        {
+            history.matches.Add(i % 3 == 0
+                ? new MatchRecord { year = 9999, month = 12, dayOfMonth = 28, kind = MatchKind.Tournament, stage = Rounds.RoundTwo, opponent = longestTeam, won = true, prize = 99_999f }
+                : new MatchRecord { year = 9999, month = 12, dayOfMonth = 28, kind = MatchKind.Korea, level = longestRank, points = -25 });
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            history.seasons.Add(new SeasonRecord { season = 999, national = longestRank, korea = longestRank, moneyEarned = 999_999f, matchesWon = 2 });
+        }
+        var screen = scene.FindByPath("CareerScreen")!.GetComponent<Feedback.CareerScreen>()!;
+        screen.Open();
+        using var fonts = FontLibrary.Load(host.Assets);
+        var faults = new List<string>();
+        foreach (var label in scene.FindByPath("CareerScreen")!.GetComponentsInChildren<Label>(includeInactive: false).Where(l => l.Text.Length > 0))
+        {
+            var rect = label.Transform.Rect;
+            var layout = TextLayout.Build(fonts.Get(label.Bold, (int)MathF.Round(label.FontSize)), label.Text, rect.Width, label.Wrap);
+            if (layout.Lines.Max(l => l.Width) > rect.Width + 0.5f || layout.Height > rect.Height + 2f)
+            {
+                faults.Add($"{label.Path} '{label.Text}' does not fit");
+            }
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void The_slot_and_settings_screens_fit_their_longest_texts()
     {
         using var fonts = FontLibrary.Load(host.Assets);
