@@ -132,7 +132,7 @@ public sealed class FullDiskGameTests(ITestOutputHelper output) : IDisposable
             // A move to the park: the state changes, so the save has something to write.
             "tap 城市地图", "tap 公园", "wait 10",
             "tap UI/TopBar/Commands/Save", "frames 2", "dump saved.json",
-            "tap 新游戏", "tap 开始新游戏", "frames 5", "dump new-game.json",
+            "tap 新游戏", "tap SlotScreen/Panel/Dialog/Slot0/NewGame", "tap 开始新游戏", "frames 5", "dump new-game.json",
             "quit");
 
         var notes = string.Join("\n", new[] { "started", "saved", "new-game" }.Select(n => Path.Combine(root, n + ".json")).Where(File.Exists).Select(File.ReadAllText));

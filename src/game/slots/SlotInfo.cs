@@ -85,6 +85,14 @@ public sealed record SlotInfo(DateTime SavedAtUtc, int Year, int Month, int Day,
         {
             // The save itself is written; only the slot screen's summary of it is behind.
             passInLog.Warning($"The summary of save slot {passInSlot} could not be written to {path} ({e.Message})");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception cleanUp) when (cleanUp is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next write to replace.
+            }
         }
     }
 

@@ -33,6 +33,8 @@ public static class Markers
         time.minute.Value = k % 60;
         time.hour.Value = k / 60 % 24;
         time.day.Value = DayOf(k);
+        // The career history takes the day's point at a day change: taken now, that change adds nothing.
+        CareerHistory.Instance.RecordDay();
     }
 
     /// <summary>The k of the state, as the player's money holds it.</summary>
