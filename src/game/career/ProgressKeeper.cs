@@ -154,7 +154,12 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
         continueListening = null;
         if (loaded)
         {
-            Continued.Raise(true);
+            // Only a load that restored the game's state is a continue: files of a group without
+            // records (the settings group alone) leave the authored start as it is.
+            if (SaveStore.LastLoadRestoredRecords > 0)
+            {
+                Continued.Raise(true);
+            }
             return;
         }
         // Nothing of the save was applied: the game is the authored scene. The library keeps a

@@ -205,6 +205,22 @@ public sealed class ProgressKeeperTests : IDisposable
     }
 
     [Fact]
+    public void A_slot_holding_only_the_settings_group_starts_as_authored_without_the_continue_note()
+    {
+        using (var first = new GameRun(dir))
+        {
+            Play();
+            Assert.True(first.Host.Application.RequestQuit());
+        }
+        Directory.Delete(Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main"), recursive: true);
+
+        using var second = new GameRun(dir);
+
+        Assert.Equal("", NoteTitle(second));
+        Assert.Equal(AuthoredState(), second.PersistedState());
+    }
+
+    [Fact]
     public void After_a_failed_quit_save_the_next_quit_saves_what_was_played_since()
     {
         var blocker = Path.Combine(dir, "SaveFile-0");

@@ -66,9 +66,17 @@ public static partial class SaveStore
         return EngineHost.Current.Scenes.LoadSceneAsync(lastSavedScenePath, (LoadSceneMode)mode);
     }
 
+    /// <summary>
+    /// The records the last load restored into live components: none when it found no save, or
+    /// only groups without records (a slot holding just an empty settings group restores nothing
+    /// of the game).
+    /// </summary>
+    public static int LastLoadRestoredRecords { get; private set; }
+
     private static async Task<RunSummary> LoadInternal(SaveKind kind)
     {
         var summary = new RunSummary();
+        LastLoadRestoredRecords = 0;
         FinishInterruptedSave();
         GetSaveFiles(kind);
         var requested = currentGroupID;
@@ -336,6 +344,7 @@ public static partial class SaveStore
             {
                 var component = CurrentMap[rec.KUID] as Component;
                 rec.RestoreValues(component);
+                LastLoadRestoredRecords++;
                 if (component is PersistentObject)
                 {
                     restored++;
