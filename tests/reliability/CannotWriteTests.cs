@@ -21,37 +21,17 @@ public sealed class CannotWriteTests(ITestOutputHelper output) : IDisposable
     {
         if (mounted)
         {
-            Shell("mount", "-o", "remount,rw", dir);
-            Shell("umount", dir);
+            Trials.Shell("mount", "-o", "remount,rw", dir);
+            Trials.Shell("umount", dir);
         }
         Trials.DeleteDirectory(dir);
-    }
-
-    private static (int Code, string Text) Shell(params string[] args)
-    {
-        var info = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args.Skip(1))
-        {
-            info.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(info)!;
-            var text = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, text.Trim());
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
-        }
     }
 
     /// <summary>A small tmpfs at the data directory, or why there cannot be one here.</summary>
     private string? MountSmallDisk()
     {
         Directory.CreateDirectory(dir);
-        var (code, text) = Shell("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir);
+        var (code, text) = Trials.Shell("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir);
         mounted = code == 0;
         return mounted ? null : $"mount -t tmpfs not permitted ({text})";
     }
@@ -145,7 +125,7 @@ public sealed class CannotWriteTests(ITestOutputHelper output) : IDisposable
         fullLoad = LoadsState(dir, Previous, hash);
 
         File.Delete(Path.Combine(dir, "filler"));
-        var (code, text) = Shell("mount", "-o", "remount,ro", dir);
+        var (code, text) = Trials.Shell("mount", "-o", "remount,ro", dir);
         if (code != 0)
         {
             readOnly = "cannot remount read-only: " + text;
@@ -161,7 +141,7 @@ public sealed class CannotWriteTests(ITestOutputHelper output) : IDisposable
                 readOnly = FailedCleanly(game, save, "Read-only file system");
             }
             readOnlyLoad = LoadsState(dir, Previous, hash);
-            Shell("mount", "-o", "remount,rw", dir);
+            Trials.Shell("mount", "-o", "remount,rw", dir);
         }
         using (var game = new GameSession(Trials.Assets, dir))
         {

@@ -21,29 +21,9 @@ public sealed class FullDiskGameTests(ITestOutputHelper output) : IDisposable
     {
         if (mounted)
         {
-            Shell("umount", Data);
+            Trials.Shell("umount", Data);
         }
         Trials.DeleteDirectory(root);
-    }
-
-    private static (int Code, string Text) Shell(params string[] args)
-    {
-        var info = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args.Skip(1))
-        {
-            info.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(info)!;
-            var text = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, text.Trim());
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
-        }
     }
 
     private static string ProgramPath =>
@@ -82,7 +62,7 @@ public sealed class FullDiskGameTests(ITestOutputHelper output) : IDisposable
     public void The_game_on_a_full_disk_log_included_saves_nothing_starts_over_and_quits_without_a_crash()
     {
         Directory.CreateDirectory(Data);
-        var (code, text) = Shell("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", Data);
+        var (code, text) = Trials.Shell("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", Data);
         mounted = code == 0;
         if (!mounted)
         {

@@ -133,6 +133,8 @@ public static class EncryptionKeyFile
             try
             {
                 File.Move(temp, path, overwrite: false);
+                // The key's name must be on the disk before any save is encrypted with it.
+                SaveDisk.Current.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             }
             catch (IOException) when (FileGuard.KindOf(path) != FileGuard.EntryKind.Missing)
             {

@@ -64,6 +64,27 @@ public static partial class Trials
     public static string Summary(IEnumerable<string> reasons) =>
         string.Join("; ", reasons.GroupBy(r => r).OrderByDescending(g => g.Count()).Select(g => $"{g.Count()}× \"{g.Key}\""));
 
+    /// <summary>Runs a system command (mount, umount); its exit code and what it printed, or -1 when it cannot be started.</summary>
+    public static (int Code, string Text) Shell(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args.Skip(1))
+        {
+            info.ArgumentList.Add(a);
+        }
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(info)!;
+            var text = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode, text.Trim());
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
+    }
+
     public static void DeleteDirectory(string dir)
     {
         try

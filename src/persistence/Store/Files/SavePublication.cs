@@ -24,16 +24,21 @@ internal sealed class SavePublication
     private readonly string slot;
     private readonly Lock gate = new();
     private readonly List<(string Temp, string File)> staged = [];
+    private readonly List<string> newFiles = [];
     private readonly List<string> removals = [];
 
     public SavePublication(string slotDirectory) => slot = slotDirectory.Replace('\\', '/').TrimEnd('/');
 
-    /// <summary>A complete, flushed temporary file that is to replace <paramref name="file"/>. Any thread.</summary>
-    public void Stage(string temp, string file)
+    /// <summary>A complete, flushed temporary file that is to replace <paramref name="file"/> (or, when <paramref name="isNew"/>, to be it). Any thread.</summary>
+    public void Stage(string temp, string file, bool isNew)
     {
         lock (gate)
         {
             staged.Add((temp, file));
+            if (isNew)
+            {
+                newFiles.Add(file);
+            }
         }
     }
 
@@ -54,19 +59,27 @@ internal sealed class SavePublication
         }
         var journal = slot + "/" + JournalName;
         var published = false;
+        // Folders above a file that did not exist may be new themselves: their names are flushed
+        // too. A folder that held a file of an earlier save is on the disk already.
+        var newFolders = FoldersUpToData(newFiles).Where(d => !staged.Any(s => Folder(s.File) == d)).ToList();
         try
         {
-            // The new files' names, and the folders made for them, must be on the disk before
-            // anything may replace the old ones.
-            foreach (var dir in FoldersUpToData(staged.Select(s => s.Temp)))
-            {
-                disk.FlushDirectory(dir);
-            }
             if (staged.Count == 1 && removals.Count == 0)
             {
+                // One rename is one step: the file, flushed, then its name, then any new folder.
                 published = true;
                 Publish(disk, staged, removals);
+                foreach (var dir in newFolders)
+                {
+                    disk.FlushDirectory(dir);
+                }
                 return;
+            }
+            // The new files' names, and the folders made for them, must be on the disk before
+            // the journal may promise them.
+            foreach (var dir in staged.Select(s => Folder(s.Temp)).Distinct().Concat(newFolders))
+            {
+                disk.FlushDirectory(dir);
             }
             var temp = SaveStore.TemporaryFileName(journal);
             try

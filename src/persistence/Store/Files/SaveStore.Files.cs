@@ -285,7 +285,8 @@ public static partial class SaveStore
         try
         {
             // Found now rather than at the publication, which must not fail half-way for it.
-            if (FileGuard.KindOf(path) is FileGuard.EntryKind.Directory or FileGuard.EntryKind.Special)
+            var existing = FileGuard.KindOf(path);
+            if (existing is FileGuard.EntryKind.Directory or FileGuard.EntryKind.Special)
             {
                 throw new IOException(FileGuard.Problem(path, long.MaxValue));
             }
@@ -293,7 +294,7 @@ public static partial class SaveStore
             // Inside a save the file waits for the save's other files; they are published together.
             if (!alone && publication is { } p)
             {
-                p.Stage(temp, path);
+                p.Stage(temp, path, isNew: existing == FileGuard.EntryKind.Missing);
                 staged = true;
                 return;
             }
