@@ -76,11 +76,12 @@ public sealed class CrashConsistencyTests(ITestOutputHelper output) : IDisposabl
     {
         using var game = new GameSession(Trials.Assets, dir);
         Markers.Apply(Later);
-        var hash = game.StateHash();
         SaveDisk.Current = disk;
         try
         {
-            return (SaveStore.SaveScene(-1).IsCompletedSuccessfully, hash);
+            var saved = SaveStore.SaveScene(-1).IsCompletedSuccessfully;
+            // Taken after the save: its hooks write into the state it saves (the dice, say).
+            return (saved, game.StateHash());
         }
         finally
         {

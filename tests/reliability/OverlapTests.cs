@@ -111,9 +111,10 @@ public sealed class OverlapTests : IDisposable
             // Save A, change to B, load (back to A) and ask for a save while it runs: the save holds A.
             var a = 10_000 + (i * 10);
             Markers.Apply(a);
-            var hashA = game.StateHash();
             _ = SaveStore.SaveScene(-1);
             Assert.True(game.WaitUntilIdle());
+            // Taken after the save: its hooks write into the state it saves (the dice, say).
+            var hashA = game.StateHash();
             Markers.Apply(a + 1);
             game.Host.Log.ClearCaptured();
             var load = SaveStore.LoadScene(-1);
