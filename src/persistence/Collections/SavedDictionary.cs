@@ -4,7 +4,9 @@ namespace Keepsake;
 [Serializable]
 public sealed class SavedDictionary<TKey, TValue> : ICustomSerialize<Dictionary<TKey, TValue>> where TKey : notnull
 {
+    /// <summary>The keys, in the map's order.</summary>
     public List<TKey> keys = [];
+    /// <summary>The values, parallel to <see cref="keys"/>.</summary>
     public List<TValue> values = [];
 
     public SavedDictionary() { }

@@ -4,6 +4,7 @@ namespace Keepsake;
 [Serializable]
 public sealed class SavedQueue<T> : ICustomSerialize<Queue<T>>
 {
+    /// <summary>The elements, front of the queue first.</summary>
     public List<T> backingField = [];
 
     public SavedQueue() { }

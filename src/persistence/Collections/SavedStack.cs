@@ -4,6 +4,7 @@ namespace Keepsake;
 [Serializable]
 public sealed class SavedStack<T> : ICustomSerialize<Stack<T>>
 {
+    /// <summary>The elements, bottom of the stack first.</summary>
     public List<T> backingField = [];
 
     public SavedStack() { }

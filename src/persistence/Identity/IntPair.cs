@@ -4,9 +4,12 @@ namespace Keepsake;
 [Serializable]
 public struct IntPair
 {
+    /// <summary>The first value (for a loading order: the depth).</summary>
     public int x;
+    /// <summary>The second value (for a loading order: the index among siblings).</summary>
     public int y;
 
+    /// <summary>A pair of integers.</summary>
     public IntPair(int x, int y)
     {
         this.x = x;

@@ -9,14 +9,19 @@ namespace Keepsake;
 /// </summary>
 public sealed class PersistentObject : ScriptComponent, IPersistable
 {
+    /// <summary>Listeners called before the object's group is saved.</summary>
     public PersistentEvent onPreSave = new();
+    /// <summary>Listeners called before the object's group is loaded.</summary>
     public PersistentEvent onPreLoad = new();
+    /// <summary>Listeners called after the object's group was saved.</summary>
     public PersistentEvent onPostSave = new();
+    /// <summary>Listeners called after the object's group was loaded.</summary>
     public PersistentEvent onPostLoad = new();
     [SerializeField] private bool showSettings;
     [SerializeField] private int groupID;
     [SerializeField, AuthoredIdentifier(IdentifierScope.Component)] private string _kuid = "";
     [SerializeField, AuthoredIdentifier(IdentifierScope.SceneObject)] private string _gokuid = "";
+    /// <summary>The engine components the object keeps, each with its KUID and persistence type.</summary>
     public List<SerializedComponent> serializedComponents = [];
 
     /// <summary>For an authoring tool; no run-time use.</summary>

@@ -8,12 +8,16 @@ public sealed class SerializedComponent
 {
     /// <summary>The component type's assembly-qualified name, taken from the component.</summary>
     public string typeFullName = "";
+    /// <summary>How it is kept.</summary>
     public PersistentType persistenceType;
+    /// <summary>The kept component; none when it was destroyed or not yet restored.</summary>
     public Component? component;
+    /// <summary>The KUID of the kept component.</summary>
     public string kuid = "";
 
     private SerializedComponent() { }
 
+    /// <summary>A kept component with its KUID and persistence type.</summary>
     public SerializedComponent(Component component, string kuid, PersistentType persistenceType)
     {
         typeFullName = component.GetType().AssemblyQualifiedName ?? "";
@@ -22,6 +26,7 @@ public sealed class SerializedComponent
         this.kuid = kuid;
     }
 
+    /// <summary>A copy (the type name taken again from the component).</summary>
     public SerializedComponent(SerializedComponent other)
     {
         component = other.component;

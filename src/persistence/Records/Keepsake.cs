@@ -19,6 +19,7 @@ public abstract class Keepsake
     /// <summary>For the loading side: the serializer fills the fields.</summary>
     protected Keepsake() { }
 
+    /// <summary>Stores the identity of the component the record belongs to.</summary>
     protected Keepsake(string KUID, string GOKUID)
     {
         this.KUID = KUID;

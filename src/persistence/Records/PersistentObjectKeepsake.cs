@@ -11,14 +11,23 @@ namespace Keepsake;
 [Serializable]
 public sealed class PersistentObjectKeepsake : Keepsake
 {
+    /// <summary>The object's save group.</summary>
     public int groupID;
+    /// <summary>Whether the PersistentObject component was enabled.</summary>
     public bool enabled;
+    /// <summary>The hide flags of the PersistentObject component.</summary>
     public HideFlags hideFlags;
+    /// <summary>The scene object's own properties.</summary>
     public ObjectData objectData = new();
+    /// <summary>The kept engine components.</summary>
     public List<SerializedComponent> serializedComponents = [];
+    /// <summary>The object's listener lists, saved with it.</summary>
     public PersistentEvent onPreSave = new();
+    /// <summary>The object's listener lists, saved with it.</summary>
     public PersistentEvent onPostSave = new();
+    /// <summary>The object's listener lists, saved with it.</summary>
     public PersistentEvent onPreLoad = new();
+    /// <summary>The object's listener lists, saved with it.</summary>
     public PersistentEvent onPostLoad = new();
 
     private PersistentObjectKeepsake() { }

@@ -4,7 +4,9 @@ namespace Keepsake;
 [Serializable]
 public sealed class ComponentDataDictionary
 {
+    /// <summary>The per-type entries, as parallel lists of type names and values.</summary>
     public PersistentComponentTypeDataDictionary typeDatas = new();
 
+    /// <summary>The entry of a type, added (on, group 0) when the type has none yet.</summary>
     public PersistentComponentTypeData this[Type type] => typeDatas[type];
 }

@@ -11,8 +11,10 @@ namespace Keepsake;
 /// </summary>
 public static class EncryptionKeyFile
 {
+    /// <summary>The key file's name in the data directory: keepsake.key.</summary>
     public const string FileName = "keepsake.key";
 
+    /// <summary>The key's length in bytes (AES-128).</summary>
     public const int KeyLength = 16;
 
     /// <summary>The key, or null when there is none and <paramref name="create"/> is false.</summary>
@@ -172,5 +174,6 @@ public static class EncryptionKeyFile
 /// <summary>The key file cannot be used; the message names the file and what is wrong with it.</summary>
 public sealed class KeyFileException(string path, string problem) : IOException($"{path}: {problem}")
 {
+    /// <summary>The key file that cannot be used.</summary>
     public string FilePath { get; } = path;
 }

@@ -5,6 +5,7 @@ namespace Keepsake;
 /// <summary>A data asset saved outside any scene; found as the named resource of its type's short name.</summary>
 public abstract class GlobalObject : DataAsset
 {
+    /// <summary>The named resource whose name is the type's short name; none when it is missing.</summary>
     public static GlobalObject? Get(Type globalDataType) =>
         EngineHost.Current.Assets.LoadResource(globalDataType.Name) switch
         {

@@ -45,6 +45,7 @@ public sealed class KeepsakeSettings : DataAsset
     /// </summary>
     public long maxFileBytes = DefaultMaxFileBytes;
 
+    /// <summary>The default of <see cref="maxFileBytes"/>: 64 MiB.</summary>
     public const long DefaultMaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>
@@ -59,6 +60,7 @@ public sealed class KeepsakeSettings : DataAsset
     /// </summary>
     public int maxStringLength = DefaultMaxStringLength;
 
+    /// <summary>The default of <see cref="maxStringLength"/>: 65,536 characters.</summary>
     public const int DefaultMaxStringLength = 65_536;
 
     /// <summary>Scenes that share one save folder (the group's name); a scene in none saves under "no-group".</summary>

@@ -4,6 +4,8 @@ namespace Keepsake;
 [Serializable]
 public sealed class PersistentComponentTypeData
 {
+    /// <summary>Whether components of the type take part in saves by default.</summary>
     public bool isOn = true;
+    /// <summary>The default save group of the type.</summary>
     public int groupID;
 }

@@ -4,7 +4,9 @@ namespace Keepsake;
 [Serializable]
 public sealed class PersistentComponentTypeDataDictionary
 {
+    /// <summary>Qualified type names, parallel to <see cref="values"/>.</summary>
     public List<string> keys = [];
+    /// <summary>The entries, parallel to <see cref="keys"/>.</summary>
     public List<PersistentComponentTypeData> values = [];
 
     /// <summary>The entry of a type; a type never seen before is added as on, group 0.</summary>

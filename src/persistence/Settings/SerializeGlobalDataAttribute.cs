@@ -4,5 +4,6 @@ namespace Keepsake;
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class SerializeGlobalDataAttribute(GlobalDataType serializationType) : Attribute
 {
+    /// <summary>Where the object's file lives.</summary>
     public GlobalDataType serializationType = serializationType;
 }

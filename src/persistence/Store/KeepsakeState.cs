@@ -45,6 +45,13 @@ internal sealed class KeepsakeState
     internal HashSet<string>? writtenFiles;
     internal SavePublication? publication;
 
+    /// <summary>Group maps of the ID map kept for the next run instead of made again.</summary>
+    internal readonly Stack<Dictionary<string, EngineObject?>> spareMaps = new();
+
+    // Background mode: the file work and clean-up of the run, done after its frame.
+    internal List<Action>? deferredFileWork;
+    internal List<Action>? deferredCleanup;
+
     /// <summary>A reference table kept for the next save; taken and given back across threads.</summary>
     internal Dictionary<int, string>? spareTable;
 

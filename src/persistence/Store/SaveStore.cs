@@ -13,7 +13,9 @@ public static partial class SaveStore
     /// <summary>Scope of a save or load: the children of a parent object, or the whole scene.</summary>
     public enum SaveKind
     {
+        /// <summary>The persistables under one parent object.</summary>
         Level = 0,
+        /// <summary>Every persistable of the loaded scenes.</summary>
         Scene = 1,
     }
 

@@ -5,6 +5,9 @@ namespace Keepsake;
 public static partial class SaveStore
 {
     /// <summary>One line of a save file as a load reads it: the record type (or the text type of a modules file), its JSON, its parsed records.</summary>
+    /// <param name="Type">The record type the line names (the text type for a modules file).</param>
+    /// <param name="Json">The line's JSON, references in the file's KUID form.</param>
+    /// <param name="Records">The records the load's check parsed from it.</param>
     public sealed record SaveFileLine(Type Type, string Json, Array Records);
 
     /// <summary>

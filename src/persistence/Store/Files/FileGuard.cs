@@ -14,9 +14,13 @@ public static class FileGuard
     /// <summary>What an entry is, seen without following a link.</summary>
     public enum EntryKind
     {
+        /// <summary>Nothing under the name.</summary>
         Missing,
+        /// <summary>A regular file.</summary>
         RegularFile,
+        /// <summary>A directory.</summary>
         Directory,
+        /// <summary>A link: never followed.</summary>
         Link,
 
         /// <summary>A named pipe, a device, a socket: nothing a save file can be.</summary>
@@ -183,7 +187,9 @@ public static class FileGuard
 /// <summary>An entry under the data directory that the library refuses to open or read, with the reason.</summary>
 public sealed class UnusableFileException(string path, string problem) : IOException($"{path}: {problem}")
 {
+    /// <summary>The file that cannot be used.</summary>
     public string FilePath { get; } = path;
 
+    /// <summary>What is wrong with it.</summary>
     public string Problem { get; } = problem;
 }

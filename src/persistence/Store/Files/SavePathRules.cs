@@ -29,8 +29,10 @@ public static partial class SavePathRules
     /// </summary>
     public static bool IgnoreCase { get; set; } = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
 
+    /// <summary>The same rule as a <see cref="StringComparison"/>.</summary>
     public static StringComparison PathComparison => IgnoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
+    /// <summary>Compares paths as the data directory's file system does (ignoring case where it does).</summary>
     public static StringComparer PathComparer => IgnoreCase ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
 
     /// <summary>

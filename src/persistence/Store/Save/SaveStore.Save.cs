@@ -270,7 +270,7 @@ public static partial class SaveStore
     /// and every save and load registers them all again: a kept map is not grown step by step
     /// (nor made at its full size) each time. They hold no keys and no objects between runs.
     /// </summary>
-    private static readonly Stack<Dictionary<string, EngineObject?>> spareMaps = new();
+    private static Stack<Dictionary<string, EngineObject?>> spareMaps => State.spareMaps;
 
     private const int SpareMapsKept = 8;
 

@@ -8,10 +8,10 @@ public static partial class SaveStore
     /// null otherwise. It runs on one worker thread with the publication, after the save has
     /// taken every record on the main thread, so the saved state is the state of one frame.
     /// </summary>
-    private static List<Action>? deferredFileWork;
+    private static List<Action>? deferredFileWork { get => State.deferredFileWork; set => State.deferredFileWork = value; }
 
     /// <summary>What the deferred file work needs kept until it has run (a components file's buffers).</summary>
-    private static List<Action>? deferredCleanup;
+    private static List<Action>? deferredCleanup { get => State.deferredCleanup; set => State.deferredCleanup = value; }
 
     /// <summary>Starts collecting the file work of a save in Background mode.</summary>
     private static void BeginDeferredFileWork()
