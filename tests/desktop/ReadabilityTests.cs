@@ -305,7 +305,7 @@ public sealed class ReadabilityTests : IDisposable
         }
         for (var i = 0; i < 10; i++)
         {
-            history.seasons.Add(new SeasonRecord { season = 999, national = longestRank, korea = longestRank, moneyEarned = 999_999f, matchesWon = 2 });
+            history.seasons.Add(new ShownSummary { season = 999, national = longestRank, korea = longestRank, moneyEarned = 999_999f, matchesWon = 2 });
         }
         var screen = scene.FindByPath("CareerScreen")!.GetComponent<Feedback.CareerScreen>()!;
         screen.Open();

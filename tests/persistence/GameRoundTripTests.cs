@@ -96,7 +96,7 @@ public sealed class GameRoundTripTests : IDisposable
             ProgressBarPanel.Instance.curTime = 3.5f;
             (SeasonSystem.Instance.season, SeasonSystem.Instance.moneyEarned, SeasonSystem.Instance.titles) = (3, 1250.5f, 1);
             CareerHistory.Instance.matches.Add(new MatchRecord { kind = MatchKind.Tournament, won = true, opponent = TeamType.TeamJitu, prize = 300f });
-            CareerHistory.Instance.seasons.Add(new SeasonRecord { season = 2, matchesWon = 3, champion = true });
+            CareerHistory.Instance.seasons.Add(new ShownSummary { season = 2, matchesWon = 3, champion = true });
             var button = first.Scenes.FindObjectsOfType<BaseButton>(includeInactive: true)[3];
             PlayerAttributeUISystem.Instance.selectButton = button;
 

@@ -58,6 +58,9 @@ public sealed class CareerScreen : ScriptComponent
     [Placeholders("the date", "the stage", "the opponent", "the result", "the prize")]
     public string tournamentFormat = "";
 
+    /// <summary>A tournament match lost (no prize): the same placeholders; empty uses <see cref="tournamentFormat"/>.</summary>
+    public string tournamentLossFormat = "";
+
     public string winText = "";
 
     public string lossText = "";
@@ -223,7 +226,8 @@ public sealed class CareerScreen : ScriptComponent
             var stage = (int)match.stage - (int)Rounds.RoundOne;
             var stageName = stage >= 0 && stage < stageNames.Count ? stageNames[stage] : "";
             var opponent = match.opponent == TeamType.NotJoined ? "" : match.opponent.DisplayName();
-            return Texts.Fill(tournamentFormat, date, stageName, opponent, result, Numbers.F0(match.prize));
+            var format = !match.won && tournamentLossFormat.Length > 0 ? tournamentLossFormat : tournamentFormat;
+            return Texts.Fill(format, date, stageName, opponent, result, Numbers.F0(match.prize));
         }
         var ladder = match.kind == MatchKind.Korea ? koreaName : nationalName;
         var points = match.points > 0 ? "+" + match.points.ToString(System.Globalization.CultureInfo.CurrentCulture) : match.points.ToString(System.Globalization.CultureInfo.CurrentCulture);

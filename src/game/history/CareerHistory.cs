@@ -33,7 +33,8 @@ public sealed class CareerHistory : PersistentSingleton<CareerHistory>
 
     public List<MatchRecord> matches = [];
 
-    public List<SeasonRecord> seasons = [];
+    /// <summary>The closed seasons, as their summaries said.</summary>
+    public List<ShownSummary> seasons = [];
 
     /// <summary>Something was added: the career screen redraws.</summary>
     public Signal<CareerHistory> Changed { get; } = new("a change of the career history");
@@ -199,15 +200,7 @@ public sealed class CareerHistory : PersistentSingleton<CareerHistory>
 
     private void OnSeasonClosed(SeasonSummary summary)
     {
-        seasons.Add(new SeasonRecord
-        {
-            season = summary.Season,
-            national = summary.National,
-            korea = summary.Korea,
-            moneyEarned = summary.MoneyEarned,
-            matchesWon = summary.MatchesWon,
-            champion = summary.Champion,
-        });
+        seasons.Add(ShownSummary.Of(summary));
         if (seasons.Count > KeptSeasons)
         {
             seasons.RemoveAt(0);

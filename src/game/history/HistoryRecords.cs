@@ -45,15 +45,3 @@ public sealed class MatchRecord
     /// <summary>Tournament: the prize the win brought.</summary>
     public float prize;
 }
-
-/// <summary>A closed season as the career screen lists it.</summary>
-[Serializable]
-public sealed class SeasonRecord
-{
-    public int season;
-    public RankLevel national;
-    public RankLevel korea;
-    public float moneyEarned;
-    public int matchesWon;
-    public bool champion;
-}

@@ -8,7 +8,7 @@ public sealed class CareerHistoryKeepsake : ComponentKeepsake<CareerHistory>
 {
     public List<HistoryPoint> days = [];
     public List<MatchRecord> matches = [];
-    public List<SeasonRecord> seasons = [];
+    public List<ShownSummary> seasons = [];
     public int groupID;
     public bool autoSync;
 
