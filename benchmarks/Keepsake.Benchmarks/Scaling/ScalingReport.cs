@@ -380,7 +380,7 @@ internal static class ScalingReport
         }
         if (game is not null)
         {
-            t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, settings as authored, log file attached): save {game.Save.MedianMs:F3} ms median ({game.SaveUnflushed.MedianMs:F3} ms without the disk flush), {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
+            t.AppendLine(Inv, $"The game scene (Assets/Scenes/Main.scene, {game.Components} persistent components, Sync, the authored settings otherwise, log file attached): save {game.Save.MedianMs:F3} ms median ({game.SaveUnflushed.MedianMs:F3} ms without the disk flush), {Bytes(game.Written)} written, {Bytes(game.Save.MedianAllocated)} allocated; load {game.Load.MedianMs:F3} ms median ({game.Iterations} runs each).");
         }
         t.AppendLine(Inv, $"Machine load while measuring (1-minute load average at the end): {MachineLoad()}; collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {(System.Runtime.GCSettings.LatencyMode)}.");
         return t.ToString();

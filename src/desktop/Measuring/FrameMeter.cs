@@ -27,6 +27,9 @@ internal sealed class FrameMeter
     private long allocStart;
     private long tickStart;
     private int collectionsAtStart;
+    private int gen1AtStart;
+    private int gen2AtStart;
+    private TimeSpan pausedAtStart;
     private long layoutsAtStart;
     private long layoutsAtEnd;
 
@@ -57,6 +60,9 @@ internal sealed class FrameMeter
         if (Index == 0)
         {
             collectionsAtStart = GC.CollectionCount(0);
+            gen1AtStart = GC.CollectionCount(1);
+            gen2AtStart = GC.CollectionCount(2);
+            pausedAtStart = GC.GetTotalPauseDuration();
         }
         tickStart = now;
         allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -105,6 +111,9 @@ internal sealed class FrameMeter
         Row(text, "wall time of a whole tick, swap too (ms)", ticks);
         Row(text, "bytes allocated in a frame", allocated.Select(b => (double)b).ToArray(), "F0");
         text.AppendLine(inv, $"frames that allocated: {framesWithAllocation} of {frames}; bytes allocated in all: {allocated.Sum()}; gen-0 collections: {collections}");
+        // The runtime's own counters: collections started on any thread (a worker's too) pause this one as well.
+        var heap = GC.GetGCMemoryInfo();
+        text.AppendLine(inv, $"collections in the measured frames: gen 0 {collections}, gen 1 {GC.CollectionCount(1) - gen1AtStart}, gen 2 {GC.CollectionCount(2) - gen2AtStart}; paused {(GC.GetTotalPauseDuration() - pausedAtStart).TotalMilliseconds:F1} ms in all; heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({heap.HeapSizeBytes / 1048576.0:F1} MB after the last collection, {heap.TotalCommittedBytes / 1048576.0:F1} MB committed); ticks over 33 ms: {ticks.Count(t => t > 33.0)}, over 16.7 ms: {ticks.Count(t => t > 16.7)}");
         text.AppendLine(inv, $"text layouts made in the measured frames: {layoutsAtEnd - layoutsAtStart}");
         return text.ToString();
     }
