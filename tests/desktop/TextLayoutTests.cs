@@ -13,6 +13,26 @@ public sealed class TextLayoutTests : IDisposable
     private readonly EngineHost host = new(new EngineHostOptions { AssetRoot = Assets, Log = new Logger { ToConsole = false } });
 
     [Theory]
+    // Room to spare: larger. Too wide on one line, or a wrapped text that would need more lines
+    // than its rectangle holds: the authored size stays.
+    [InlineData("位置：并夕东淘货店", 1.3f, 1, false, true)]
+    [InlineData("位置：并夕东淘货店", 1.05f, 1, false, false)]
+    [InlineData("点一下查看说明，再点一下执行。", 1.05f, 3, true, true)]
+    [InlineData("点一下查看说明，再点一下执行。", 1.05f, 1, true, false)]
+    public void The_larger_text_size_is_used_only_where_the_text_still_fits(string text, float widthOverText, int linesOfRoom, bool wrap, bool larger)
+    {
+        using var fonts = FontLibrary.Load(host.Assets);
+        var authored = fonts.Get(isBold: false, pixelSize: 17);
+        var big = fonts.Get(isBold: false, pixelSize: 20);
+        var width = TextLayout.Build(authored, text, float.PositiveInfinity, wrap: false).WidestLine * widthOverText;
+
+        var layout = TextLayout.BuildLarger(authored, big, text, width, linesOfRoom * authored.LineHeight, wrap);
+
+        Assert.Same(larger ? big : authored, layout.Font);
+        Assert.All(layout.Lines, line => Assert.True(line.Width <= width + 0.5f));
+    }
+
+    [Theory]
     [InlineData("一名年轻选手在城市里训练、比赛、打工，提升八项属性，冲击两条天梯。", 160)]
     [InlineData("Long Latin words wrap at spaces, like this sentence does.", 150)]
     [InlineData("混合 mixed 文字 text：加入战队 join a team，参加淘汰赛 knock-out。", 130)]

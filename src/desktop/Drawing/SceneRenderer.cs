@@ -162,18 +162,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
         {
             // Clipped to the rectangle: nothing of a label is drawn outside it, however long its text.
-            layout = TextLayout.Build(fonts.Get(label.Bold, pixelSize), text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
-            if (wanted != pixelSize)
-            {
-                // Larger only where it fits: no wider than the rectangle, and a wrapped text no
-                // taller than the rectangle (or than it already was) — else the authored size stays.
-                var larger = TextLayout.Build(fonts.Get(label.Bold, wanted), text, MathF.Floor(width), label.Wrap, key);
-                var authored = TextLayout.Build(fonts.Get(label.Bold, pixelSize), text, MathF.Floor(width), label.Wrap, key);
-                if (larger.WidestLine <= width + 0.5f && (!label.Wrap || larger.Height <= Math.Max(height, authored.Height) + 0.5f))
-                {
-                    layout = TextLayout.Build(fonts.Get(label.Bold, wanted), text, MathF.Floor(width), label.Wrap, key, clipHeight: height);
-                }
-            }
+            layout = TextLayout.BuildLarger(fonts.Get(label.Bold, pixelSize), fonts.Get(label.Bold, wanted), text, MathF.Floor(width), height, label.Wrap, key);
             layouts.AddOrUpdate(label, layout);
             LayoutsBuilt++;
         }

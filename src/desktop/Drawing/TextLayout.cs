@@ -78,6 +78,24 @@ internal sealed class TextLayout
         return new TextLayout(font, lines, font.LineHeight, key);
     }
 
+    /// <summary>
+    /// The text in the <paramref name="larger"/> font where it fits as well as in the
+    /// <paramref name="authored"/> one: no wider than the rectangle, and wrapped no taller than the
+    /// rectangle (or than it already was); else in the authored font. Clipped to the rectangle either way.
+    /// </summary>
+    public static TextLayout BuildLarger(SpriteFontBase authored, SpriteFontBase larger, string text, float maxWidth, float height, bool wrap, (int Version, int PixelSize, int MaxWidth) key = default)
+    {
+        if (!ReferenceEquals(authored, larger))
+        {
+            var big = Build(larger, text, maxWidth, wrap, key);
+            if (big.WidestLine <= maxWidth + 0.5f && (!wrap || big.Height <= Math.Max(height, Build(authored, text, maxWidth, wrap, key).Height) + 0.5f))
+            {
+                return Build(larger, text, maxWidth, wrap, key, clipHeight: height);
+            }
+        }
+        return Build(authored, text, maxWidth, wrap, key, clipHeight: height);
+    }
+
     // Beyond this many characters a line holds nothing more that can be seen (only zero-width ones).
     private static int MaxChars(float maxWidth) => (int)(maxWidth * 2f) + 16;
 
