@@ -47,13 +47,15 @@ public static class GameStartup
 
     /// <summary>
     /// The second half: the library's start-up in the data directory (its key file when saves are
-    /// encrypted, the sweep of interrupted writes). The program holds the directory's lock by then.
-    /// Then the saved game, when there is one, is continued as soon as the scene has started.
+    /// encrypted, the sweep of interrupted writes), and the sweep of the game's own interrupted
+    /// writes. The program holds the directory's lock by then. Then the saved game, when there is
+    /// one, is continued as soon as the scene has started.
     /// </summary>
     public static void StartSaveLibrary(EngineHost host, bool continueSavedGame = true)
     {
         ArgumentNullException.ThrowIfNull(host);
         SaveStore.Init();
+        RemoveLeftoverTemporaryFiles(host.PersistentDataPath, host.Log);
         OnGameSceneOpened();
         if (continueSavedGame && SomeSystem.ProgressKeeper.HasInstance)
         {
@@ -71,6 +73,50 @@ public static class GameStartup
         {
             SomeSystem.SlotSystem.Instance.SelectLastPlayed();
         }
+    }
+
+    /// <summary>
+    /// The temporary files the game's own writes go through (a slot's summary, the player's
+    /// settings) that a crash or a kill left in the data directory: nothing reads them, and with
+    /// the directory's lock held no other run is writing them. Only files are removed (a link
+    /// itself, never what it names); one that cannot be removed stays, with a warning.
+    /// </summary>
+    internal static void RemoveLeftoverTemporaryFiles(string dataDirectory, Logger log)
+    {
+        if (!Directory.Exists(dataDirectory))
+        {
+            return;
+        }
+        foreach (var entry in new DirectoryInfo(dataDirectory).EnumerateFileSystemInfos())
+        {
+            if (entry is not FileInfo file || !IsLeftoverTemporaryFile(file.Name))
+            {
+                continue;
+            }
+            try
+            {
+                file.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"{file.FullName}, left by an interrupted write, could not be removed ({e.Message})");
+            }
+        }
+    }
+
+    // "slot-N.json.tmp" and "settings.json.<32 hex digits>.tmp", as the writers name them.
+    private static bool IsLeftoverTemporaryFile(string name)
+    {
+        for (var slot = 0; slot < EsportsLife.Settings.GameSettings.SlotCount; slot++)
+        {
+            if (name == SomeSystem.SlotInfo.FileName(slot) + ".tmp")
+            {
+                return true;
+            }
+        }
+        var prefix = EsportsLife.Settings.GameSettings.FileName + ".";
+        return name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(".tmp", StringComparison.Ordinal)
+            && name.Length == prefix.Length + 32 + 4 && name[prefix.Length..^4].All(char.IsAsciiHexDigit);
     }
 
     /// <summary>

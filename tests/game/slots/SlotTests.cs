@@ -146,6 +146,40 @@ public sealed class SlotTests : IDisposable
         Assert.Equal("空存档位", second.Text(Dialog + "/Slot0/Detail"));
     }
 
+    [Fact]
+    public void A_start_removes_the_temporary_files_a_killed_run_left_of_the_summaries_and_settings_and_nothing_else()
+    {
+        Directory.CreateDirectory(dir);
+        var leftovers = new[] { SlotInfo.FileName(0) + ".tmp", SlotInfo.FileName(2) + ".tmp", GameSettings.FileName + "." + new string('a', 32) + ".tmp" };
+        var others = new[] { "slot-7.json.tmp", GameSettings.FileName + ".mine.tmp", "notes.tmp" };
+        foreach (var name in leftovers.Concat(others))
+        {
+            File.WriteAllText(Path.Combine(dir, name), "{");
+        }
+        // A folder of that name is not a file the game wrote.
+        Directory.CreateDirectory(Path.Combine(dir, SlotInfo.FileName(1) + ".tmp"));
+
+        using var run = new GameRun(dir);
+
+        Assert.All(leftovers, name => Assert.False(File.Exists(Path.Combine(dir, name)), name));
+        Assert.All(others, name => Assert.True(File.Exists(Path.Combine(dir, name)), name));
+        Assert.True(Directory.Exists(Path.Combine(dir, SlotInfo.FileName(1) + ".tmp")));
+        Assert.Empty(run.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_summary_that_cannot_be_written_warns_and_leaves_no_temporary_file()
+    {
+        // A folder in the summary's place: the new file is written, then cannot take its name.
+        Directory.CreateDirectory(SlotInfo.PathIn(dir, 0));
+        var log = new Logger { Capture = true, ToConsole = false };
+
+        new SlotInfo(DateTime.UtcNow, 1, 1, 1, 1, RankLevel.IronIV, RankLevel.IronIV, TeamType.NotJoined, 0f).Write(dir, 0, log);
+
+        Assert.Contains(log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The summary of save slot 0 could not be written", StringComparison.Ordinal));
+        Assert.False(File.Exists(SlotInfo.PathIn(dir, 0) + ".tmp"));
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
