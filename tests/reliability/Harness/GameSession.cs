@@ -71,19 +71,15 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Every stored field of every persistent component, one line each: what a save must carry.
-    /// Left out is what the day change and the save itself write just before the files (the
-    /// career history's point for the day, the state of the dice), which a state noted before the
-    /// day change cannot know; the markers of every singleton stay in.
+    /// Left out is the state of the dice, which the save itself writes just before the files and a
+    /// state noted before the save cannot know. (The career history's point for the day, which the
+    /// day change takes, is in: the markers take it first.)
     /// </summary>
     public string PersistedState()
     {
         var text = new StringBuilder();
         foreach (var component in Scene.FindAll<PersistentComponent>(includeInactive: true))
         {
-            if (component is CareerHistory)
-            {
-                continue;
-            }
             var json = JsonRecords.ToJson(component);
             if (component is SeasonSystem)
             {

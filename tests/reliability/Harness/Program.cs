@@ -28,10 +28,8 @@ var assets = args.Length > 4 ? args[4] : GameSession.RepositoryAssets();
 var async = args.Skip(5).Contains("async");
 var encrypt = args.Skip(5).Contains("encrypt");
 
-// The save library's own temporary files ("<file>.<process id>.<32 hex digits>.tmp"), which its start-up sweeps.
-int TemporaryFiles() => Directory.Exists(data)
-    ? Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Count(f => Path.GetFileName(f).Split('.') is { Length: >= 3 } p && p[^2].Length == 32 && p[^2].All(char.IsAsciiHexDigit))
-    : 0;
+// Every temporary file, the library's and the game's own (a slot's summary, the settings): the start-up sweeps them all.
+int TemporaryFiles() => Directory.Exists(data) ? Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Length : 0;
 
 var before = TemporaryFiles();
 GameSession game;
