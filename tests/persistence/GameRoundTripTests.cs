@@ -97,6 +97,7 @@ public sealed class GameRoundTripTests : IDisposable
             (SeasonSystem.Instance.season, SeasonSystem.Instance.moneyEarned, SeasonSystem.Instance.titles) = (3, 1250.5f, 1);
             CareerHistory.Instance.matches.Add(new MatchRecord { kind = MatchKind.Tournament, won = true, opponent = TeamType.TeamJitu, prize = 300f });
             CareerHistory.Instance.seasons.Add(new ShownSummary { season = 2, matchesWon = 3, champion = true });
+            (WeeklyEventSystem.Instance.pending, WeeklyEventSystem.Instance.seen) = (2, [0, 2]);
             var button = first.Scenes.FindObjectsOfType<BaseButton>(includeInactive: true)[3];
             PlayerAttributeUISystem.Instance.selectButton = button;
 
@@ -104,7 +105,7 @@ public sealed class GameRoundTripTests : IDisposable
 
             Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
             saved = File.ReadAllText(ComponentsFile());
-            Assert.Equal(11, saved.Count(c => c == '\n'));
+            Assert.Equal(12, saved.Count(c => c == '\n'));
             Assert.DoesNotContain(first.Log.Captured, e => e.Level == LogLevel.Error);
         }
 
@@ -123,6 +124,8 @@ public sealed class GameRoundTripTests : IDisposable
         Assert.Equal([TeamType.TeamRoyal, TeamType.TeamJitu], RacePanelSystem.Instance.standard);
         Assert.Equal(3.5f, ProgressBarPanel.Instance.curTime);
         Assert.Equal((3, 1250.5f, 1), (SeasonSystem.Instance.season, SeasonSystem.Instance.moneyEarned, SeasonSystem.Instance.titles));
+        Assert.Equal(2, WeeklyEventSystem.Instance.pending);
+        Assert.Equal([0, 2], WeeklyEventSystem.Instance.seen);
         Assert.NotNull(PlayerAttributeUISystem.Instance.selectButton);
         Assert.DoesNotContain(second.Log.Captured, e => e.Level == LogLevel.Error);
 

@@ -1,5 +1,6 @@
 using Character;
 using Engine;
+using Keepsake;
 using SO.Scripts;
 using Utility;
 
@@ -19,6 +20,7 @@ public sealed class WeeklyEventSystem : PersistentSingleton<WeeklyEventSystem>
     public List<int> seen = [];
 
     /// <summary>Authored: the events.</summary>
+    [NotPersisted]
     public List<WeeklyEvent> events = [];
 
     /// <summary>An event came with the week.</summary>
