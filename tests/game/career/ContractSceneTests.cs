@@ -1,4 +1,3 @@
-using AboutPanel;
 using Character;
 using EsportsLife.Game.Tests.Commands;
 using SO.Scripts;
@@ -23,34 +22,11 @@ public sealed class ContractSceneTests : IDisposable
 
     private string Message => run.Text("UI/Messages/Line0");
 
-    private void Open(params string[] path)
-    {
-        foreach (var p in path)
-        {
-            run.Tap(p);
-            Assert.True(run.Host.RunUntil(() => !ProgressBarPanel.Instance.IsRunning, 20_000));
-        }
-    }
-
-    private void OpenTeams() => Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
-
-    private void PlayTournament()
-    {
-        Open("UI/Menu/Tier3/EsportsPark/赛事");
-        run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
-        run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
-        for (var tap = 0; tap < 5; tap++)
-        {
-            run.Tap("UI/RacePanel/Round");
-        }
-        run.Tap("UI/SeasonSummary/Panel/Row/Continue");
-    }
-
     [Fact]
     public void A_team_asks_for_its_level_shows_its_terms_and_the_contract_pays_its_wage()
     {
         RankSystem.Instance.VictoryPoint = 2200;
-        OpenTeams();
+        run.OpenTeams();
 
         run.Tap(Teams + "皇家战队");
         Assert.Equal("合同：第1赛季 · 周薪100 · 要求不凡大师以上", run.Text("UI/InformationPanel/Time"));
@@ -76,17 +52,15 @@ public sealed class ContractSceneTests : IDisposable
     public void At_the_close_of_its_season_a_contract_runs_out_and_the_offers_count_level_and_wins()
     {
         RankSystem.Instance.VictoryPoint = 2200;
-        OpenTeams();
-        run.Tap(Teams + "大乌龟战队");
-        run.Tap(Teams + "大乌龟战队");
+        run.OpenTeams();
+        run.Join("大乌龟战队");
         var rivals = TeamSystem.Instance.teamValueDic.Where(t => t.Key != TeamType.TeamBigTurtle).ToDictionary(t => t.Key, t => t.Value.teamValue);
 
-        PlayTournament();
+        run.PlayTournament();
 
         var wins = SeasonSystem.Instance.lastSeasonWins;
         Assert.True(TeamSystem.Instance.ContractEnded);
-        var said = run.Object("UI/Messages").GetComponent<global::Feedback.MessageLine>()!.lines.Select(l => l.Text);
-        Assert.Contains(said, l => l.StartsWith("赛季结束，和大乌龟战队的合同到期", StringComparison.Ordinal));
+        Assert.Contains(run.Said(), l => l.StartsWith("赛季结束，和大乌龟战队的合同到期", StringComparison.Ordinal));
         foreach (var (team, was) in rivals)
         {
             var now = TeamSystem.Instance.teamValueDic[team].teamValue;
@@ -96,7 +70,7 @@ public sealed class ContractSceneTests : IDisposable
         Assert.Contains(rivals, r => TeamSystem.Instance.teamValueDic[r.Key].teamValue != r.Value);
 
         // The other teams make offers again: their wage, more for every match won.
-        Open("UI/Menu/Tier3/EsportsPark/战队");
+        run.Open("UI/Menu/Tier3/EsportsPark/战队");
         run.Tap(Teams + "烧烤摊战队");
         Assert.Equal($"合同：第2赛季 · 周薪{240 + (25 * wins)} · 要求闪耀钻石Ⅱ以上", run.Text("UI/InformationPanel/Time"));
         run.Tap(Teams + "烧烤摊战队");
@@ -114,9 +88,8 @@ public sealed class ContractSceneTests : IDisposable
     public void The_contract_is_saved_and_a_save_from_before_contracts_keeps_the_standard_wage_without_an_end()
     {
         RankSystem.Instance.VictoryPoint = 2200;
-        OpenTeams();
-        run.Tap(Teams + "烧烤摊战队");
-        run.Tap(Teams + "烧烤摊战队");
+        run.OpenTeams();
+        run.Join("烧烤摊战队");
         run.Tap(GameRun.CommandsPath + "/Save");
 
         TeamSystem.Instance.contractWage = 1f;

@@ -21,29 +21,12 @@ public sealed class SeasonGoalSceneTests : IDisposable
         GameRun.DeleteDirectory(data);
     }
 
-    private void Open(params string[] path)
-    {
-        foreach (var p in path)
-        {
-            run.Tap(p);
-            Assert.True(run.Host.RunUntil(() => !ProgressBarPanel.Instance.IsRunning, 20_000));
-        }
-    }
-
     private void PlayFirstSeason()
     {
         RankSystem.Instance.VictoryPoint = 2200;
-        Open("UI/Menu/Tier1/Map/城市地图", "UI/Menu/Tier2/Places/电竞园区", "UI/Menu/Tier3/EsportsPark/战队");
-        run.Tap("UI/Menu/Tier4/EsportsTeams/麒麟战队");
-        run.Tap("UI/Menu/Tier4/EsportsTeams/麒麟战队");
-        Open("UI/Menu/Tier3/EsportsPark/赛事");
-        run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
-        run.Tap("UI/Menu/Tier4/EsportsTournament/参加比赛");
-        for (var tap = 0; tap < 5; tap++)
-        {
-            run.Tap("UI/RacePanel/Round");
-        }
-        run.Tap("UI/SeasonSummary/Panel/Row/Continue");
+        run.OpenTeams();
+        run.Join("麒麟战队");
+        run.PlayTournament();
     }
 
     [Fact]
@@ -69,15 +52,14 @@ public sealed class SeasonGoalSceneTests : IDisposable
         RankSystem.Instance.KoreaVictoryPoint = 1190;
         var before = money.Value;
 
-        Open("UI/Menu/Tier3/EsportsPark/排位赛");
+        run.Open("UI/Menu/Tier3/EsportsPark/排位赛");
         run.Tap("UI/Menu/Tier4/EsportsRanked/韩服排位");
         run.Tap("UI/Menu/Tier4/EsportsRanked/韩服排位");
         Assert.True(run.Host.RunUntil(() => !ProgressBarPanel.Instance.IsRunning, 20_000));
 
         Assert.Equal(RankLevel.GoldIV, RankSystem.Instance.KoreaLevel);
         Assert.Equal(before + 50f + 600f, money.Value);   // the game's prize, then the goal's reward
-        var said = run.Object("UI/Messages").GetComponent<global::Feedback.MessageLine>()!.lines.Select(l => l.Text);
-        Assert.Contains("赛季目标达成：韩服打上荣誉黄金，奖金+600", said);
+        Assert.Contains("赛季目标达成：韩服打上荣誉黄金，奖金+600", run.Said());
         Assert.StartsWith("第2赛季目标：韩服打上荣誉黄金·奖600 ✓　本季赚3000·奖300", run.Text(Next));
 
         // Every later gain checks the goals again; a met one pays no more.

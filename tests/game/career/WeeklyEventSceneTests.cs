@@ -22,8 +22,6 @@ public sealed class WeeklyEventSceneTests : IDisposable
 
     private static WeeklyEventSystem Events => WeeklyEventSystem.Instance;
 
-    private IEnumerable<string> Said => run.Object("UI/Messages").GetComponent<global::Feedback.MessageLine>()!.lines.Select(l => l.Text);
-
     private static void NextSunday()
     {
         var time = TimeSystem.Instance;
@@ -44,7 +42,7 @@ public sealed class WeeklyEventSceneTests : IDisposable
         // Each answer's changes are shown before the choice.
         Assert.StartsWith(e.acceptCaption + "：", run.Text(Card + "/Effects"));
         Assert.Contains("\n" + e.declineCaption + "：", run.Text(Card + "/Effects"));
-        Assert.Contains($"本周事件：{e.title}（在右侧信息栏下方选择）", Said);
+        Assert.Contains($"本周事件：{e.title}（在右侧信息栏下方选择）", run.Said());
 
         var money = Player.Instance.Attributes[AttributeType.Money];
         var before = money.Value;
