@@ -118,6 +118,7 @@ internal static class SaveInspector
                 {
                     output.Append(CultureInfo.InvariantCulture, $"\n{Printable.Escape(Path.GetFileName(dir))}/  {KeptSet(dir)}; the game never loads it\n");
                 }
+                journaled = JournaledFiles(dir);
                 foreach (var (file, kind) in FileGuard.Walk(dir))
                 {
                     try
@@ -132,6 +133,35 @@ internal static class SaveInspector
                 }
             }
             output.Append(Sound ? "Every save file is complete and reads.\n" : "Some save files are damaged; see DAMAGED above.\n");
+        }
+
+        /// <summary>The temporary files a slot's journal names (paths below the data directory): a made save's files, put in place at the next start.</summary>
+        private HashSet<string> journaled = [];
+
+        private HashSet<string> JournaledFiles(string slot)
+        {
+            var files = new HashSet<string>(StringComparer.Ordinal);
+            var journal = Path.Combine(slot, SaveStore.PublishJournalName);
+            if (FileGuard.KindOf(journal) != FileGuard.EntryKind.RegularFile)
+            {
+                return files;
+            }
+            try
+            {
+                using var document = JsonDocument.Parse(FileGuard.ReadAllBytes(journal, 1 << 20));
+                foreach (var entry in document.RootElement.GetProperty("files").EnumerateArray())
+                {
+                    if (entry.GetProperty("temp").GetString() is { Length: > 0 } temp)
+                    {
+                        files.Add(Path.GetRelativePath(root, Path.Combine(slot, temp)).Replace('\\', '/'));
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+            {
+                // An unreadable journal names nothing; the game passes over it the same way.
+            }
+            return files;
         }
 
         /// <summary>What a kept-aside set is: complete (its record written last, every copied file there at its size) or partial.</summary>
@@ -223,6 +253,11 @@ internal static class SaveInspector
             if (name == SaveStore.PublishJournalName && parts.Length == 2)
             {
                 output.Append("  the record of a save that was made but whose files were not all put in place when the game stopped; the game finishes it at its next start (the files it names are the .tmp files beside the save files)\n");
+                return;
+            }
+            if (name.EndsWith(".tmp", StringComparison.Ordinal) && journaled.Contains(relative))
+            {
+                output.Append("  a complete file of a save that was made but not yet put in place (see publish.journal); the game puts it in place at its next start\n");
                 return;
             }
             if (name.EndsWith(".tmp", StringComparison.Ordinal))

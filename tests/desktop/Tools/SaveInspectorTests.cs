@@ -343,6 +343,29 @@ public sealed class SaveInspectorTests : IDisposable
     }
 
     [Fact]
+    public void A_save_made_but_not_yet_put_in_place_is_told_apart_from_an_interrupted_write()
+    {
+        SaveTheGame();
+        var components = MainGroup("components.ksave");
+        var made = components + ".4242.0123456789abcdef0123456789abcdef.tmp";
+        var cut = MainGroup("assemblies.ksave") + ".4242.fedcba9876543210fedcba9876543210.tmp";
+        File.Copy(components, made);
+        File.WriteAllText(cut, "half");
+        File.WriteAllText(Path.Combine(Data, "SaveFile-0", SaveStore.PublishJournalName),
+            $$"""{"files":[{"temp":"no-group/Main/data/Main/{{Path.GetFileName(made)}}","file":"no-group/Main/data/Main/components.ksave","sha256":"00"}],"remove":[]}""");
+
+        var all = new StringWriter();
+        SaveInspector.Run(Data + "/", CommandLine.DefaultScene, all);
+
+        var report = all.ToString();
+        Assert.Contains($"SaveFile-0/{SaveStore.PublishJournalName}  ", report);
+        Assert.Contains("the record of a save that was made but whose files were not all put in place", report);
+        var lines = report.Split('\n');
+        Assert.Contains("a complete file of a save that was made but not yet put in place", lines[Array.FindIndex(lines, l => l.StartsWith("SaveFile-0/no-group/Main/data/Main/" + Path.GetFileName(made), StringComparison.Ordinal)) + 1]);
+        Assert.Contains("left by a write that was interrupted", lines[Array.FindIndex(lines, l => l.StartsWith("SaveFile-0/no-group/Main/data/Main/" + Path.GetFileName(cut), StringComparison.Ordinal)) + 1]);
+    }
+
+    [Fact]
     public void A_kept_set_is_told_complete_or_partial_by_its_record()
     {
         SaveTheGame();
