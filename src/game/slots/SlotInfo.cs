@@ -33,16 +33,13 @@ public sealed record SlotInfo(DateTime SavedAtUtc, int Year, int Month, int Day,
         var path = PathIn(passInDataDirectory, passInSlot);
         try
         {
-            var entry = new FileInfo(path);
-            if (entry.LinkTarget is null && !entry.Exists && !Directory.Exists(path))
+            // Seen without following a link, and read only when it is a regular file: a pipe
+            // under the name would otherwise hold the slot screen (and the game) forever.
+            if (Keepsake.FileGuard.KindOf(path) == Keepsake.FileGuard.EntryKind.Missing)
             {
                 return (State.Missing, null);
             }
-            if (entry.LinkTarget is not null || !entry.Exists || entry.Length > MaxFileBytes)
-            {
-                return (State.Damaged, null);
-            }
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(Keepsake.FileGuard.ReadAllBytes(path, MaxFileBytes));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("savedAt", out var savedAt) || savedAt.ValueKind != JsonValueKind.String
@@ -74,7 +71,13 @@ public sealed record SlotInfo(DateTime SavedAtUtc, int Year, int Month, int Day,
         var temporary = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever is under the temporary name (a link among them) is removed, never opened
+            // through: the new file is made fresh.
+            if (Keepsake.FileGuard.KindOf(temporary) is not (Keepsake.FileGuard.EntryKind.Missing or Keepsake.FileGuard.EntryKind.Directory))
+            {
+                File.Delete(temporary);
+            }
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Encoding.UTF8.GetBytes(ToJson()));
                 stream.Flush(flushToDisk: true);

@@ -180,6 +180,73 @@ public sealed class SlotTests : IDisposable
         Assert.False(File.Exists(SlotInfo.PathIn(dir, 0) + ".tmp"));
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    [InlineData("large")]
+    public async Task A_summary_that_is_not_a_small_regular_file_reads_as_damaged_without_being_opened(string kind)
+    {
+        Directory.CreateDirectory(dir);
+        var path = SlotInfo.PathIn(dir, 1);
+        var outside = Path.Combine(GameRun.NewDataDirectory(), "elsewhere.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, new SlotInfo(DateTime.UtcNow, 2024, 9, 1, 1, RankLevel.IronIV, RankLevel.IronIV, TeamType.NotJoined, 1f).ToJson());
+        try
+        {
+            switch (kind)
+            {
+                case "pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                    {
+                        mkfifo.WaitForExit();
+                        Assert.Equal(0, mkfifo.ExitCode);
+                    }
+                    break;
+                case "link":
+                    File.CreateSymbolicLink(path, outside);
+                    break;
+                default:
+                    using (var file = File.Create(path))
+                    {
+                        file.SetLength(1L << 30);
+                    }
+                    break;
+            }
+            // A pipe opened for reading waits for a writer that never comes.
+            var read = Task.Run(() => SlotInfo.Read(dir, 1));
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) == read, "reading the summary hangs");
+            Assert.Equal(SlotInfo.State.Damaged, (await read).State);
+        }
+        finally
+        {
+            GameRun.DeleteDirectory(Path.GetDirectoryName(outside)!);
+        }
+    }
+
+    [Fact]
+    public void A_link_under_the_summary_s_temporary_name_is_replaced_and_what_it_names_is_untouched()
+    {
+        Directory.CreateDirectory(dir);
+        var outsideDir = GameRun.NewDataDirectory();
+        Directory.CreateDirectory(outsideDir);
+        var outside = Path.Combine(outsideDir, "precious.txt");
+        File.WriteAllText(outside, "the player's own file");
+        File.CreateSymbolicLink(SlotInfo.PathIn(dir, 0) + ".tmp", outside);
+        var log = new Logger { Capture = true, ToConsole = false };
+        try
+        {
+            new SlotInfo(DateTime.UtcNow, 2024, 9, 1, 1, RankLevel.IronIV, RankLevel.IronIV, TeamType.NotJoined, 5f).Write(dir, 0, log);
+
+            Assert.Equal("the player's own file", File.ReadAllText(outside));
+            Assert.Equal(SlotInfo.State.Read, SlotInfo.Read(dir, 0).State);
+            Assert.Equal(FileGuard.EntryKind.RegularFile, FileGuard.KindOf(SlotInfo.PathIn(dir, 0)));
+        }
+        finally
+        {
+            GameRun.DeleteDirectory(outsideDir);
+        }
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
