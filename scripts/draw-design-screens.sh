@@ -24,6 +24,7 @@ dotnet run --project "$root/tools/balance" -c Release --no-build -- --trace 3 --
 dotnet "$program" --script "$work/career/play.txt" --seed 3 --data-dir "$work/career/data"
 cp "$work/career/Proof.png" "$root/docs/design/milestone.png"
 cp "$work/career/Round2.png" "$root/docs/design/tournament.png"
+cp "$work/career/Round4.png" "$root/docs/design/bracket.png"
 cp "$work/career/Round5.png" "$root/docs/design/season.png"
 cp "$work/career/Team.png" "$root/docs/design/contract.png"
 cp "$work/career/SeasonGoals.png" "$root/docs/design/season-goals.png"

@@ -12,7 +12,7 @@ internal static class BannerPlace
     {
         Assert.NotEqual("", banner.Title);
         var b = banner.panel!.Transform.WorldRect;
-        foreach (var label in run.Object(under).EnumerateComponentsInChildren<Label>().Append(run.Object("UI/Messages/Line0").GetComponent<Label>()!))
+        foreach (var label in run.Object(under).EnumerateComponentsInChildren<Label>().Append(run.Object("UI/Messages/Line0").GetComponent<Label>()!).Append(run.Object("UI/HistoryButton/Caption").GetComponent<Label>()!))
         {
             var r = label.SceneObject.Transform.WorldRect;
             var overlaps = r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height;
