@@ -94,24 +94,5 @@ internal sealed class ObjectScene : IScaleScene
         }
     }
 
-    public long BytesReadByLoad() =>
-        Directory.GetFiles(DataDirectory, "*.ksave", SearchOption.AllDirectories)
-            .Where(f => Path.GetFileName(f) is "components.ksave" or "assemblies.ksave")
-            .Sum(f => new FileInfo(f).Length);
-
-    public void Dispose()
-    {
-        SaveStore.currentGroupID = -1;
-        SaveStore.idMap.Clear();
-        KeepsakeSettings.instance = null;
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary directory is harmless.
-        }
-    }
+    public void Dispose() => IScaleScene.Close(Host, DataDirectory);
 }

@@ -98,25 +98,6 @@ internal sealed class SyntheticScene : IScaleScene
     public long BytesOnDisk() =>
         Directory.GetFiles(DataDirectory, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
 
-    /// <summary>Bytes of the files a load of the scene reads: every components and modules file.</summary>
-    public long BytesReadByLoad() =>
-        Directory.GetFiles(DataDirectory, "*.ksave", SearchOption.AllDirectories)
-            .Where(f => Path.GetFileName(f) is "components.ksave" or "assemblies.ksave")
-            .Sum(f => new FileInfo(f).Length);
 
-    public void Dispose()
-    {
-        SaveStore.currentGroupID = -1;
-        SaveStore.idMap.Clear();
-        KeepsakeSettings.instance = null;
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary directory is harmless.
-        }
-    }
+    public void Dispose() => IScaleScene.Close(Host, DataDirectory);
 }
