@@ -246,13 +246,26 @@ internal sealed class DesktopGame : Game
         target.SaveAsPng(stream, target.Width, target.Height);
     }
 
-    /// <summary>What a key press does; Escape asks to quit, Space hurries a run (快进). Returns false for a key the game does not answer to.</summary>
-    public bool PressKey(Keys key)
+    /// <summary>What a key press does; Escape taps the open panel's way back (or, with none, asks to quit), Space hurries a run (快进). Returns false for a key the game does not answer to.</summary>
+    public bool PressKey(Keys key) => PressKey(key, out _);
+
+    /// <summary>As <see cref="PressKey(Keys)"/>; <paramref name="tapped"/> tells that it tapped a button (Esc's way back), which reacts in the next frame.</summary>
+    public bool PressKey(Keys key, out bool tapped)
     {
+        tapped = false;
         switch (key)
         {
             case Keys.Escape:
-                host.Application.RequestQuit();
+                // An open panel's way back comes first, so Esc leaves 生涯 or 设置 instead of the game.
+                if (SceneWalk.EscapeTarget(host) is { } back)
+                {
+                    host.Input.Tap(back);
+                    tapped = true;
+                }
+                else
+                {
+                    host.Application.RequestQuit();
+                }
                 return true;
             case Keys.Space:
                 // What the 快进 button does; nothing while no run is in progress.

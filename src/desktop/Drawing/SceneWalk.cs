@@ -91,6 +91,27 @@ internal static class SceneWalk
     }
 
     /// <summary>
+    /// What Esc taps: the topmost shown way back (a button marked <see cref="Button.Cancel"/>) that a
+    /// tap at its centre would reach; null when there is none, and Esc then asks to quit.
+    /// </summary>
+    public static Button? EscapeTarget(EngineHost host)
+    {
+        var order = DrawOrder(host);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i].GetComponent<Button>() is { Enabled: true, Cancel: true } button)
+            {
+                var rect = order[i].Transform.WorldRect;
+                if (ReferenceEquals(HitTest(order, rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f)), button))
+                {
+                    return button;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
     /// What the pointer rests on at a canvas point: the topmost object that catches taps there
     /// (<see cref="TopAt"/>) or carries a <see cref="HoverText"/>, whichever is drawn later.
     /// </summary>

@@ -114,11 +114,16 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                 pendingFrames = command.FrameCount;
                 break;
             case ScriptVerb.Key:
-                if (!game.PressKey(command.Key))
+                if (!game.PressKey(command.Key, out var tapped))
                 {
-                    throw Fail(command, $"the game does not answer to the key {command.Key} (Escape asks to quit, Space hurries a run)");
+                    throw Fail(command, $"the game does not answer to the key {command.Key} (Escape leaves the open panel or asks to quit, Space hurries a run)");
                 }
-                if (!host.Application.IsQuitting && SaveStore.IsBusy)
+                if (tapped)
+                {
+                    // Esc tapped an open panel's way back; as a tap, it takes one frame.
+                    pendingFrames = 1;
+                }
+                else if (!host.Application.IsQuitting && SaveStore.IsBusy)
                 {
                     escaped = command;
                     quitFramesLeft = QuitGraceFrames;

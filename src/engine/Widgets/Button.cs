@@ -15,6 +15,7 @@ public sealed class Button : Component
     [SerializeField] private Rgba disabledColor = new(44, 46, 52);
     [SerializeField] private Rgba selectedColor = new(58, 92, 150);
     [SerializeField] private bool selected;
+    [SerializeField] private bool cancel;
 
     public bool Interactable { get => interactable; set => interactable = value; }
 
@@ -36,6 +37,9 @@ public sealed class Button : Component
 
     /// <summary>A tap reached the button while it could not react (its object was shown).</summary>
     public event Action<Button>? TappedWhileOff;
+
+    /// <summary>The way back out of the panel it sits on: Esc taps the topmost such button that is shown, before it would ask to quit.</summary>
+    public bool Cancel { get => cancel; set => cancel = value; }
 
     public bool IsInteractable => IsInteractableIgnoring(null);
 
