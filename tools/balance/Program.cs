@@ -54,6 +54,11 @@ if (check)
 }
 if (trace is int traced)
 {
+    if (scriptOut is not null && Path.GetDirectoryName(Path.GetFullPath(scriptOut)) is { } scriptFolder)
+    {
+        // The replay's folder also takes its screenshots; the README's example names a new one.
+        Directory.CreateDirectory(scriptFolder);
+    }
     using var script = scriptOut is null ? null : new StreamWriter(scriptOut);
     script?.WriteLine($"# The balance player's seed {traced}, replayed: run the program with --seed {traced} and a fresh --data-dir.");
     script?.WriteLine("frames 1");
