@@ -38,6 +38,38 @@ public sealed class EncryptionTests : IDisposable
         Assert.True(equal < 8, $"{equal} of the first 64 bytes after the header are the same");
     }
 
+    [Fact]
+    public void A_key_given_in_code_is_the_one_each_save_and_load_uses_and_no_key_file_is_made()
+    {
+        byte[] a = [.. Enumerable.Range(1, 16).Select(i => (byte)i)], b = [.. Enumerable.Range(2, 16).Select(i => (byte)i)];
+        // Encryption switched on only after start: the key given before must still be the one used.
+        using var k = new KeepsakeHost(s => s.encryptionKey = a, dir, madeInCode: true);
+        var scene = new SmallScene(k, withCrate: false);
+        Assert.Same(a, k.Settings.encryptionKey);
+        k.Settings.encryptData = true;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        var main = GroupFile("Main", "components.ksave");
+        var place = SaveStore.Place(main);
+        Assert.NotNull(SaveCipher.DecryptText(File.ReadAllBytes(main), a, place, out _));
+
+        // Another profile's key: the next save is written with it, and the old key no longer reads it.
+        k.Settings.encryptionKey = b;
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        Assert.NotNull(SaveCipher.DecryptText(File.ReadAllBytes(main), b, place, out _));
+        Assert.Null(SaveCipher.DecryptText(File.ReadAllBytes(main), a, place, out _));
+        k.Settings.encryptionKey = a;
+        Assert.Contains(SaveStore.UndecryptableText, Refusal(k), StringComparison.Ordinal);
+        k.Settings.encryptionKey = b;
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+
+        // A key of the wrong size fails the save with its reason instead of falling back to a key file.
+        k.Settings.encryptionKey = new byte[15];
+        var save = SaveStore.SaveScene(-1);
+        Assert.True(save.IsFaulted);
+        Assert.Equal("encryptionKey holds 15 bytes; the save files need 16", save.Exception!.GetBaseException().Message);
+        Assert.False(File.Exists(Path.Combine(dir, EncryptionKeyFile.FileName)));
+    }
+
     public static TheoryData<string> Tamperings() => ["another slot", "another group", "another file name", "a flipped byte", "a flipped header byte", "an earlier-scheme file without check line"];
 
     [Theory]

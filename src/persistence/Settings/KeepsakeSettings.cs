@@ -80,7 +80,8 @@ public sealed class KeepsakeSettings : DataAsset
 
     /// <summary>
     /// The 16-byte AES key: read from (or made in) the key file keepsake.key at start-up, unless
-    /// settings made in code (<see cref="Use"/>) supply it. Never stored in the asset.
+    /// settings made in code (<see cref="Use"/>) supply it; such a key is read at each save and
+    /// load, so it may change between runs, and one of another length fails them. Never stored in the asset.
     /// </summary>
     [NonSerialized] public byte[]? encryptionKey;
 
@@ -98,7 +99,7 @@ public sealed class KeepsakeSettings : DataAsset
     /// Uses settings made in code instead of the "KeepsakeSettings" resource, so a program needs no
     /// asset folder for the library. Call it before the library starts (<see cref="SaveStore.InstallStartupHooks"/>);
     /// change the settings only while no save or load runs. When <see cref="encryptData"/> is on and
-    /// <see cref="encryptionKey"/> holds 16 bytes, that key is used and no key file is read or made.
+    /// <see cref="encryptionKey"/> is set, that key is used (read at each save and load) and no key file is read or made.
     /// </summary>
     public static void Use(KeepsakeSettings settings)
     {

@@ -142,8 +142,12 @@ public static partial class SaveStore
         var settings = KeepsakeSettings.Instance;
         LogSettings(settings);
         // A plain game never reads the key file, so nothing in it can stop the game.
-        key = settings.encryptData ? ResolveKey(settings) : null;
-        settings.encryptionKey = key;
+        // A key given in code is read at each use and left as it was given (a wrong one fails the save, not the start).
+        key = null;
+        if (settings.encryptData && !GivesKey(settings))
+        {
+            settings.encryptionKey = FileKey;
+        }
         // Before the sweep: the temporary files of a save that was made but not put in place are its files.
         foreach (var slot in FileGuard.Walk(persistentDataPath, recursive: false, includeDirectories: true))
         {

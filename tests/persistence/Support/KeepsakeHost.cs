@@ -8,8 +8,11 @@ public sealed class KeepsakeHost : IDisposable
     private readonly string dataDirectory;
     private readonly bool ownsDirectory;
 
-    /// <summary>A host with its own data directory, or one shared with an earlier "run" of the program.</summary>
-    public KeepsakeHost(Action<KeepsakeSettings>? configure = null, string? sharedDataDirectory = null)
+    /// <summary>
+    /// A host with its own data directory, or one shared with an earlier "run" of the program; with
+    /// <paramref name="madeInCode"/> the settings are handed over as a program does (<see cref="KeepsakeSettings.Use"/>).
+    /// </summary>
+    public KeepsakeHost(Action<KeepsakeSettings>? configure = null, string? sharedDataDirectory = null, bool madeInCode = false)
     {
         ownsDirectory = sharedDataDirectory is null;
         dataDirectory = sharedDataDirectory ?? NewDataDirectory();
@@ -24,7 +27,14 @@ public sealed class KeepsakeHost : IDisposable
         Scene = Host.Scenes.CreateScene("Test");
         Settings = new KeepsakeSettings();
         configure?.Invoke(Settings);
-        KeepsakeSettings.instance = Settings;
+        if (madeInCode)
+        {
+            KeepsakeSettings.Use(Settings);
+        }
+        else
+        {
+            KeepsakeSettings.instance = Settings;
+        }
         SaveStore.Init();
     }
 

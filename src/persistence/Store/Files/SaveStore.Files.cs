@@ -24,14 +24,33 @@ public static partial class SaveStore
     /// <summary>Files written by the running save; stale files of its scope are removed once all are written.</summary>
     private static HashSet<string>? writtenFiles { get => State.writtenFiles; set => State.writtenFiles = value; }
 
-    /// <summary>The AES key, made or read from the deployment's key file the first time encryption needs it.</summary>
-    private static byte[] Key => key ??= ResolveKey(S);
+    /// <summary>
+    /// The AES key of the file at hand: the one settings made in code hold now (a program may change
+    /// it between runs, say per player profile), or else the deployment's key file, read or made the
+    /// first time encryption needs it and kept.
+    /// </summary>
+    private static byte[] Key => GivenKey(S) ?? FileKey;
 
-    /// <summary>A key given with settings made in code is the program's own choice; otherwise the deployment's key file.</summary>
-    private static byte[] ResolveKey(KeepsakeSettings settings) =>
-        settings.encryptionKey is { Length: EncryptionKeyFile.KeyLength } given && KeepsakeSettings.IsMadeInCode(settings)
-            ? given
-            : EncryptionKeyFile.Load(PersistentDataPath, AppContext.BaseDirectory, create: true)!;
+    /// <summary>The deployment's key file, read or made on first use and kept.</summary>
+    private static byte[] FileKey => key ??= EncryptionKeyFile.Load(PersistentDataPath, AppContext.BaseDirectory, create: true)!;
+
+    /// <summary>Whether settings made in code bring a key of their own, so no key file is read or made.</summary>
+    private static bool GivesKey(KeepsakeSettings settings) => KeepsakeSettings.IsMadeInCode(settings) && settings.encryptionKey is not null;
+
+    /// <summary>
+    /// The key of settings made in code, or null when they give none. A key of another length is
+    /// refused rather than passed over for a key file the program never asked for.
+    /// </summary>
+    private static byte[]? GivenKey(KeepsakeSettings settings)
+    {
+        if (!GivesKey(settings))
+        {
+            return null;
+        }
+        return settings.encryptionKey!.Length == EncryptionKeyFile.KeyLength
+            ? settings.encryptionKey
+            : throw new ArgumentException($"encryptionKey holds {settings.encryptionKey.Length} bytes; the save files need {EncryptionKeyFile.KeyLength}");
+    }
 
     /// <summary>Rewrites references to KUIDs and writes the text (or its encryption) to the group's file.</summary>
     internal static async Task WriteToFile(string fileName, string json)
