@@ -1,17 +1,18 @@
-// Usage: dotnet run --project tools/apidoc -- DIR [--write FILE]
+// Usage: dotnet run --project tools/apidoc -- DIR [--write FILE | --check FILE]
 //   DIR holds Keepsake.Runtime.dll, its XML comments (Keepsake.Runtime.xml) and Engine.dll, as a
 //   Release build leaves them in src/persistence/bin/Release/net10.0. Prints the count of public
 //   types and members; with --write, replaces the part of FILE between the markers
-//   "<!-- api:begin -->" and "<!-- api:end -->" with the reference.
+//   "<!-- api:begin -->" and "<!-- api:end -->" with the reference; with --check, fails (exit 1)
+//   when that part is not the reference the build gives, so the guide cannot fall behind the code.
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text;
 using System.Xml.Linq;
 using Keepsake.ApiDoc;
 
-if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--write"))
+if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] is not ("--write" or "--check")))
 {
-    Console.Error.WriteLine("usage: Keepsake.ApiDoc DIR [--write FILE]");
+    Console.Error.WriteLine("usage: Keepsake.ApiDoc DIR [--write FILE | --check FILE]");
     return 2;
 }
 var dir = Path.GetFullPath(args[0]);
@@ -39,7 +40,18 @@ if (args.Length == 3)
         return 2;
     }
     var reference = Reference.Write(surface, docs);
-    File.WriteAllText(file, text[..(from + begin.Length)] + "\n" + reference + text[to..]);
+    var updated = text[..(from + begin.Length)] + "\n" + reference + text[to..];
+    if (args[1] == "--check")
+    {
+        if (updated != text)
+        {
+            Console.Error.WriteLine($"{file}: the API reference is behind the code; run: dotnet run --project tools/apidoc -c Release -- {args[0]} --write {file}");
+            return 1;
+        }
+        Console.WriteLine($"the reference in {file} is up to date");
+        return 0;
+    }
+    File.WriteAllText(file, updated);
     Console.WriteLine($"wrote the reference into {file}");
 }
 return 0;
