@@ -252,12 +252,17 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
     /// <summary>
     /// Before the game leaves its slot for another: the game in play is saved in its own slot,
     /// unless that slot's save is held untouched. The switch waits until no save runs.
+    /// <paramref name="passInEnded"/> hears true once the game may leave (it was saved, or its
+    /// slot's save is held); a failed save is shown as a failed autosave, and the game must stay
+    /// where its progress is.
     /// </summary>
-    public void SaveBeforeLeavingSlot()
+    public void SaveBeforeLeavingSlot(Action<bool> passInEnded)
     {
+        ArgumentNullException.ThrowIfNull(passInEnded);
         if (HoldsSaves)
         {
             Host.Log.Info("The slot is left without a save: its save on disk could not be loaded and is kept as it is");
+            passInEnded(true);
             return;
         }
         _ = Watch(SaveStore.SaveScene(-1), ok =>
@@ -266,6 +271,11 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
             {
                 Written();
             }
+            else
+            {
+                AutosaveFailed.Raise(false);
+            }
+            passInEnded(ok);
         });
     }
 

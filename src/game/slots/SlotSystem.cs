@@ -310,10 +310,17 @@ public sealed class SlotSystem : Singleton<SlotSystem>
     {
         Close();
         var previous = CurrentSlot;
-        keeper?.SaveBeforeLeavingSlot();
-        while (SaveStore.IsBusy)
+        bool? saved = keeper is null ? true : null;
+        keeper?.SaveBeforeLeavingSlot(ok => saved = ok);
+        while (SaveStore.IsBusy || saved is null)
         {
             yield return null;
+        }
+        if (saved == false)
+        {
+            // Leaving now would drop the progress the save could not keep.
+            Host.Log.Warning($"The game in play could not be saved in slot {previous}; it goes on there, and slot {passInSlot} is not opened");
+            yield break;
         }
         KeepsakeSettings.Instance.selectedSaveFile = passInSlot;
         Host.Log.Info($"Save slot {passInSlot} is played from now on (was {previous})");

@@ -60,6 +60,27 @@ public sealed class SlotTests : IDisposable
     }
 
     [Fact]
+    public void A_game_in_play_that_cannot_be_saved_stays_in_its_slot_instead_of_being_left_unsaved()
+    {
+        using var run = new GameRun(dir);
+        run.Tap(GameRun.CommandsPath + "/Save");
+        Player.Instance.playerAttributes[AttributeType.Money].AddValue(111f);
+        // A folder under the name of the game's own save file: the save before leaving fails, as on a full disk.
+        var components = Path.Combine(SlotDir(dir, 0), "no-group", "Main", "data", "Main", "components.ksave");
+        File.Delete(components);
+        Directory.CreateDirectory(Path.Combine(components, "in-the-way"));
+
+        run.Tap(GameRun.CommandsPath + "/NewGame");
+        run.Tap(Dialog + "/Slot1/NewGame");
+        run.Host.StepFrames(5);
+
+        Assert.Equal(0, KeepsakeSettings.Instance.selectedSaveFile);
+        Assert.Equal(1611f, Money);
+        Assert.False(Directory.Exists(SlotDir(dir, 1)));
+        Assert.Contains(run.Lines(LogLevel.Warning), line => line.Contains("could not be saved in slot 0", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_slot_that_cannot_be_loaded_leaves_the_game_in_its_own_slot()
     {
         using (var other = new GameRun(dir))
