@@ -157,6 +157,16 @@ public sealed class UntrustedTreeTests : IDisposable
 
         AssertOutsideUntouched();
         Assert.False(Directory.Exists(Path.Combine(dir, "SaveFile-0")));
+
+        // A link, a file or a pipe in the slot's own place is the slot's entry: it goes, what a link names stays.
+        File.CreateSymbolicLink(Path.Combine(dir, "SaveFile-1"), outside);
+        File.WriteAllText(Path.Combine(dir, "SaveFile-2"), "not a folder");
+        Assert.True(SaveStore.DeleteSaveFile(1));
+        Assert.True(SaveStore.DeleteSaveFile(2));
+        Assert.Equal(FileGuard.EntryKind.Missing, FileGuard.KindOf(Path.Combine(dir, "SaveFile-1")));
+        Assert.Equal(FileGuard.EntryKind.Missing, FileGuard.KindOf(Path.Combine(dir, "SaveFile-2")));
+        AssertOutsideUntouched();
+        Assert.Empty(k.Lines(LogLevel.Error));
     }
 
     public enum Intruder

@@ -101,8 +101,19 @@ public static partial class SaveStore
     {
         try
         {
-            Directory.Delete(GetSaveFileDataPath(saveFile), recursive: true);
-            return true;
+            // Anything else in the slot's place (a link, a file, a pipe) is that entry alone:
+            // it is removed, and what a link names is never touched.
+            var slot = PersistentDataPath + "/" + SaveFilePrefix + saveFile.ToString(CultureInfo.InvariantCulture);
+            switch (FileGuard.KindOf(slot))
+            {
+                case FileGuard.EntryKind.Missing:
+                case FileGuard.EntryKind.Directory:
+                    Directory.Delete(GetSaveFileDataPath(saveFile), recursive: true);
+                    return true;
+                default:
+                    File.Delete(slot);
+                    return true;
+            }
         }
         catch (Exception e)
         {
