@@ -4,10 +4,13 @@ using Engine;
 namespace Keepsake;
 
 /// <summary>
-/// The library's static facade and shared state. Everything here runs on the engine's main
-/// thread unless a member says otherwise; the only work that leaves it goes through
-/// <see cref="RunTask(Action)"/>.
+/// The library's entry: saves and loads of the scene (<see cref="SaveScene"/>, <see cref="LoadScene"/>),
+/// of levels and of global data objects, each returning a task that is the one way to learn how it
+/// went (a refused load faults with an <see cref="System.IO.InvalidDataException"/>). Everything the
+/// library remembers lives in one state object behind it (<see cref="ResetState"/>). Everything here
+/// runs on the engine's main thread unless a member says otherwise.
 /// </summary>
+// The only work that leaves the main thread goes through RunTask.
 public static partial class SaveStore
 {
     /// <summary>Scope of a save or load: the children of a parent object, or the whole scene.</summary>

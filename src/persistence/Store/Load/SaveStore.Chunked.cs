@@ -6,11 +6,9 @@ using Engine;
 
 namespace Keepsake;
 
-/// <summary>
-/// The Async forms of the steps that work through a whole line or a whole ID map at once. Each
-/// gives the same result as its Sync form, byte for byte, and gives the frame back whenever its
-/// <see cref="FrameBudget"/> is spent. All of them run on the main thread.
-/// </summary>
+// The Async forms of the steps that work through a whole line or a whole ID map at once. Each
+// gives the same result as its Sync form, byte for byte, and gives the frame back whenever its
+// FrameBudget is spent. All of them run on the main thread.
 public static partial class SaveStore
 {
     /// <summary>

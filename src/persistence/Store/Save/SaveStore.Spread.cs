@@ -3,11 +3,9 @@ using Engine;
 
 namespace Keepsake;
 
-/// <summary>
-/// The steps of a save and a load that work through a whole scene or a whole group at once, in
-/// the forms that give the frame back in Async mode whenever the <see cref="FrameBudget"/> of the
-/// frame is spent (and never wait in Sync mode), and the save's writing of records as they are made.
-/// </summary>
+// The steps of a save and a load that work through a whole scene or a whole group at once, in
+// the forms that give the frame back in Async mode whenever the FrameBudget of the
+// frame is spent (and never wait in Sync mode), and the save's writing of records as they are made.
 public static partial class SaveStore
 {
     /// <summary>In Async mode, gives the frame back when the budget of this frame is spent; in Sync mode never waits.</summary>
