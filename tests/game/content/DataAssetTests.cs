@@ -44,4 +44,14 @@ public sealed class DataAssetTests : IDisposable
             paths.Select(host.Assets.Load).OfType<SpecialObjectPurchase>().Select(p => p.ObjectPurchase).Order());
         Assert.Equal(Enum.GetValues<Place>().Order(), paths.Select(host.Assets.Load).OfType<MoveEffect>().Select(m => m.TargetPlace).Order());
     }
+
+    [Fact]
+    public void No_purchase_description_repeats_a_price_that_a_price_change_would_leave_behind()
+    {
+        // The panel's price line shows neededMoney; a price written into the words went stale when the prices were tuned.
+        var stale = host.Assets.List("Data/Purchases").Select(host.Assets.Load).OfType<SpecialObjectPurchase>()
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p.Description, "(售价|价格)[0-9]"))
+            .Select(p => $"{p.MyName}: {p.Description}");
+        Assert.Empty(stale);
+    }
 }
