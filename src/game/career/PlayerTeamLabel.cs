@@ -11,11 +11,15 @@ public sealed class PlayerTeamLabel : ScriptComponent
 {
     public Label? label;
 
+    /// <summary>{0} the team's name.</summary>
+    [Placeholders("the team's name")]
+    public string format = "我的战队：{0}";
+
     protected override void OnEnable()
     {
         if (label is not null && TeamSystem.HasInstance)
         {
-            label.Text = "我的战队\uFF1A" + TeamSystem.Instance.curTeam.DisplayName();
+            label.Text = Feedback.Texts.Fill(format, TeamSystem.Instance.curTeam.DisplayName());
         }
     }
 }

@@ -18,12 +18,13 @@ internal sealed class GameRun : IDisposable
     public const string CommandsPath = "UI/TopBar/Commands";
 
     /// <param name="continueSave">Continue a saved game at start, as the program does; false starts as authored whatever is saved.</param>
-    public GameRun(string dataDirectory, int seed = 1, Action<KeepsakeSettings>? configure = null, bool continueSave = true)
+    /// <param name="assetRoot">Authored content other than the repository's (a designer's edited copy).</param>
+    public GameRun(string dataDirectory, int seed = 1, Action<KeepsakeSettings>? configure = null, bool continueSave = true, string? assetRoot = null)
     {
         DataDirectory = dataDirectory;
         Host = new EngineHost(new EngineHostOptions
         {
-            AssetRoot = Repository.AssetRoot,
+            AssetRoot = assetRoot ?? Repository.AssetRoot,
             PersistentDataPath = dataDirectory,
             Random = new SeededRandom(seed),
             Log = new Logger { Capture = true, ToConsole = false },
@@ -90,7 +91,7 @@ internal sealed class GameRun : IDisposable
         {
             Assert.Equal(Numbers.F1(attribute.Value), Text($"UI/AttributePanel/{type}/Value"));
         }
-        Assert.Equal(PlaceSystem.PlaceLabel(PlaceSystem.Instance.playerPlace), Text("UI/TopBar/Place"));
+        Assert.Equal(PlaceSystem.Instance.PlaceLabel(PlaceSystem.Instance.playerPlace), Text("UI/TopBar/Place"));
         var time = TimeSystem.Instance;
         Assert.Equal(
             $"{time.Year}年 {time.Month}月 {time.Day}日 {time.Hour}时 {time.Minute}分 {TimeSystem.PeriodOf(time.Hour).DisplayName()} {TimeSystem.WeekdayOf(time.Day).DisplayName()}",

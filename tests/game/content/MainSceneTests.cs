@@ -42,7 +42,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal((60, 24, false), (time.minute.MaxValue, time.hour.MaxValue, time.hour.IsDate));
         Assert.True(time.day.IsDate && time.month.IsDate);
 
-        Assert.Equal(PlaceSystem.PlaceLabel(PlaceSystem.Instance.playerPlace), Text(scene, "UI/TopBar/Place"));
+        Assert.Equal(PlaceSystem.Instance.PlaceLabel(PlaceSystem.Instance.playerPlace), Text(scene, "UI/TopBar/Place"));
     }
 
     [Fact]

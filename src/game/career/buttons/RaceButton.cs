@@ -15,6 +15,13 @@ public sealed class RaceButton : FourthButton
 {
     public Label? buttonText;
 
+    // The captions of the stages, authored with the panel.
+    public string drawCaption = "开始小组抽签";
+    public string quarterFinalCaption = "开始8进4";
+    public string semiFinalCaption = "开始4进2";
+    public string finalCaption = "决赛!";
+    public string closeCaption = "结束！";
+
     /// <summary>The stage the next tap plays.</summary>
     public Rounds round
     {
@@ -23,13 +30,13 @@ public sealed class RaceButton : FourthButton
     }
 
     /// <summary>The caption that names a stage still to play.</summary>
-    public static string CaptionOf(Rounds passInRound) => passInRound switch
+    public string CaptionOf(Rounds passInRound) => passInRound switch
     {
-        Rounds.RoundOne => "开始8进4",
-        Rounds.RoundTwo => "开始4进2",
-        Rounds.RoundThree => "决赛!",
-        Rounds.Finished => "结束！",
-        _ => "开始小组抽签",
+        Rounds.RoundOne => quarterFinalCaption,
+        Rounds.RoundTwo => semiFinalCaption,
+        Rounds.RoundThree => finalCaption,
+        Rounds.Finished => closeCaption,
+        _ => drawCaption,
     };
 
     /// <summary>The caption is set by the stages, so the object's name never replaces it.</summary>
