@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Engine;
 using Xunit.Abstractions;
 
@@ -26,34 +24,8 @@ public sealed class FullDiskGameTests(ITestOutputHelper output) : IDisposable
         Trials.DeleteDirectory(root);
     }
 
-    private static string ProgramPath =>
-        typeof(FullDiskGameTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopProgram").Value!;
-
     /// <summary>Plays a script (kept outside the data directory, with what it writes) in the real program.</summary>
-    private (int Code, string Errors) Play(string name, params string[] lines)
-    {
-        var script = Path.Combine(root, name + ".txt");
-        File.WriteAllLines(script, lines);
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { ProgramPath, "--script", script, "--data-dir", Data, "--seed", "1" })
-        {
-            info.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(info)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "did not end within 3 minutes");
-        }
-        return (p.ExitCode, errors.Result.Trim());
-    }
+    private (int Code, string Errors) Play(string name, params string[] lines) => Trials.PlayProgram(root, Data, name, lines);
 
     private Dictionary<string, byte[]> SaveFiles() =>
         Directory.GetFiles(Path.Combine(Data, "SaveFile-0"), "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);

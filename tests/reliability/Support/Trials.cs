@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Keepsake.Reliability;
 using Xunit.Abstractions;
@@ -63,6 +64,39 @@ public static partial class Trials
 
     public static string Summary(IEnumerable<string> reasons) =>
         string.Join("; ", reasons.GroupBy(r => r).OrderByDescending(g => g.Count()).Select(g => $"{g.Count()}× \"{g.Key}\""));
+
+    private static string ProgramPath =>
+        typeof(Trials).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopProgram").Value!;
+
+    /// <summary>
+    /// Plays a script, written as <paramref name="name"/>.txt in <paramref name="scriptDirectory"/>
+    /// (outside the data directory, with what it writes), in the real program on <paramref name="data"/>.
+    /// Its exit code and what it printed on stderr; -1 when it did not end within 3 minutes.
+    /// </summary>
+    public static (int Code, string Errors) PlayProgram(string scriptDirectory, string data, string name, params string[] lines)
+    {
+        var script = Path.Combine(scriptDirectory, name + ".txt");
+        File.WriteAllLines(script, lines);
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { ProgramPath, "--script", script, "--data-dir", data, "--seed", "1" })
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "did not end within 3 minutes");
+        }
+        return (p.ExitCode, errors.Result.Trim());
+    }
 
     /// <summary>Runs a system command (mount, umount); its exit code and what it printed, or -1 when it cannot be started.</summary>
     public static (int Code, string Text) Shell(params string[] args)
