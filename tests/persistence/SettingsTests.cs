@@ -188,6 +188,19 @@ public sealed class SettingsTests
 public sealed class AuthoredSettingsTests
 {
     [Fact]
+    public void Without_settings_in_code_or_an_asset_the_start_names_both_ways_to_give_them()
+    {
+        SaveStore.ResetState();
+        using var host = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.GetTempPath(), Log = new Logger { ToConsole = false } });
+        host.Scenes.CreateScene("Test");
+
+        var e = Assert.Throws<AuthoringException>(() => SaveStore.InstallStartupHooks(host));
+
+        Assert.Contains("Resources/KeepsakeSettings.asset is missing", e.Message, StringComparison.Ordinal);
+        Assert.Contains("KeepsakeSettings.Use", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_authored_settings_load_as_the_named_resource()
     {
         var root = typeof(AuthoredSettingsTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)

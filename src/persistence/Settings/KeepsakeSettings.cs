@@ -148,5 +148,6 @@ public sealed class KeepsakeSettings : DataAsset
 
     private static KeepsakeSettings Load() =>
         EngineHost.Current.Assets.LoadResource<KeepsakeSettings>(ResourceName)
-        ?? throw new AuthoringException($"Resources/{ResourceName}{AssetStore.AssetExtension} is missing: the save library cannot run without its settings");
+        ?? throw new AuthoringException($"Resources/{ResourceName}{AssetStore.AssetExtension} is missing: the save library cannot run without its settings; "
+            + $"make them in code with KeepsakeSettings.Use before SaveStore.InstallStartupHooks, or author that asset under the host's asset root");
 }
