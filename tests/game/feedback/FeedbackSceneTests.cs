@@ -59,7 +59,7 @@ public sealed class FeedbackSceneTests : IDisposable
         Assert.Equal("+2.0", run.Text("UI/AttributePanel/Mechanics/Change"));
         Assert.Equal("+1.0", run.Text("UI/AttributePanel/Reaction/Change"));
         Assert.Equal("−20.0", run.Text("UI/AttributePanel/Energy/Change"));
-        Assert.Equal("练枪完成：精力−20.0 饱食度−10.0 心情−5.0 操作+2.0 反应+1.0", Message);
+        Assert.Equal("练枪完成：精力−20.0 饱食度−10.0 心情−5.0 操作+2.0 反应+1.0 意识+1.0", Message);
         // The bar stays full after a run; its label says what was finished, not that nothing ran.
         Assert.Equal("已完成：练枪，选下一件事", run.Text("UI/ProgressBar/Caption"));
 
@@ -206,7 +206,7 @@ public sealed class FeedbackSceneTests : IDisposable
         ToApartmentTraining();
         Player.Instance.Attributes[AttributeType.Reaction].Value = 99.5f;
         run.Tap(Tier4 + "ApartmentTraining/练枪");
-        Assert.Equal("操作+2.4/反应+0.5（到上限）/", run.Text("UI/InformationPanel/Success"));
+        Assert.Equal("操作+2.4/反应+0.5（到上限）/意识+1/", run.Text("UI/InformationPanel/Success"));
     }
 
     [Fact]
