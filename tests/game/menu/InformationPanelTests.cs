@@ -29,7 +29,7 @@ public class InformationPanelTests
         m.Tap(other);
 
         m.Tap(button);
-        Assert.Equal(("对着镜子练表情管理。", "精力-10/心情-5/", "操作+2/心情+10/精力最大值+0.5/", ""), m.Panel);
+        Assert.Equal(("对着镜子练表情管理。", "精力-10/心情-5/", "操作+2/心情+10/精力最大值+50%/", ""), m.Panel);
         Assert.Equal(50f, m.Game[AttributeType.Mechanics].Value);   // a preview changes nothing
         Assert.Equal("0分", m.Minutes);
 
@@ -38,10 +38,11 @@ public class InformationPanelTests
         var g = m.Game;
         Assert.Equal(40f, g[AttributeType.Energy].Value);
         Assert.Equal(0.5f, g[AttributeType.Energy].maxValueMultiplier);
+        Assert.Equal(150f, g[AttributeType.Energy].MaxValue);                // the +50% the panel said
         Assert.Equal(52f, g[AttributeType.Mechanics].Value);
         Assert.Equal(55f, g[AttributeType.Mood].Value);               // 50 - 5 + 0.1 × 100
         Assert.Equal("40分", m.Minutes);
-        Assert.Equal("操作+2/心情+10/精力最大值+0.5/", m.Panel.Success); // the panel keeps its texts
+        Assert.Equal("操作+2/心情+10/精力最大值+50%/", m.Panel.Success); // the panel keeps its texts
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public class InformationPanelTests
         m.Tap(buy);
         m.Tap(buy);
         // The growth raise is told in words beside the panel, not as a gain of 0.2.
-        Assert.Equal(("买点东西", "", "精力最大值+0.1/", ""), m.Panel);
+        Assert.Equal(("买点东西", "", "精力最大值+10%/", ""), m.Panel);
         Assert.False(m.Game.Player.HasTargetSpecialObject(SpecialObject.GamingMouse));
     }
 }

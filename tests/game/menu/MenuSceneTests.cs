@@ -42,6 +42,23 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_raise_of_a_maximum_is_previewed_as_the_share_it_adds()
+    {
+        LoadAndStart();
+        var energy = Player.Instance.playerAttributes[AttributeType.Energy];
+        var maxAtStart = energy.MaxValue;
+        Tap("UI/Menu/Tier1/Map/城市地图");
+        Tap("UI/Menu/Tier2/Places/公寓");
+        Player.Instance.playerOutCondition[SpecialObject.Dumbbell] = true;
+        Tap("UI/Menu/Tier3/Apartment/训练");
+        Tap("UI/Menu/Tier4/ApartmentTraining/举哑铃");
+        Assert.EndsWith("精力最大值+5%/", Text("UI/InformationPanel/Success"), StringComparison.Ordinal);
+        Tap("UI/Menu/Tier4/ApartmentTraining/举哑铃");
+        WaitForRun();
+        Assert.Equal(maxAtStart * 1.05f, energy.MaxValue, 3);
+    }
+
+    [Fact]
     public void A_short_session_moves_previews_acts_and_finishes_its_run()
     {
         LoadAndStart();

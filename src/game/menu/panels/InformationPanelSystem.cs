@@ -115,7 +115,9 @@ public sealed class InformationPanelSystem : Singleton<InformationPanelSystem>
 
     public string ProcessingMinusString(KeyValuePair<AttributeType, float> passInPair) => Piece(passInPair, "-");
 
-    public string ProcessingMaxString(KeyValuePair<AttributeType, float> passInPair) => Piece(passInPair, "最大值+");
+    // The amount is a share of the authored maximum (0.05 raises it by 5 %), so it is shown as one.
+    public string ProcessingMaxString(KeyValuePair<AttributeType, float> passInPair) =>
+        passInPair.Key.DisplayName() + "最大值+" + Numbers.General((float)Math.Round(passInPair.Value * 100.0, 2)) + "%/";
 
     private static string Piece(KeyValuePair<AttributeType, float> pair, string sign) =>
         pair.Key.DisplayName() + sign + Numbers.General(pair.Value) + "/";
