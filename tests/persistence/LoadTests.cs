@@ -281,6 +281,38 @@ public sealed class LoadTests : IDisposable
     }
 
     [Fact]
+    public void A_journal_naming_a_file_above_the_size_limit_passes_it_over_and_the_earlier_save_stays()
+    {
+        string earlier;
+        {
+            using var k = new KeepsakeHost(s => s.maxFileBytes = 64 * 1024, dir);
+            var scene = new SmallScene(k, withCrate: false);
+            scene.Ladder.VictoryPoint = 3;
+            Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+            earlier = File.ReadAllText(GroupFile(k, "Main", "components.ksave"));
+        }
+        var slot = Path.Combine(dir, "SaveFile-0");
+        var main = Path.Combine(slot, "no-group", "Test", "data", "Main", "components.ksave");
+        // Hashing it would read it whole (a sparse file of many gigabytes stalls the start); no save file may be this large.
+        var temp = main + ".999999.0123456789abcdef0123456789abcdef.tmp";
+        using (var file = File.Create(temp))
+        {
+            file.SetLength(1 << 20);
+        }
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(temp)));
+        var entry = $$"""{"temp":"no-group/Test/data/Main/{{Path.GetFileName(temp)}}","file":"no-group/Test/data/Main/components.ksave","sha256":"{{hash}}"}""";
+        File.WriteAllText(Path.Combine(slot, SaveStore.PublishJournalName), $$"""{"files":[{{entry}},{{entry}}],"remove":[]}""");
+
+        using var again = new KeepsakeHost(s => s.maxFileBytes = 64 * 1024, dir);
+        var loaded = new SmallScene(again, withCrate: false);
+
+        Assert.Equal(earlier, File.ReadAllText(main));
+        Assert.Contains(again.Lines(LogLevel.Warning), l => l.Contains("0 file(s) put in place; passed over:", StringComparison.Ordinal));
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+        Assert.Equal(3, loaded.Ladder.VictoryPoint);
+    }
+
+    [Fact]
     public void A_save_of_one_group_leaves_the_others_and_an_unnamed_group_is_saved_only_when_asked_for()
     {
         using var k = new KeepsakeHost(null, dir);

@@ -241,6 +241,7 @@ internal sealed class SavePublication
         var moved = 0;
         var skipped = new List<string>();
         var touched = new SortedSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             using var document = JsonDocument.Parse(FileGuard.ReadAllBytes(journal, MaxJournalBytes));
@@ -265,7 +266,10 @@ internal sealed class SavePublication
                     continue;
                 }
                 var target = FileGuard.KindOf(filePath);
-                if (tempKind != FileGuard.EntryKind.RegularFile || target is FileGuard.EntryKind.Directory or FileGuard.EntryKind.Special || Hash(tempPath) != hash)
+                // Hashing reads the file whole: one above the size limit is no save file, and a
+                // file named twice is looked at once (a forged journal could stall the start).
+                if (tempKind != FileGuard.EntryKind.RegularFile || target is FileGuard.EntryKind.Directory or FileGuard.EntryKind.Special
+                    || !seen.Add(temp) || FileGuard.Problem(tempPath, KeepsakeSettings.Instance.maxFileBytes) is not null || Hash(tempPath) != hash)
                 {
                     skipped.Add(file);
                     continue;
