@@ -52,7 +52,7 @@ public sealed record SlotInfo(DateTime SavedAtUtc, int Year, int Month, int Day,
                 || Named<RankLevel>(root, "korea") is not { } korea
                 || Named<TeamType>(root, "team") is not { } team
                 || !root.TryGetProperty("money", out var moneyValue) || moneyValue.ValueKind != JsonValueKind.Number
-                || !moneyValue.TryGetSingle(out var money) || !float.IsFinite(money))
+                || !moneyValue.TryGetSingle(out var money) || !float.IsFinite(money) || Math.Abs(money) > StateRules.MaxAmount)
             {
                 return (State.Damaged, null);
             }

@@ -121,6 +121,8 @@ public sealed class SlotTests : IDisposable
     [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":1,\"day\":1,\"season\":1,\"national\":\"99\",\"korea\":\"IronIV\",\"team\":\"NotJoined\",\"money\":1}")]
     [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":1,\"day\":1,\"season\":1,\"national\":\"IronIV\",\"korea\":\"IronIV\",\"team\":\"Nobody\",\"money\":1}")]
     [InlineData("[1,2,3]")]
+    // Money no save may hold: shown, it would be a forged figure the game never checked.
+    [InlineData("{\"savedAt\":\"2026-01-01T00:00:00Z\",\"year\":2024,\"month\":1,\"day\":1,\"season\":1,\"national\":\"IronIV\",\"korea\":\"IronIV\",\"team\":\"NotJoined\",\"money\":3.4e38}")]
     public void A_damaged_summary_is_shown_as_damaged_and_the_slot_can_be_deleted_after_a_question(string summary)
     {
         Directory.CreateDirectory(dir);
