@@ -25,6 +25,11 @@ public sealed class CareerScreen : ScriptComponent
 
     public Label? matchPage;
 
+    /// <summary>The match log's page buttons, switched off where there is no page that way.</summary>
+    public Button? newerButton;
+
+    public Button? olderButton;
+
     public Label? seasonList;
 
     public string nationalName = "";
@@ -215,6 +220,14 @@ public sealed class CareerScreen : ScriptComponent
         }
         Set(matchLog, lines.Count == 0 ? noMatchesText : string.Join("\n", lines));
         Set(matchPage, Texts.Fill(pageFormat, page + 1, Pages()));
+        if (newerButton is not null)
+        {
+            newerButton.Interactable = page > 0;
+        }
+        if (olderButton is not null)
+        {
+            olderButton.Interactable = page < Pages() - 1;
+        }
     }
 
     private string Line(MatchRecord match)

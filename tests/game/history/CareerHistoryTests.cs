@@ -79,15 +79,14 @@ public sealed class CareerHistoryTests : IDisposable
         Assert.True(match.won);
 
         run.Tap(GameRun.CommandsPath + "/Career");
-        Assert.Equal("第1/5页", run.Text(Panel + "/Matches/Page"));
+        bool On(string button) => run.Object(Panel + "/Matches/" + button).GetComponent<Engine.Button>()!.IsInteractable;
+        Assert.Equal(("第1/4页", false, true), (run.Text(Panel + "/Matches/Page"), On("Newer"), On("Older")));
         run.Tap(Panel + "/Matches/Older");
-        Assert.Equal("第2/5页", run.Text(Panel + "/Matches/Page"));
-        Assert.Equal(12, run.Text(Panel + "/Matches/Lines").Split('\n').Length);
-        foreach (var _ in Enumerable.Range(0, 5))
-        {
-            run.Tap(Panel + "/Matches/Older");
-        }
-        Assert.Equal("第5/5页", run.Text(Panel + "/Matches/Page"));
+        Assert.Equal(("第2/4页", true, true), (run.Text(Panel + "/Matches/Page"), On("Newer"), On("Older")));
+        Assert.Equal(16, run.Text(Panel + "/Matches/Lines").Split('\n').Length);
+        run.Tap(Panel + "/Matches/Older");
+        run.Tap(Panel + "/Matches/Older");
+        Assert.Equal(("第4/4页", true, false), (run.Text(Panel + "/Matches/Page"), On("Newer"), On("Older")));
         Assert.Contains(run.Text(Panel + "/Matches/Lines").Split('\n'), l => l.Contains("淘汰赛8进4  对寄途战队  胜  奖金300", StringComparison.Ordinal));
     }
 
