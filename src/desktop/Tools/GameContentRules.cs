@@ -138,7 +138,7 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
         }
     }
 
-    /// <summary>Every attribute an action, move or purchase names must be one the player has.</summary>
+    /// <summary>Every attribute an action, move or purchase names must be one the player has; times and prices are 0 or more.</summary>
     private void CheckAssets()
     {
         var unknown = new Dictionary<AttributeType, List<string>>();
@@ -175,6 +175,11 @@ internal sealed class GameContentRules(Scene scene, SceneFaults where, ContentRe
                 case SpecialObjectPurchase purchase:
                     CheckAttributeMap(file, "modifyValue", purchase.ModifyValue);
                     CheckAttributeMap(file, "modifyMaxValue", purchase.ModifyMaxValue);
+                    if (!(purchase.NeededMoney >= 0f) || float.IsInfinity(purchase.NeededMoney))
+                    {
+                        // A price below 0 would pay the player for the purchase.
+                        report.Add($"{file}: field neededMoney: {purchase.NeededMoney} is not a price; write 0 or more, for example \"neededMoney\": 120");
+                    }
                     if (!Enum.IsDefined(purchase.ObjectPurchase))
                     {
                         report.Add($"{file}: field objectPurchase: {(int)purchase.ObjectPurchase} is not a special object; write one of {string.Join(", ", SpecialObjects)}");

@@ -56,6 +56,8 @@ public sealed class ContentCheckTests
             ["object 'UI/Menu/Tier4/ApartmentTraining', component LayoutGroup", "its 11 entries need 472 px but it is 464 px high", "lower its spacing"]),
         new("Data/Actions/Sleep.asset", "\"requiredTime\"", "\"requiredTme\"",
             ["Assets/Data/Actions/Sleep.asset", "no stored field 'requiredTme'"]),
+        new("Data/Purchases/Dumbbell.asset", "\"neededMoney\": 120,", "\"neededMoney\": -120,",
+            ["Assets/Data/Purchases/Dumbbell.asset: field neededMoney: -120 is not a price", "write 0 or more"]),
         new("Resources/KeepsakeSettings.asset", "\"Settings\"", "\"MAIN\"",
             ["Assets/Resources/KeepsakeSettings.asset: field saveGroups: 'Main' and 'MAIN' differ only in case"]),
         // Found on a disk that ignores case, not on Linux: refused on every system.
