@@ -48,18 +48,7 @@ internal static class GameScene
         }
         finally
         {
-            SaveStore.currentGroupID = -1;
-            SaveStore.idMap.Clear();
-            KeepsakeSettings.instance = null;
-            host.Dispose();
-            try
-            {
-                Directory.Delete(dataDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temporary directory is harmless.
-            }
+            IScaleScene.Close(host, dataDirectory);
         }
     }
 
