@@ -13,9 +13,12 @@ namespace Keepsake.Benchmarks;
 /// the same records), with the bytes each allocates and its collections. Every save first
 /// changes one value, so the components file is written each time. One invocation per
 /// iteration, as a game saves; thirty warm-up iterations, as the first ones of a process are
-/// several times slower than the steady state.
+/// several times slower than the steady state. The memory diagnoser counts collections in one
+/// run of its own, which at one operation sees none; the second job runs sixteen operations an
+/// iteration so the generation columns show what a run of saves and loads costs the collector.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 25)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 25, id: "one-save")]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 10, invocationCount: 16, id: "sixteen")]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
