@@ -8,7 +8,7 @@ namespace Scaling;
 /// dropped, a unit spawned), and nothing else persistent. Flat: every one a root of the scene,
 /// as objects made by a game at run time usually are. Nested: in chains of ten, each object the child of the one before it, so a load
 /// must make every parent before its children. The first save gives them runtime KUIDs; a load
-/// recreates each of them.
+/// destroys each of them and makes it again (from its own parts, as it carries nothing but its transform).
 /// </summary>
 internal sealed class ObjectScene : IScaleScene
 {

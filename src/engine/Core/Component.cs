@@ -59,6 +59,9 @@ public abstract class Component : EngineObject
     internal bool Started { get; set; }
     internal long CreationOrder { get; set; }
 
+    /// <summary>Enabled again without a lifecycle step, as a new component starts.</summary>
+    internal void EnableWithoutLifecycle() => enabled = true;
+
     internal virtual void InvokeAwake() { }
     internal virtual void InvokeOnEnable() { }
     internal virtual void InvokeStart() { }

@@ -330,4 +330,46 @@ public sealed class SceneObject : EngineObject
     }
 
     internal void SetActiveSelfWithoutLifecycle(bool value) => activeSelf = value;
+
+    /// <summary>
+    /// Makes a destroyed object again as a new one, as <c>new SceneObject(name)</c> followed by
+    /// adding components of the same types in the same order would: new identifiers, given in
+    /// that order; the flags of a new object, at the root of the active scene, with no parent or
+    /// children and its transform at the origin; every component enabled, given its creation and
+    /// enable steps again and its scene-start step before the next update. For a caller that has
+    /// destroyed an object and would otherwise make the same one again (a load making again the
+    /// objects it replaces): it saves making the object and its components. Only the engine's own
+    /// state is made new: the fields of the components are the caller's, who resets what a new
+    /// component would not hold. Main thread.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object is alive.</exception>
+    public SceneObject Remake(string name)
+    {
+        if (!Destroyed)
+        {
+            throw new InvalidOperationException($"'{Path}' is alive; only a destroyed object can be made again");
+        }
+        var host = Host;
+        Destroyed = false;
+        Name = name;
+        HideFlags = default;
+        activeSelf = true;
+        IsStatic = false;
+        Layer = 0;
+        Tag = "Untagged";
+        host.Objects.Register(this, null);
+        Transform.ResetForRemake();
+        host.Lifecycle.Revive(Transform);
+        Scene = host.Scenes.ActiveSceneOrCreate();
+        Scene.AddRoot(Transform);
+        foreach (var c in components)
+        {
+            if (!ReferenceEquals(c, Transform))
+            {
+                host.Lifecycle.Revive(c);
+                host.Lifecycle.ComponentAdded(c);
+            }
+        }
+        return this;
+    }
 }

@@ -120,6 +120,31 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The hierarchy and local values of a new transform, for <see cref="SceneObject.Remake"/>:
+    /// out of the list of its parent (a destroyed one), its own list emptied (its children went
+    /// with it when it was destroyed), at the origin.
+    /// </summary>
+    internal void ResetForRemake()
+    {
+        if (Parent is not null)
+        {
+            Parent.children.Remove(this);
+            Parent = null;
+        }
+        foreach (var child in children)
+        {
+            child.Parent = null;
+            child.Slot = -1;
+        }
+        children.Clear();
+        Slot = -1;
+        LocalPosition = default;
+        LocalRotation = Quaternion.Identity;
+        LocalScale = Vector3.One;
+        Rect = default;
+    }
+
     private void SetSceneRecursive(Scene scene)
     {
         SceneObject.Scene = scene;

@@ -55,6 +55,13 @@ internal sealed class TransformList : IReadOnlyList<Transform>
         }
     }
 
+    /// <summary>Empties the list; the transforms' slots are the caller's to reset.</summary>
+    public void Clear()
+    {
+        slots.Clear();
+        holes = 0;
+    }
+
     /// <summary>The index of <paramref name="t"/>, or -1 when it is not here.</summary>
     public int IndexOf(Transform t)
     {

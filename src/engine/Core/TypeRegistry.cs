@@ -11,6 +11,8 @@ public sealed class TypeRegistry
 {
     private readonly Lock gate = new();
     private readonly HashSet<Assembly> assemblies = [];
+    // A load makes thousands of components of a few types: the constructor is looked up once per type.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ConstructorInfo?> constructors = new();
     private Dictionary<string, Type>? byName;
     private HashSet<string>? ambiguous;
 
@@ -54,7 +56,7 @@ public sealed class TypeRegistry
     /// <summary>Creates an instance through its parameterless constructor, public or not.</summary>
     public object Create(Type type)
     {
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+        var ctor = constructors.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes))
             ?? throw new MissingMethodException($"{type.FullName} has no parameterless constructor");
         return ctor.Invoke(null);
     }

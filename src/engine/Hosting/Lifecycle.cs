@@ -160,6 +160,27 @@ internal sealed class Lifecycle
         obj.Transform.DetachFromHierarchy();
     }
 
+    /// <summary>
+    /// A destroyed component made new again (<see cref="SceneObject.Remake"/>): registered under a
+    /// new identifier and creation order, enabled, with no step run yet. An updated one is taken
+    /// off the update list its earlier life may still hold, so it is not updated twice once started.
+    /// </summary>
+    public void Revive(Component c)
+    {
+        c.Destroyed = false;
+        c.Awoken = false;
+        c.EnableCalled = false;
+        c.Started = false;
+        c.HideFlags = default;
+        c.EnableWithoutLifecycle();
+        host.Objects.Register(c, null);
+        c.CreationOrder = NextCreationOrder();
+        if (c is ScriptComponent s && OverridesUpdate(s.GetType()))
+        {
+            updatable.Remove(s);
+        }
+    }
+
     /// <summary>Scene-start steps of every component waiting for one, oldest first.</summary>
     public void RunStarts()
     {

@@ -240,6 +240,26 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
         return count;
     }
 
+    /// <summary>
+    /// Every field as a new persistent object holds it, for a load that makes a destroyed one
+    /// again (<see cref="SceneObject.Remake"/>) instead of adding a new one.
+    /// </summary>
+    internal void ResetAsNew()
+    {
+        onPreSave = new();
+        onPreLoad = new();
+        onPostSave = new();
+        onPostLoad = new();
+        showSettings = false;
+        groupID = 0;
+        _kuid = "";
+        _gokuid = "";
+        serializedComponents = [];
+        IsSaving = false;
+        IsLoading = false;
+        trustedListeners = null;
+    }
+
     internal void RestoreIdentity(string kuid, string gokuid)
     {
         KUID = kuid;
@@ -260,14 +280,14 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
     /// </summary>
     internal void RestoreListeners(PersistentEvent preSave, PersistentEvent postSave, PersistentEvent preLoad, PersistentEvent postLoad)
     {
-        trustedListeners ??= new HashSet<(Component, string)>(TrustedComparer.Instance);
         foreach (var list in (ReadOnlySpan<PersistentEvent>)[onPreSave, onPostSave, onPreLoad, onPostLoad])
         {
             foreach (var l in list.Listeners)
             {
                 if (l.target is not null)
                 {
-                    trustedListeners.Add((l.target, l.method));
+                    // Made on the first listener: most objects have none, and a load restores thousands.
+                    (trustedListeners ??= new HashSet<(Component, string)>(TrustedComparer.Instance)).Add((l.target, l.method));
                 }
             }
         }
@@ -292,7 +312,7 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
                 // A listener whose target is gone does nothing when the hook runs; it is not kept either.
                 continue;
             }
-            if (trustedListeners!.Contains((l.target, l.method)) || IsMarkedForSaves(l.target.GetType(), l.method))
+            if (trustedListeners?.Contains((l.target, l.method)) == true || IsMarkedForSaves(l.target.GetType(), l.method))
             {
                 kept.Add(l.target, l.method);
             }

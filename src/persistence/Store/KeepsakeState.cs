@@ -59,6 +59,8 @@ internal sealed class KeepsakeState
     internal List<string>? saveFiles;
     internal (Type? Type, string Json)[]?[]? tempTuples;
     internal SaveStore.PreparedGroup? loadingGroup;
+    /// <summary>Objects the load destroyed that it may make again from their own parts, by GOKUID.</summary>
+    internal readonly Dictionary<string, SceneObject> remakeable = new(StringComparer.Ordinal);
     internal readonly List<byte[]> loadBuffers = [];
     internal LoadRefusal? lastLoadRefusal;
 }

@@ -103,6 +103,7 @@ public static partial class SaveStore
         publication?.Abandon();
         publication = null;
         loadingGroup = null;
+        remakeable.Clear();
         ReturnLoadBuffers();
         DropKuidIndex();
         if (failed && EngineHost.HasCurrent)

@@ -166,6 +166,7 @@ public static partial class SaveStore
         var map = CurrentMap;
         var cleared = new List<string>();
         var budget = new FrameBudget();
+        remakeable.Clear();
         // A copy of the entries, as destroying may touch the map; pooled, as it is as large as the map.
         var count = map.Count;
         var entries = ArrayPool<KeyValuePair<string, EngineObject?>>.Shared.Rent(count);
@@ -183,9 +184,9 @@ public static partial class SaveStore
                 {
                     continue;
                 }
-                foreach (var p in o.GetComponents<IPersistable>())
+                foreach (var c in o.Components)
                 {
-                    if (p.GroupID != group)
+                    if (!c.Alive || c is not IPersistable p || p.GroupID != group)
                     {
                         continue;
                     }
@@ -193,9 +194,13 @@ public static partial class SaveStore
                     cleared.Add(p.KUID);
                     if (p is PersistentObject po)
                     {
-                        cleared.AddRange(po.serializedComponents.Select(e => e.kuid));
+                        foreach (var e in po.serializedComponents)
+                        {
+                            cleared.Add(e.kuid);
+                        }
                     }
                 }
+                NoteRemakeable(o, group, savedObjects, map);
                 SceneObject.Destroy(o);
             }
         }
@@ -207,6 +212,49 @@ public static partial class SaveStore
         {
             map[key] = null;
         }
+    }
+
+    private static Dictionary<string, SceneObject> remakeable => State.remakeable;
+
+    /// <summary>
+    /// Notes <paramref name="o"/>, about to be destroyed, and each of its descendants (destroyed
+    /// with it) that the load may make again from its own parts instead of new ones: an object
+    /// the ID map holds under its GOKUID, carrying nothing but its transform and a persistent
+    /// object of the group, whose GOKUID the save holds. Such an object has nothing a new one
+    /// would not have once its persistent object is reset: its lifecycle steps do nothing, and
+    /// its record gives it every value.
+    /// </summary>
+    private static void NoteRemakeable(SceneObject o, int group, HashSet<string> savedObjects, Dictionary<string, EngineObject?> map)
+    {
+        if (o.Components is [Transform, PersistentObject { Alive: true } po]
+            && po.GroupID == group
+            && savedObjects.Contains(po.GOKUID)
+            && map.TryGetValue(po.GOKUID, out var held) && ReferenceEquals(held, o)
+            && map.TryGetValue(po.KUID, out var heldComponent) && ReferenceEquals(heldComponent, po))
+        {
+            remakeable.TryAdd(po.GOKUID, o);
+        }
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            NoteRemakeable(t.GetChild(i).SceneObject, group, savedObjects, map);
+        }
+    }
+
+    /// <summary>
+    /// The persistent object a record makes together with its scene object, made again from a
+    /// noted object of the same GOKUID and KUID (the same engine state and fields as a new one),
+    /// or null when there is none.
+    /// </summary>
+    private static PersistentObject? Remade(Keepsake rec)
+    {
+        if (!remakeable.Remove(rec.GOKUID, out var o) || o.Components is not [Transform, PersistentObject po] || po.KUID != rec.KUID)
+        {
+            return null;
+        }
+        po.ResetAsNew();
+        o.Remake("");
+        return po;
     }
 
     /// <summary>First pass: recreates the saved objects and components that are missing; no values yet.</summary>
@@ -247,6 +295,7 @@ public static partial class SaveStore
         var componentAlive = map.TryGetValue(rec.KUID, out var held) && EngineObject.IsAlive(held);
         var objectAlive = map.TryGetValue(rec.GOKUID, out var heldObject) && EngineObject.IsAlive(heldObject);
         var sceneObject = heldObject as SceneObject;
+        PersistentObject? remade = null;
         if (!objectAlive)
         {
             if (componentType != typeof(PersistentObject))
@@ -254,12 +303,13 @@ public static partial class SaveStore
                 EngineHost.Current.Log.Warning($"SceneObject holding {componentType.FullName} was destroyed, add the Persistent SceneObject component to said SceneObject if persistence was intended");
                 return records;
             }
-            sceneObject = new SceneObject("");
+            remade = componentAlive ? null : Remade(rec);
+            sceneObject = remade?.SceneObject ?? new SceneObject("");
             map[rec.GOKUID] = sceneObject;
         }
         if (!componentAlive && typeof(IPersistable).IsAssignableFrom(componentType))
         {
-            var added = sceneObject!.AddComponent(componentType);
+            var added = remade ?? sceneObject!.AddComponent(componentType);
             map[rec.KUID] = added;
             var p = (IPersistable)added;
             p.KUID = rec.KUID;
