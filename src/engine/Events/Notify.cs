@@ -13,11 +13,12 @@ public static class Notify
         {
             return;
         }
-        foreach (var listener in handler.GetInvocationList())
+        // Enumerated in place: a raise happens every frame or so, and the list's array is garbage.
+        foreach (var listener in Delegate.EnumerateInvocationList(handler))
         {
             try
             {
-                ((Action<T>)listener)(value);
+                listener(value);
             }
             catch (Exception e)
             {

@@ -8,7 +8,8 @@ namespace Engine;
 internal sealed class Lifecycle
 {
     private readonly EngineHost host;
-    private readonly List<Component> pendingStart = [];
+    private List<Component> pendingStart = [];
+    private List<Component> starting = [];
     private readonly List<ScriptComponent> updatable = [];
     private readonly Dictionary<Type, bool> overridesUpdate = [];
     private long creationOrder;
@@ -130,7 +131,7 @@ internal sealed class Lifecycle
         c.Destroyed = true;
         if (c.Awoken)
         {
-            Guard(c, "OnDestroy", c.InvokeOnDestroy);
+            Guard(c, "OnDestroy", static c => c.InvokeOnDestroy());
         }
         c.SceneObject.Detach(c);
         host.Routines.StopAll(c);
@@ -153,7 +154,7 @@ internal sealed class Lifecycle
         {
             if (c.Awoken)
             {
-                Guard(c, "OnDestroy", c.InvokeOnDestroy);
+                Guard(c, "OnDestroy", static c => c.InvokeOnDestroy());
             }
             host.Routines.StopAll(c);
         }
@@ -188,11 +189,24 @@ internal sealed class Lifecycle
         {
             return;
         }
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        Array.Sort(batch, (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
-        foreach (var c in batch)
+        // The two lists change places, so the batch is no new array: what starts meanwhile waits in the other for the next frame.
+        (pendingStart, starting) = (starting, pendingStart);
+        starting.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        try
         {
+            StartAll(starting);
+        }
+        finally
+        {
+            starting.Clear();
+        }
+    }
+
+    private void StartAll(List<Component> batch)
+    {
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
             if (c.Destroyed || c.Started)
             {
                 continue;
@@ -203,7 +217,7 @@ internal sealed class Lifecycle
                 continue;
             }
             c.Started = true;
-            Guard(c, "Start", c.InvokeStart);
+            Guard(c, "Start", static c => c.InvokeStart());
             if (c is ScriptComponent s && OverridesUpdate(s.GetType()))
             {
                 updatable.Add(s);
@@ -230,7 +244,7 @@ internal sealed class Lifecycle
             }
             if (c.EnableCalled)
             {
-                Guard(c, "Update", c.InvokeUpdate);
+                Guard(c, "Update", static c => ((ScriptComponent)c).InvokeUpdate());
             }
         }
         if (removeDead)
@@ -247,7 +261,7 @@ internal sealed class Lifecycle
             {
                 if (c.EnableCalled)
                 {
-                    Guard(c, "OnApplicationFocus", () => c.InvokeFocus(hasFocus));
+                    Guard(c, "OnApplicationFocus", hasFocus ? static c => ((ScriptComponent)c).InvokeFocus(true) : static c => ((ScriptComponent)c).InvokeFocus(false));
                 }
             }
         }
@@ -256,13 +270,13 @@ internal sealed class Lifecycle
     private void Awake(Component c)
     {
         c.Awoken = true;
-        Guard(c, "Awake", c.InvokeAwake);
+        Guard(c, "Awake", static c => c.InvokeAwake());
     }
 
     private void Enable(Component c)
     {
         c.EnableCalled = true;
-        Guard(c, "OnEnable", c.InvokeOnEnable);
+        Guard(c, "OnEnable", static c => c.InvokeOnEnable());
         if (!c.Started && c is ScriptComponent)
         {
             pendingStart.Add(c);
@@ -272,7 +286,7 @@ internal sealed class Lifecycle
     private void Disable(Component c)
     {
         c.EnableCalled = false;
-        Guard(c, "OnDisable", c.InvokeOnDisable);
+        Guard(c, "OnDisable", static c => c.InvokeOnDisable());
     }
 
     private void MarkDestroyed(SceneObject obj)
@@ -310,11 +324,12 @@ internal sealed class Lifecycle
         return result;
     }
 
-    private void Guard(Component c, string step, Action action)
+    // The step is a static lambda over the component: a method group of it would be a new delegate at every call, every frame.
+    private void Guard(Component c, string step, Action<Component> action)
     {
         try
         {
-            action();
+            action(c);
         }
         catch (Exception e)
         {

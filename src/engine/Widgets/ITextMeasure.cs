@@ -21,10 +21,12 @@ public sealed class EstimatedTextMeasure : ITextMeasure
         }
         var size = label.FontSize;
         var lines = 0;
-        foreach (var paragraph in label.Text.Split('\n'))
+        // Asked every frame: the paragraphs are read in place, not split into new strings.
+        var text = label.Text.AsSpan();
+        foreach (var paragraph in text.Split('\n'))
         {
             var wide = 0f;
-            foreach (var c in paragraph)
+            foreach (var c in text[paragraph])
             {
                 wide += c >= '\u2E80' ? size : size * 0.55f;
             }

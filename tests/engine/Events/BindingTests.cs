@@ -52,6 +52,21 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void A_raise_reaches_every_listener_in_turn_and_makes_no_garbage()
+    {
+        var signal = new Signal<int>("a test change");
+        var heard = new int[2];
+        using var first = signal.Listen(v => heard[0] += v);
+        using var second = signal.Listen(v => heard[1] += v * 10);
+        signal.Raise(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        signal.Raise(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([3, 30], heard);
+    }
+
+    [Fact]
     public void A_bound_label_shows_the_value_at_start_after_each_change_and_after_a_load_until_disabled()
     {
         var (host, counter, presenter, label) = Build();
