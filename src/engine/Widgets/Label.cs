@@ -27,6 +27,34 @@ public sealed class Label : Component
     }
 
     /// <summary>
+    /// Sets <see cref="Text"/> from characters formatted into a buffer, so that a text that changes
+    /// every frame or so (a percentage, the clock) makes no garbage: nothing happens while the
+    /// characters are those shown, and a text the label has shown lately is taken again as it was.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (!value.SequenceEqual(text))
+        {
+            recent ??= new RecentTexts();
+            recent.Keep(text);
+            Text = recent.Get(value);
+        }
+    }
+
+    /// <summary>Sets <see cref="Passing"/> from characters formatted into a buffer, as <see cref="SetText"/> does the text.</summary>
+    public void SetPassing(ReadOnlySpan<char> value)
+    {
+        if (passing is null || !value.SequenceEqual(passing))
+        {
+            recent ??= new RecentTexts();
+            recent.Keep(text);
+            Passing = recent.Get(value);
+        }
+    }
+
+    private RecentTexts? recent;
+
+    /// <summary>
     /// A text drawn for a moment in place of <see cref="Text"/>, such as a number counting up to
     /// its new value; <see cref="Text"/> stays what the label says. Not saved; null draws the text.
     /// </summary>

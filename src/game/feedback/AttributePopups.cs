@@ -67,11 +67,12 @@ public sealed class AttributePopups : ScriptComponent
         var hold = seconds * 0.6f;
         yield return new WaitForSeconds(hold);
         const int steps = 10;
-        var step = (seconds - hold) / steps;
+        // One wait for every step of the fade: a step is a frame or so, and a new wait each time is garbage.
+        var step = new WaitForSeconds((seconds - hold) / steps);
         for (var i = steps - 1; i > 0; i--)
         {
             label.Color = colour with { A = (byte)(colour.A * i / steps) };
-            yield return new WaitForSeconds(step);
+            yield return step;
         }
         label.Text = "";
         label.Color = colour;

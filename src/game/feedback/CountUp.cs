@@ -50,6 +50,47 @@ public sealed class CountUp : ScriptComponent
         counting[change.Type] = StartRoutine(Counting(change, label));
     }
 
+    /// <summary>
+    /// Draws <paramref name="value"/> where the label's text has <paramref name="final"/>, the rest
+    /// of the text kept; written into a buffer, so a step of the count makes no garbage.
+    /// </summary>
+    private static void ShowBetween(Label label, string final, float value)
+    {
+        var text = label.Text;
+        if (final.Length == 0 || text.Length > 1024)
+        {
+            // Not a value label's text; no room is kept for it on the stack.
+            label.Passing = final.Length > 0 && text.Contains(final, StringComparison.Ordinal) ? text.Replace(final, Numbers.F1(value), StringComparison.Ordinal) : null;
+            return;
+        }
+        Span<char> between = stackalloc char[Numbers.MaxFixedChars];
+        var number = Numbers.F1(value, between);
+        // Every place the number stands is replaced, as string.Replace would.
+        var places = 0;
+        for (var at = text.IndexOf(final, StringComparison.Ordinal); at >= 0; at = text.IndexOf(final, at + final.Length, StringComparison.Ordinal))
+        {
+            places++;
+        }
+        if (places == 0)
+        {
+            label.Passing = null;
+            return;
+        }
+        Span<char> shown = stackalloc char[text.Length + (places * Math.Max(0, number.Length - final.Length))];
+        var length = 0;
+        var from = 0;
+        for (var at = text.IndexOf(final, StringComparison.Ordinal); at >= 0; at = text.IndexOf(final, from, StringComparison.Ordinal))
+        {
+            text.AsSpan(from, at - from).CopyTo(shown[length..]);
+            length += at - from;
+            number.CopyTo(shown[length..]);
+            length += number.Length;
+            from = at + final.Length;
+        }
+        text.AsSpan(from).CopyTo(shown[length..]);
+        label.SetPassing(shown[..(length + text.Length - from)]);
+    }
+
     private IEnumerator Counting(AttributeChange change, Label label)
     {
         var final = Numbers.F1(change.New);
@@ -57,9 +98,7 @@ public sealed class CountUp : ScriptComponent
         var wait = new WaitForSeconds(seconds / count);
         for (var i = 1; i < count; i++)
         {
-            // The number stands where the label's text has it, so the rest of the text is kept.
-            var between = Numbers.F1(change.Old + ((change.New - change.Old) * i / count));
-            label.Passing = label.Text.Contains(final, StringComparison.Ordinal) ? label.Text.Replace(final, between, StringComparison.Ordinal) : null;
+            ShowBetween(label, final, change.Old + ((change.New - change.Old) * i / count));
             yield return wait;
         }
         label.Passing = null;

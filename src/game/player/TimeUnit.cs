@@ -23,7 +23,22 @@ public class TimeUnit
     public Label? Text;
 
     /// <summary>The count in plain decimal digits followed by the unit.</summary>
-    public virtual string ValueText => Value.ToString(CultureInfo.InvariantCulture) + Unit;
+    public string ValueText
+    {
+        get
+        {
+            var text = new char[11 + Unit.Length];
+            return new string(text, 0, Write(text));
+        }
+    }
+
+    // The clock's counters are shown again every few frames of a run: written into a buffer, not a new string.
+    private int Write(Span<char> text)
+    {
+        Value.TryFormat(text, out var digits, default, CultureInfo.InvariantCulture);
+        Unit.CopyTo(text[digits..]);
+        return digits + Unit.Length;
+    }
 
     /// <summary>Sets the counter, carrying every whole turn out of it; returns whether it wrapped.</summary>
     public virtual bool UpdateValue(int passInValue) => SetValue(passInValue) != 0;
@@ -56,9 +71,17 @@ public class TimeUnit
 
     public void ShowValue()
     {
-        if (Text is not null)
+        if (Text is null)
         {
-            Text.Text = ValueText;
+            return;
         }
+        if (Unit.Length > 64)
+        {
+            // An authored unit this long is not a clock's; no room is kept for it on the stack.
+            Text.Text = ValueText;
+            return;
+        }
+        Span<char> text = stackalloc char[11 + Unit.Length];
+        Text.SetText(text[..Write(text)]);
     }
 }

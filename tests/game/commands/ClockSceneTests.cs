@@ -44,6 +44,35 @@ public sealed class ClockSceneTests : IDisposable
         string.Join(' ', new[] { "Day", "Hour", "Minute", "Period", "Weekday" }.Select(n => run.Text("UI/TopBar/Calendar/" + n)));
 
     [Fact]
+    public void The_frames_of_a_run_make_no_garbage_once_its_percentages_and_times_have_been_shown()
+    {
+        using var run = OpenTraining(dir);
+        // The first run shows every percentage and every time of the clock the second will show;
+        // its numbers count up and fade (new texts) before the second starts.
+        Act(run);
+        run.Host.StepFrames(120);
+        TimeSystem.Instance.hour.SetValue(8);
+        TimeSystem.Instance.minute.SetValue(0);
+
+        run.Tap(AimTraining);
+        var menu = run.Object("UI").GetComponent<InteractableGroup>()!;
+        var allocated = new long[1000];
+        var frames = 0;
+        while (!menu.Interactable)
+        {
+            Assert.True(frames < allocated.Length, "the run did not end");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step(run.Host.Clock.FixedDeltaTime);
+            allocated[frames++] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // Its last frame applies the action: new attributes, messages and the clock's end.
+        Assert.True(frames > 300, $"{frames} frames");
+        Assert.All(allocated[..(frames - 1)], bytes => Assert.Equal(0, bytes));
+        Assert.Equal("7日 10时 0分 上午 星期天", TopBar(run));
+    }
+
+    [Fact]
     public void Five_two_hour_trainings_from_eight_end_at_six_in_the_evening()
     {
         using var run = OpenTraining(dir);

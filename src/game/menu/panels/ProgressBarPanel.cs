@@ -155,7 +155,11 @@ public sealed class ProgressBarPanel : PersistentSingleton<ProgressBarPanel>
         }
         if (percentText is not null)
         {
-            percentText.Text = Numbers.F0((float)(shown * 100f)) + "%";
+            // Every frame of a run: written into a buffer, so the frame makes no garbage.
+            Span<char> text = stackalloc char[Numbers.MaxFixedChars + 1];
+            var digits = Numbers.F0((float)(shown * 100f), text).Length;
+            text[digits] = '%';
+            percentText.SetText(text[..(digits + 1)]);
         }
     }
 
