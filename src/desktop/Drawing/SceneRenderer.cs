@@ -26,7 +26,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly PictureLibrary pictures;
     private readonly Texture2D white;
-    private readonly ConditionalWeakTable<Label, TextLayout> layouts = [];
+    private readonly ConditionalWeakTable<Label, LastLayout> lastLayouts = [];
+    private readonly LayoutCache layoutCache;
     private readonly ConditionalWeakTable<Chart, ChartCache> charts = [];
     private float lastScale = float.NaN;
 
@@ -44,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
         this.device = device;
         this.fonts = fonts;
         this.pictures = pictures;
+        layoutCache = new LayoutCache(this);
         white = new Texture2D(device, 1, 1);
         white.SetData([Color.White]);
     }
@@ -56,9 +58,12 @@ internal sealed class SceneRenderer : IDisposable
         if (view != CanvasView.Native && view.Scale != lastScale)
         {
             // Glyphs of the old size will not be drawn again; free the atlas for the new ones.
+            // The layouts made with the old fonts go with them.
             if (!float.IsNaN(lastScale))
             {
                 fonts.Reset();
+                layoutCache.Clear();
+                lastLayouts.Clear();
             }
             lastScale = view.Scale;
         }
@@ -158,14 +163,13 @@ internal sealed class SceneRenderer : IDisposable
         // A mistyped size must not ask the rasteriser for glyphs larger than its atlas.
         var pixelSize = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
         var wanted = LargeText ? Math.Clamp((int)MathF.Round(label.FontSize * LargeTextScale * view.Scale), 1, MaxPixelSize) : pixelSize;
-        var key = (label.Version, wanted, (int)MathF.Floor(width));
-        if (!layouts.TryGetValue(label, out var layout) || layout.Key != key)
+        var key = new LayoutKey(text, pixelSize, wanted, (int)MathF.Floor(width), height, label.Wrap, label.Bold);
+        var last = lastLayouts.GetOrCreateValue(label);
+        if (last.Layout is null || last.Key != key)
         {
-            // Clipped to the rectangle: nothing of a label is drawn outside it, however long its text.
-            layout = TextLayout.BuildLarger(fonts.Get(label.Bold, pixelSize), fonts.Get(label.Bold, wanted), text, MathF.Floor(width), height, label.Wrap, key);
-            layouts.AddOrUpdate(label, layout);
-            LayoutsBuilt++;
+            (last.Key, last.Layout) = (key, layoutCache.Get(key));
         }
+        var layout = last.Layout;
         var font = layout.Font;
         var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
         var (horizontal, vertical) = Split(label.Alignment);
@@ -191,6 +195,48 @@ internal sealed class SceneRenderer : IDisposable
             }
             y += layout.LineHeight;
         }
+    }
+
+    /// <summary>Everything a label's layout depends on: its text, the fonts' sizes, its rectangle and how it breaks.</summary>
+    private readonly record struct LayoutKey(string Text, int PixelSize, int Wanted, int MaxWidth, float Height, bool Wrap, bool Bold);
+
+    /// <summary>
+    /// Text layouts by content, shared by every label: a text that comes back (the percentage of a
+    /// run, a minute of the clock, a message moving down the list to the next line) is drawn from the
+    /// layout made the first time, so a text that changes every frame or so is not laid out again,
+    /// nor its garbage made, each time. Bounded: when full it starts again empty.
+    /// </summary>
+    private sealed class LayoutCache(SceneRenderer renderer)
+    {
+        private const int Capacity = 2048;
+
+        private readonly Dictionary<LayoutKey, TextLayout> made = [];
+
+        public TextLayout Get(in LayoutKey key)
+        {
+            if (!made.TryGetValue(key, out var layout))
+            {
+                if (made.Count >= Capacity)
+                {
+                    made.Clear();
+                }
+                // Clipped to the rectangle: nothing of a label is drawn outside it, however long its text.
+                var fonts = renderer.fonts;
+                layout = TextLayout.BuildLarger(fonts.Get(key.Bold, key.PixelSize), fonts.Get(key.Bold, key.Wanted), key.Text, key.MaxWidth, key.Height, key.Wrap);
+                made.Add(key, layout);
+                renderer.LayoutsBuilt++;
+            }
+            return layout;
+        }
+
+        public void Clear() => made.Clear();
+    }
+
+    /// <summary>The layout a label was drawn with last, so that a label as it was finds it without a lookup.</summary>
+    private sealed class LastLayout
+    {
+        public LayoutKey Key;
+        public TextLayout? Layout;
     }
 
     private sealed record ChartCache((int Version, float Scale, Rect Rect) Key, Chart.Drawing Drawing, int PixelSize);

@@ -13,12 +13,11 @@ namespace EsportsLife.Desktop.Drawing;
 /// </summary>
 internal sealed class TextLayout
 {
-    private TextLayout(SpriteFontBase font, IReadOnlyList<Line> lines, float lineHeight, (int, int, int) key)
+    private TextLayout(SpriteFontBase font, IReadOnlyList<Line> lines, float lineHeight)
     {
         Font = font;
         Lines = lines;
         LineHeight = lineHeight;
-        Key = key;
     }
 
     /// <summary>The font the lines were measured with, and are drawn with.</summary>
@@ -33,14 +32,11 @@ internal sealed class TextLayout
 
     public float Height => Lines.Count * LineHeight;
 
-    /// <summary>What the layout was made for; a cached layout is reused while these hold.</summary>
-    public (int Version, int PixelSize, int MaxWidth) Key { get; }
-
     /// <summary>
     /// The whole text laid out, or, with a <paramref name="clipHeight"/>, only what fits the
     /// rectangle of that height and of <paramref name="maxWidth"/>, as it is drawn.
     /// </summary>
-    public static TextLayout Build(SpriteFontBase font, string text, float maxWidth, bool wrap, (int Version, int PixelSize, int MaxWidth) key = default,
+    public static TextLayout Build(SpriteFontBase font, string text, float maxWidth, bool wrap,
         float clipHeight = float.PositiveInfinity)
     {
         var clip = !float.IsPositiveInfinity(clipHeight);
@@ -75,7 +71,7 @@ internal sealed class TextLayout
                 }
             }
         }
-        return new TextLayout(font, lines, font.LineHeight, key);
+        return new TextLayout(font, lines, font.LineHeight);
     }
 
     /// <summary>
@@ -83,17 +79,17 @@ internal sealed class TextLayout
     /// <paramref name="authored"/> one: no wider than the rectangle, and wrapped no taller than the
     /// rectangle (or than it already was); else in the authored font. Clipped to the rectangle either way.
     /// </summary>
-    public static TextLayout BuildLarger(SpriteFontBase authored, SpriteFontBase larger, string text, float maxWidth, float height, bool wrap, (int Version, int PixelSize, int MaxWidth) key = default)
+    public static TextLayout BuildLarger(SpriteFontBase authored, SpriteFontBase larger, string text, float maxWidth, float height, bool wrap)
     {
         if (!ReferenceEquals(authored, larger))
         {
-            var big = Build(larger, text, maxWidth, wrap, key);
-            if (big.WidestLine <= maxWidth + 0.5f && (!wrap || big.Height <= Math.Max(height, Build(authored, text, maxWidth, wrap, key).Height) + 0.5f))
+            var big = Build(larger, text, maxWidth, wrap);
+            if (big.WidestLine <= maxWidth + 0.5f && (!wrap || big.Height <= Math.Max(height, Build(authored, text, maxWidth, wrap).Height) + 0.5f))
             {
-                return Build(larger, text, maxWidth, wrap, key, clipHeight: height);
+                return Build(larger, text, maxWidth, wrap, clipHeight: height);
             }
         }
-        return Build(authored, text, maxWidth, wrap, key, clipHeight: height);
+        return Build(authored, text, maxWidth, wrap, clipHeight: height);
     }
 
     // Beyond this many characters a line holds nothing more that can be seen (only zero-width ones).
