@@ -140,7 +140,26 @@ internal sealed class Lifecycle
 
     public void DestroyObject(SceneObject obj)
     {
-        var subtree = new List<Component>();
+        // A load destroys thousands of objects in a row: one list serves them all (a destroy step
+        // that destroys another object meanwhile takes a list of its own).
+        var subtree = spareSubtree ?? [];
+        spareSubtree = null;
+        try
+        {
+            DestroySubtree(obj, subtree);
+        }
+        finally
+        {
+            subtree.Clear();
+            // The list of a large subtree is not kept for the life of the host.
+            spareSubtree = subtree.Capacity <= 1024 ? subtree : null;
+        }
+    }
+
+    private List<Component>? spareSubtree;
+
+    private void DestroySubtree(SceneObject obj, List<Component> subtree)
+    {
         Collect(obj, subtree);
         foreach (var c in subtree)
         {
@@ -191,7 +210,11 @@ internal sealed class Lifecycle
         }
         // The two lists change places, so the batch is no new array: what starts meanwhile waits in the other for the next frame.
         (pendingStart, starting) = (starting, pendingStart);
-        starting.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        // Mostly in creation order already (a load enables thousands in the order it makes them): sorted only when not.
+        if (!InCreationOrder(starting))
+        {
+            starting.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        }
         try
         {
             StartAll(starting);
@@ -223,6 +246,18 @@ internal sealed class Lifecycle
                 updatable.Add(s);
             }
         }
+    }
+
+    private static bool InCreationOrder(List<Component> batch)
+    {
+        for (var i = 1; i < batch.Count; i++)
+        {
+            if (batch[i - 1].CreationOrder > batch[i].CreationOrder)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public void RunUpdates()

@@ -246,10 +246,10 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
     /// </summary>
     internal void ResetAsNew()
     {
-        onPreSave = new();
-        onPreLoad = new();
-        onPostSave = new();
-        onPostLoad = new();
+        onPreSave = Emptied(onPreSave);
+        onPreLoad = Emptied(onPreLoad);
+        onPostSave = Emptied(onPostSave);
+        onPostLoad = Emptied(onPostLoad);
         showSettings = false;
         groupID = 0;
         _kuid = "";
@@ -259,6 +259,13 @@ public sealed class PersistentObject : ScriptComponent, IPersistable
         IsLoading = false;
         trustedListeners = null;
     }
+
+    /// <summary>
+    /// An empty hook list: the one held when it is empty already (nothing can tell it from a new
+    /// one, and the restore replaces it), else a new one, so a list the game holds keeps its listeners.
+    /// </summary>
+    private static PersistentEvent Emptied(PersistentEvent held) =>
+        held is { Listeners.Count: 0, targetKUIDs.Count: 0 } ? held : new();
 
     internal void RestoreIdentity(string kuid, string gokuid)
     {
