@@ -16,6 +16,7 @@ internal sealed record CommandLine
           --realtime       with --script: pace frames at 60 a second instead of as fast as possible
           --measure-frames N  run the game with vsync off, time N frames after a warm-up, print the table, quit
                            (with --script: the frames the script plays, counted from its start)
+          --measure-startup  time the start up to the first frame presented, step by step, print the table, quit
           --check-content [ASSETS]  check the authored content (default: the Assets beside the program), list every fault, no window
           --inspect-save [DIR]      print the save files of the data directory (or of DIR) in readable form, no window
           --version        print the game's version
@@ -34,6 +35,9 @@ internal sealed record CommandLine
 
     /// <summary>Frames to measure, when the run is a measurement of the frame loop.</summary>
     public int? MeasureFrames { get; init; }
+
+    /// <summary>Set when the run measures the start up to its first frame.</summary>
+    public bool MeasureStartup { get; init; }
 
     public bool Help { get; init; }
 
@@ -71,6 +75,7 @@ internal sealed record CommandLine
                 "--seed" => result with { Seed = ParseSeed(Value()) },
                 "--realtime" => result with { RealTime = true },
                 "--measure-frames" => result with { MeasureFrames = ParseFrameCount(Value()) },
+                "--measure-startup" => result with { MeasureStartup = true },
                 "--help" or "-h" => result with { Help = true },
                 "--version" => result with { Version = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
@@ -80,6 +85,10 @@ internal sealed record CommandLine
         if (tools > 1 || (tools == 1 && (result.ScriptFile is not null || result.MeasureFrames is not null)))
         {
             throw new UsageException("--check-content and --inspect-save each run on their own, without --script, --measure-frames or each other");
+        }
+        if (result.MeasureStartup && (tools > 0 || result.ScriptFile is not null || result.MeasureFrames is not null))
+        {
+            throw new UsageException("--measure-startup runs on its own, without --script, --measure-frames, --check-content or --inspect-save");
         }
         return result;
     }

@@ -47,9 +47,10 @@ internal sealed class DesktopGame : Game
     private readonly List<PosixSignalRegistration> stopSignals = [];
     private volatile bool stopAsked;
 
-    public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime, FrameMeter? meter = null)
+    public DesktopGame(EngineHost host, FontLibrary fonts, PictureLibrary pictures, Script? script, bool realTime, FrameMeter? meter = null, StartupMeter? startup = null)
     {
         this.host = host;
+        Startup = startup;
         this.fonts = fonts;
         this.pictures = pictures;
         this.meter = meter;
@@ -61,7 +62,8 @@ internal sealed class DesktopGame : Game
             PreferredBackBufferHeight = CanvasView.Height,
             SynchronizeWithVerticalRetrace = paced,
         };
-        interactive = script is null && meter is null;
+        // A measured start is paced as a player's but keeps the canvas size and leaves the settings alone.
+        interactive = script is null && meter is null && startup is null;
         if (interactive)
         {
             // Scripted and measured runs keep the canvas size, so their pictures and timings compare.
@@ -120,6 +122,17 @@ internal sealed class DesktopGame : Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Set for <c>--measure-startup</c>: the start's steps are marked up to the first frame presented, then the window closes.</summary>
+    private StartupMeter? Startup { get; }
+
+    /// <summary>
+    /// What the first engine step waits for: the save library's warm-up, on a worker while the
+    /// window opens, reads what its records share with the components until this ends.
+    /// </summary>
+    public Task? FirstStepAfter { get; init; }
+
+    private bool firstStepHeld = true;
+
     /// <summary>The run's crash report: once a fault on another thread has begun it, the game stops where it is.</summary>
     public CrashReport? Crash { get; init; }
 
@@ -138,6 +151,7 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        Startup?.Mark("the window and the graphics device");
         // Not in the constructor: MonoGame makes the real window only when the game starts.
         WindowIcon.Apply(Window.Handle, host.Assets.Root, host.Log);
         batch = new SpriteBatch(GraphicsDevice);
@@ -146,11 +160,22 @@ internal sealed class DesktopGame : Game
         host.Audio.Output = audio;
         // The music asked for while the scene started (before there was an output) starts now.
         host.Scenes.ActiveScene?.FindAll<Feedback.SoundCues>(includeInactive: false).FirstOrDefault()?.StartMusic();
+        Startup?.Mark("the renderer, the sound device");
     }
 
     protected override void Update(GameTime gameTime)
     {
         StopForCrash();
+        if (firstStepHeld)
+        {
+            firstStepHeld = false;
+            // Before the first step nothing has been drawn yet: waiting here delays the first
+            // frame by what is left of that part of the warm-up, and holds no frame of play.
+            if (FirstStepAfter is { IsCompleted: false } reading)
+            {
+                ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
+            }
+        }
         // The frames a script plays are measured; those of its closing quit (waiting for the quit's save) are not.
         measuring = meter is not null && script?.Closing != true;
         if (measuring)
@@ -176,9 +201,13 @@ internal sealed class DesktopGame : Game
             ReadInput();
             host.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
         }
-        updatedOnce = true;
         ApplySettings();
         base.Update(gameTime);
+        if (!updatedOnce)
+        {
+            Startup?.Mark("the update before the window shows (the scene's start)");
+        }
+        updatedOnce = true;
     }
 
     private static EsportsLife.Settings.GameSettings? Settings() =>
@@ -235,6 +264,17 @@ internal sealed class DesktopGame : Game
                 quitAgreed = true;
                 Exit();
             }
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (Startup is { Done: false })
+        {
+            Startup.FirstFramePresented();
+            quitAgreed = true;
+            Exit();
         }
     }
 

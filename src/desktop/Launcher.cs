@@ -25,7 +25,8 @@ internal static class Launcher
     /// report in the data directory and one line saying where; nothing else is done on the way
     /// out (no teardown of the scene, so no save is written from a broken state).
     /// </summary>
-    public static int Run(string[] args)
+    /// <param name="started">The moment Main began, for <c>--measure-startup</c>.</param>
+    public static int Run(string[] args, StartupMeter.Moment started)
     {
         var crash = new CrashReport();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -41,7 +42,7 @@ internal static class Launcher
                 Environment.Exit(ExitCodes.Crashed);
             }
         };
-        return Guarded(crash, () => Start(args, crash));
+        return Guarded(crash, () => Start(args, started, crash));
     }
 
     /// <summary>Runs the body; an exception out of it becomes a crash report and exit code 3.</summary>
@@ -82,22 +83,36 @@ internal static class Launcher
     }
 
     /// <summary>
-    /// While the scene opens, so the first save and load in play take no long frame. It only
-    /// prepares; should it fail, the game plays on and the first save is merely slower.
+    /// On a worker while the window opens and the first frames play, so the first save and load
+    /// in play take no long frame and the first frame does not wait for it. It only prepares;
+    /// should it fail, the game plays on and the first save is merely slower.
     /// </summary>
-    private static void WarmUpSaves(EngineHost host)
+    private static (Task ComponentsRead, Task Completed) WarmUpSaves(EngineHost host)
     {
+        Keepsake.BackgroundWarmUp? warming = null;
+        Exception? fault = null;
         try
         {
-            Keepsake.SaveStore.WarmUp();
+            warming = Keepsake.SaveStore.WarmUpInBackground();
         }
         catch (Exception e)
         {
-            host.Log.Warning($"The save and load paths could not be prepared ahead ({e.GetType().Name}: {e.Message}); the first save may take longer");
+            fault = e;
         }
+        var log = host.Log;
+        var completed = (warming?.Completed ?? Task.FromException(fault!)).ContinueWith(
+            static (t, log) =>
+            {
+                if (t.Exception?.GetBaseException() is { } e)
+                {
+                    ((Logger)log!).Warning($"The save and load paths could not be prepared ahead ({e.GetType().Name}: {e.Message}); the first save may take longer");
+                }
+            },
+            log, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return (warming?.ComponentsRead ?? Task.CompletedTask, completed);
     }
 
-    private static int Start(string[] args, CrashReport crash)
+    private static int Start(string[] args, StartupMeter.Moment started, CrashReport crash)
     {
         CommandLine options;
         try
@@ -150,11 +165,12 @@ internal static class Launcher
             }
         }
 
-        if (!VirtualDisplay.HasDisplay && (script is not null || options.MeasureFrames is not null) && !VirtualDisplay.IsNested)
+        if (!VirtualDisplay.HasDisplay && (script is not null || options.MeasureFrames is not null || options.MeasureStartup) && !VirtualDisplay.IsNested)
         {
             return VirtualDisplay.RunUnderVirtualDisplay(args);
         }
 
+        var startup = options.MeasureStartup ? new StartupMeter(started) : null;
         crash.DataDirectory = options.DataDirectory is null ? null : Path.GetFullPath(options.DataDirectory);
         var host = new EngineHost(new EngineHostOptions
         {
@@ -170,11 +186,16 @@ internal static class Launcher
         {
             host.Types.Add(typeof(Launcher).Assembly);
             GameStartup.Configure(host);
+            startup?.Mark("the engine and the types it knows");
             fonts = FontLibrary.Load(host.Assets);
+            startup?.Mark("the fonts");
             host.Scenes.LoadScene(options.ScenePath);
+            startup?.Mark("the scene: its file, objects and their creation");
             GameStartup.CheckSaveSettings(host);
+            startup?.Mark("the save settings");
             pictures = new PictureLibrary(host.Assets, host.Log);
             pictures.Preload(host.Scenes.FindObjectsOfType<Image>(includeInactive: true));
+            startup?.Mark("the pictures");
         }
         catch (Exception e) when (AuthoringError.Describe(e, options.ScenePath) is { } line)
         {
@@ -208,6 +229,7 @@ internal static class Launcher
         }
         host.Log.Info(GameVersion.Describe());
         host.Log.Info($"Opened {options.ScenePath}; data directory {host.PersistentDataPath}");
+        startup?.Mark("the data directory's lock and the log");
         try
         {
             GameStartup.StartSaveLibrary(host);
@@ -219,7 +241,10 @@ internal static class Launcher
             Fault(line);
             return ExitCodes.BadInput;
         }
-        WarmUpSaves(host);
+        startup?.Mark("the save library's start");
+        var warming = WarmUpSaves(host);
+        startup?.Mark("the save and load warm-up: its records taken");
+        startup?.Follow(warming.Completed);
 
         if (!VirtualDisplay.HasDisplay)
         {
@@ -229,10 +254,24 @@ internal static class Launcher
 
         int exitCode;
         var meter = options.MeasureFrames is int frames ? new FrameMeter(frames) : null;
-        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime, meter) { Crash = crash })
+        using (var game = new DesktopGame(host, fonts, pictures, script, options.RealTime, meter, startup) { Crash = crash, FirstStepAfter = warming.ComponentsRead })
         {
             game.Run();
             exitCode = game.ExitCode;
+        }
+        if (startup is not null)
+        {
+            // The report says when the warm-up ended; it needs no more than a second after the frame.
+            SpinWait.SpinUntil(() => warming.Completed.IsCompleted, TimeSpan.FromSeconds(5));
+            if (startup.Done)
+            {
+                Console.WriteLine(startup.Report());
+            }
+            else
+            {
+                Console.Error.WriteLine("EsportsLife: the run ended before its first frame was presented; nothing was measured");
+                exitCode = exitCode == ExitCodes.Ok ? ExitCodes.Failed : exitCode;
+            }
         }
         if (meter is not null && meter.Done)
         {

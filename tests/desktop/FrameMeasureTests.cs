@@ -1,6 +1,6 @@
 namespace EsportsLife.Tests;
 
-/// <summary>The frame-loop measurement of the real window: it runs, reports and quits (how fast is the benchmarks' business).</summary>
+/// <summary>The frame-loop and start measurements of the real window: they run, report and quit (how fast is the benchmarks' business).</summary>
 public sealed class FrameMeasureTests
 {
     [WindowFact]
@@ -38,6 +38,35 @@ public sealed class FrameMeasureTests
         {
             Assert.Contains($"the run ended before 300 warm-up and {frames} measured frames", run.Errors);
         }
+    }
+
+    [WindowFact]
+    public async Task A_measured_start_prints_its_steps_up_to_the_first_frame_and_quits_without_saving()
+    {
+        using var dir = new ScratchFolder();
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true, ["--measure-startup", "--data-dir", dir.File("data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("| the scene: its file, objects and their creation", run.Output);
+        Assert.Contains("| the first frame: its update, drawing and present", run.Output);
+        Assert.Matches(@"start to first frame: \d+\.\d ms", run.Output);
+        Assert.Contains("the save and load warm-up on a worker ended", run.Output);
+        Assert.False(Directory.Exists(dir.File("data/SaveFile-0")), "the measured start saved the game");
+        Assert.DoesNotContain("[WARNING]", File.ReadAllText(dir.File("data/EsportsLife.log")));
+    }
+
+    [Theory]
+    [InlineData("--script", "play.txt")]
+    [InlineData("--measure-frames", "10")]
+    public async Task A_measured_start_runs_on_its_own(string other, string value)
+    {
+        using var dir = new ScratchFolder();
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: false, ["--measure-startup", other, value, "--data-dir", dir.File("data")]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("--measure-startup runs on its own", run.Errors);
     }
 
     [Theory]

@@ -43,9 +43,11 @@ public sealed class GameRoundTripTests : IDisposable
     private string ComponentsFile() => Path.Combine(dir, "SaveFile-0", "no-group", "Main", "data", "Main", "components.ksave");
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Warming_up_before_play_touches_no_file_no_log_and_no_state_and_the_save_after_it_is_unchanged(bool encrypt)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Warming_up_before_play_touches_no_file_no_log_and_no_state_and_the_save_after_it_is_unchanged(bool encrypt, bool onAWorker)
     {
         string Save(bool warm)
         {
@@ -55,10 +57,21 @@ public sealed class GameRoundTripTests : IDisposable
             SaveStore.key = encrypt ? new byte[16] : null;
             var logged = host.Log.Captured.Count;
             var maps = SaveStore.idMap.Count;
-            if (warm)
+            Task? rest = null;
+            if (warm && onAWorker)
+            {
+                var warming = SaveStore.WarmUpInBackground();
+                // Not awaited: the host's context runs continuations only when it is stepped.
+                Assert.True(warming.ComponentsRead.Wait(TimeSpan.FromMinutes(1)));
+                // The save runs on this thread while the worker checks and reads back its own text.
+                rest = warming.Completed;
+            }
+            else if (warm)
             {
                 SaveStore.WarmUp();
-
+            }
+            if (warm)
+            {
                 Assert.Equal(logged, host.Log.Captured.Count);
                 Assert.Equal(maps, SaveStore.idMap.Count);
                 Assert.Equal(-1, SaveStore.currentGroupID);
@@ -68,6 +81,12 @@ public sealed class GameRoundTripTests : IDisposable
             }
             var save = SaveStore.SaveScene(-1);
             Assert.True(save.IsCompletedSuccessfully, save.Exception?.ToString());
+            if (rest is not null)
+            {
+                var afterSave = host.Log.Captured.Count;
+                Assert.True(rest.Wait(TimeSpan.FromMinutes(1)));
+                Assert.Equal(afterSave, host.Log.Captured.Count);
+            }
             var bytes = File.ReadAllBytes(ComponentsFile());
             // Every encrypted write has a nonce of its own: what is compared is what it encrypts.
             return Convert.ToBase64String(encrypt ? SaveCipher.Decrypt(bytes, SaveStore.key!, SaveStore.Place(ComponentsFile()), out _)! : bytes);

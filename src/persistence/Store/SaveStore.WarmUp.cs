@@ -23,9 +23,49 @@ public static partial class SaveStore
         {
             return;
         }
-        // The lines as a save writes them: record by record into pooled UTF-8, references rewritten on the bytes.
-        using var file = new RecordFileWriter(static () => Task.FromResult(new Dictionary<int, string>()), logLines: false);
-        WarmUpLine(file, Array.CreateInstance(typeof(PersistentObjectKeepsake), 0));
+        WarmUpText(WarmUpLines(SnapshotLines()), S.encryptData);
+    }
+
+    /// <summary>
+    /// As <see cref="WarmUp"/>, with only the records taken on the calling thread (the main
+    /// thread): the rest runs on a worker thread, so that a program can open its window and show
+    /// its first frame meanwhile. The worker first turns the records into text, and the records
+    /// share their lists, maps and nested records with the components: until
+    /// <see cref="BackgroundWarmUp.ComponentsRead"/> has ended, nothing may change the scene's
+    /// persistent components (a program holds its first engine step until then). After that the
+    /// worker only checks and reads back its own text, and saves and loads may run meanwhile. A
+    /// fault ends <see cref="BackgroundWarmUp.Completed"/> faulted and leaves the library as it
+    /// was (the first save is then merely slower). While a save or load runs it does nothing.
+    /// </summary>
+    public static BackgroundWarmUp WarmUpInBackground()
+    {
+        if (currentGroupID != -1)
+        {
+            return new BackgroundWarmUp(Task.CompletedTask, Task.CompletedTask);
+        }
+        var lines = SnapshotLines();
+        var encrypt = S.encryptData;
+        var read = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var completed = Task.Run(() =>
+        {
+            string text;
+            try
+            {
+                text = WarmUpLines(lines);
+            }
+            finally
+            {
+                read.TrySetResult();
+            }
+            WarmUpText(text, encrypt);
+        });
+        return new BackgroundWarmUp(read.Task, completed);
+    }
+
+    /// <summary>The records of the loaded scene's persistent components as a save makes them, a line's worth per type.</summary>
+    private static List<Array> SnapshotLines()
+    {
+        var lines = new List<Array>();
         foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<PersistentComponent>(includeInactive: true).GroupBy(c => c.GetType()))
         {
             if (ComponentRecordType(group.Key) is not { } recordType || SnapshotOf(recordType) is not { } snapshot)
@@ -39,11 +79,28 @@ public static partial class SaveStore
             {
                 records.SetValue(snapshot.Invoke(null, [recordType, components[i]]), i);
             }
+            lines.Add(records);
+        }
+        return lines;
+    }
+
+    /// <summary>The lines as a save writes them: record by record into pooled UTF-8, references rewritten on the bytes.</summary>
+    private static string WarmUpLines(List<Array> lines)
+    {
+        using var file = new RecordFileWriter(static () => Task.FromResult(new Dictionary<int, string>()), logLines: false);
+        WarmUpLine(file, Array.CreateInstance(typeof(PersistentObjectKeepsake), 0));
+        foreach (var records in lines)
+        {
             WarmUpLine(file, records);
         }
-        var text = Utf8NoBom.GetString(file.Lines);
+        return Utf8NoBom.GetString(file.Lines);
+    }
+
+    /// <summary>The check line, the cipher and the load's check and parse, on text of the warm-up's own; touches no engine object.</summary>
+    private static void WarmUpText(string text, bool encrypt)
+    {
         var modules = GetStringFromTypesAndJson([(typeof(string), JsonHelper.ToJson(new[] { "modules" })), (typeof(string), JsonHelper.ToJson(new[] { "namespaces" }))]);
-        var throwaway = S.encryptData ? RandomNumberGenerator.GetBytes(16) : null;
+        var throwaway = encrypt ? RandomNumberGenerator.GetBytes(16) : null;
         // The load's check of a pair of files, on the bytes just made, with its one parse of every
         // line; it touches no engine object.
         _ = Check(WarmUpName, WarmUpFile(modules, throwaway), WarmUpName, WarmUpFile(text, throwaway), throwaway);
