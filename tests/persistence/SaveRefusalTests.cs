@@ -25,6 +25,7 @@ public sealed class SaveRefusalTests : IDisposable
     [InlineData("my-probe", "SystemsObject", "LadderSystem on 'Systems' has the KUID 'my-probe'")]
     [InlineData("Ladder\n", "SystemsObject", "LadderSystem on 'Systems' has the KUID 'Ladder\\u000a'")]
     [InlineData("Ladder", "Systems Object", "LadderSystem on 'Systems' has the GOKUID 'Systems Object'")]
+    [InlineData("Ladder·", "SystemsObject", "LadderSystem on 'Systems' has the KUID 'Ladder·'")]
     public void A_KUID_a_load_would_refuse_stops_the_save_naming_the_component(string kuid, string gokuid, string expected)
     {
         var scene = new SmallScene(k);
@@ -38,6 +39,17 @@ public sealed class SaveRefusalTests : IDisposable
         (scene.Ladder.KUID, scene.Ladder.GOKUID) = ("Ladder", "SystemsObject");
         Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
         Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_KUID_of_letters_beyond_ASCII_saves_and_loads()
+    {
+        var scene = new SmallScene(k);
+        scene.Ladder.KUID = "Läder_1";
+
+        Assert.True(SaveStore.SaveScene(-1).IsCompletedSuccessfully);
+        Assert.True(SaveStore.LoadScene(-1).IsCompletedSuccessfully);
+        Assert.Equal("Läder_1", scene.Ladder.KUID);
     }
 
     [Theory]

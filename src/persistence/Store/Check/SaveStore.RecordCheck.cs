@@ -44,7 +44,13 @@ public static partial class SaveStore
     private static partial Regex WordKuid();
 
     /// <summary>Whether a text can be a KUID: non-empty word characters to its very end, as references read them back.</summary>
-    internal static bool IsKuid(string? text) => text is { Length: > 0 } && WordKuid().IsMatch(text);
+    internal static bool IsKuid(string? text) =>
+        text is { Length: > 0 }
+        // Every save and load asks this of each KUID and GOKUID: an ASCII one is told without the expression.
+        && (!text.AsSpan().ContainsAnyExcept(AsciiWordCharacters) || WordKuid().IsMatch(text));
+
+    private static readonly System.Buffers.SearchValues<char> AsciiWordCharacters =
+        System.Buffers.SearchValues.Create("0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz");
 
     private const string KuidMirrorMember = "kuidRef";
 

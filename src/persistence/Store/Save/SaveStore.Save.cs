@@ -130,7 +130,7 @@ public static partial class SaveStore
             serializables.AddRange(components);
             await YieldWhenSpent(budget);
             await UpdateIDMap(serializables);
-            RefuseUnreadableKuids(serializables);
+            await RefuseUnreadableKuids(serializables, budget);
             await EachSpread(serializables, budget, static s =>
             {
                 s.OnPreSave();
@@ -189,12 +189,19 @@ public static partial class SaveStore
     /// <summary>
     /// Stops the save of a group before anything of it is written when a persistable, its scene
     /// object or a component it keeps holds a KUID that a load would refuse (one set in code, such
-    /// as "my-probe"): written, it would make every later load refuse the whole file.
+    /// as "my-probe"): written, it would make every later load refuse the whole file. In Async mode
+    /// the frame is given back when its budget is spent (a scene of a hundred thousand persistables
+    /// takes longer to look through than a frame lasts).
     /// </summary>
-    private static void RefuseUnreadableKuids(List<IPersistable> serializables)
+    private static async Task RefuseUnreadableKuids(List<IPersistable> serializables, FrameBudget budget)
     {
-        foreach (var s in serializables)
+        for (var i = 0; i < serializables.Count; i++)
         {
+            if (i % 256 == 255)
+            {
+                await YieldWhenSpent(budget);
+            }
+            var s = serializables[i];
             var bad = !IsKuid(s.KUID) ? ("has the KUID", s.KUID)
                 : !IsKuid(s.GOKUID) ? ("has the GOKUID", s.GOKUID)
                 : s is PersistentObject po && po.serializedComponents.FirstOrDefault(e => !IsKuid(e.kuid)) is { } kept ? ($"keeps a {kept.component?.GetType().Name ?? "component"} under the KUID", kept.kuid)
