@@ -18,19 +18,29 @@ public sealed class PersistentObjectKeepsake : Keepsake
     /// <summary>The hide flags of the PersistentObject component.</summary>
     public HideFlags hideFlags;
     /// <summary>The scene object's own properties.</summary>
-    public ObjectData objectData = new();
+    public ObjectData objectData;
     /// <summary>The kept engine components.</summary>
-    public List<SerializedComponent> serializedComponents = [];
+    public List<SerializedComponent> serializedComponents;
     /// <summary>The object's listener lists, saved with it.</summary>
-    public PersistentEvent onPreSave = new();
+    public PersistentEvent onPreSave;
     /// <summary>The object's listener lists, saved with it.</summary>
-    public PersistentEvent onPostSave = new();
+    public PersistentEvent onPostSave;
     /// <summary>The object's listener lists, saved with it.</summary>
-    public PersistentEvent onPreLoad = new();
+    public PersistentEvent onPreLoad;
     /// <summary>The object's listener lists, saved with it.</summary>
-    public PersistentEvent onPostLoad = new();
+    public PersistentEvent onPostLoad;
 
-    private PersistentObjectKeepsake() { }
+    // The empty values a file's record starts from. The save's constructor sets every field from
+    // the live object, so it makes none of them: a save of many objects would make and drop them all.
+    private PersistentObjectKeepsake()
+    {
+        objectData = new();
+        serializedComponents = [];
+        onPreSave = new();
+        onPostSave = new();
+        onPreLoad = new();
+        onPostLoad = new();
+    }
 
     public PersistentObjectKeepsake(string KUID, string GOKUID) : base(KUID, GOKUID)
     {
