@@ -3,7 +3,7 @@ using Engine;
 
 namespace Keepsake.Tests;
 
-/// <summary>The value check reads numbers, number structs and enumerations unboxed; a bad value is still named as before.</summary>
+/// <summary>The value check reads numbers, number structs, enumerations and lists and maps of numbers or texts unboxed; a bad value is still named as before.</summary>
 public sealed class RecordValueTests
 {
     [Flags]
@@ -23,6 +23,7 @@ public sealed class RecordValueTests
         public List<float> history = [1, 2];
         public double[] rates = [0.5];
         public InspectorMap<string, float> stats = new([new("reaction", 3)]);
+        public List<string> names = ["Li", "Wang"];
     }
 
     public static TheoryData<string, string?> Cases() => new()
@@ -35,6 +36,9 @@ public sealed class RecordValueTests
         { "history", "history[1] is NaN, not a finite number" },
         { "rates", "rates[0] is NaN, not a finite number" },
         { "stats", "stats.values[0] is NaN, not a finite number" },
+        { "key", "stats.keys[1] is a text of 101 characters; the longest a save may hold is 100" },
+        { "names", "names[1] is null; the game needs a value here" },
+        { "name", "names[0] is a text of 101 characters; the longest a save may hold is 100" },
     };
 
     [Theory]
@@ -51,6 +55,9 @@ public sealed class RecordValueTests
             case "history": record.history[1] = float.NaN; break;
             case "rates": record.rates[0] = double.NaN; break;
             case "stats": record.stats["reaction"] = float.NaN; break;
+            case "key": record.stats[new string('k', 101)] = 1; break;
+            case "names": record.names[1] = null!; break;
+            case "name": record.names[0] = new string('n', 101); break;
         }
 
         Assert.Equal(fault, RecordValues.Fault(record, 100));

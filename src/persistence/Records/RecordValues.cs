@@ -126,13 +126,14 @@ internal static class RecordValues
             var args = type.GetGenericArguments();
             var keys = RuleFor(args[0], nullability?.GenericTypeArguments.ElementAtOrDefault(0));
             var values = RuleFor(args[1], nullability?.GenericTypeArguments.ElementAtOrDefault(1));
-            return new ValueRule(Kind.Map, required, null, keys, values);
+            return new ValueRule(Kind.Map, required, null, keys, values) { Clean = TypedClean(nameof(MapClean), args, keys, values) };
         }
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
             var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             var elementNullability = type.IsArray ? nullability?.ElementType : nullability?.GenericTypeArguments.ElementAtOrDefault(0);
-            return new ValueRule(Kind.List, required, null, RuleFor(elementType, elementNullability), null);
+            var element = RuleFor(elementType, elementNullability);
+            return new ValueRule(Kind.List, required, null, element, null) { Clean = type.IsArray ? null : TypedClean(nameof(ListClean), [elementType], element, null) };
         }
         if (typeof(IEnumerable).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface)
         {
@@ -144,6 +145,50 @@ internal static class RecordValues
             return null;
         }
         return new ValueRule(Kind.Record, required, null, null, null) { RecordType = type };
+    }
+
+    /// <summary>
+    /// For a list or map whose elements are numbers or texts (or need no check): whether every
+    /// element passes, read through the typed lists (the untyped walk casts and boxes per element).
+    /// Null for any other kind of element, which is checked the untyped way only.
+    /// </summary>
+    private static Func<object, int, bool>? TypedClean(string helper, Type[] elementTypes, ValueRule? first, ValueRule? second)
+    {
+        if (!Simple(first) || !Simple(second))
+        {
+            return null;
+        }
+        var method = typeof(RecordValues).GetMethod(helper, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(elementTypes);
+        return (Func<object, int, bool>)method.Invoke(null, [first, second])!;
+
+        static bool Simple(ValueRule? rule) => rule is null or { Kind: Kind.Number or Kind.Text };
+    }
+
+    private static Func<object, int, bool> ListClean<T>(ValueRule? element, ValueRule? unused) =>
+        (value, maxStringLength) => value is List<T> list && AllClean(list, element, maxStringLength);
+
+    private static Func<object, int, bool> MapClean<TKey, TValue>(ValueRule? keys, ValueRule? values) where TKey : notnull =>
+        (value, maxStringLength) => value is InspectorMap<TKey, TValue> { Keys: List<TKey> k, Values: List<TValue> v }
+            && AllClean(k, keys, maxStringLength) && AllClean(v, values, maxStringLength);
+
+    private static bool AllClean<T>(List<T> items, ValueRule? rule, int maxStringLength)
+    {
+        if (rule is null)
+        {
+            return true;
+        }
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var clean = item is null ? !rule.Required
+                : rule.Kind == Kind.Number ? item is float f ? float.IsFinite(f) : item is double d && double.IsFinite(d)
+                : item is string text && text.Length <= maxStringLength;
+            if (!clean)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static Func<object, object?> Getter(FieldInfo field)
@@ -215,12 +260,19 @@ internal static class RecordValues
     {
         public Type? RecordType { get; init; }
 
+        /// <summary>A quick test that the value has no fault; when it fails, the full check finds the fault and its message.</summary>
+        public Func<object, int, bool>? Clean { get; init; }
+
         /// <summary>Null when the value can be used, else the fault, starting with what comes after the field name.</summary>
         public string? Check(object? value, int maxStringLength)
         {
             if (value is null)
             {
                 return Required ? " is null; the game needs a value here" : null;
+            }
+            if (Clean is { } clean && clean(value, maxStringLength))
+            {
+                return null;
             }
             switch (Kind)
             {
