@@ -164,9 +164,11 @@ public static partial class SaveStore
     private static async Task ClearReplacedObjects(int group, HashSet<string> savedObjects)
     {
         var map = CurrentMap;
-        var cleared = new List<string>();
+        // Sized once (about three keys an object cleared): a load of a hundred thousand objects would otherwise grow both step by step.
+        var cleared = new List<string>(map.Count);
         var budget = new FrameBudget();
         remakeable.Clear();
+        remakeable.EnsureCapacity(savedObjects.Count);
         // A copy of the entries, as destroying may touch the map; pooled, as it is as large as the map.
         var count = map.Count;
         var entries = ArrayPool<KeyValuePair<string, EngineObject?>>.Shared.Rent(count);
