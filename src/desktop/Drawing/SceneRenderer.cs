@@ -150,6 +150,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(SpriteBatch batch, Label label, CanvasView view)
     {
+        if (label.HasPassingChars && DrawPassingChars(batch, label, view))
+        {
+            return;
+        }
         var text = label.Shown;
         if (text.Length == 0)
         {
@@ -195,6 +199,65 @@ internal sealed class SceneRenderer : IDisposable
             }
             y += layout.LineHeight;
         }
+    }
+
+    // The characters of a passing text, for the font to measure and draw without a string of them.
+    private readonly System.Text.StringBuilder passingText = new();
+
+    /// <summary>
+    /// A passing text (a number counting up) drawn from the label's own characters, with no string
+    /// and no layout made: where it is one line that fits its rectangle, in the font the layout
+    /// would choose, and placed as the layout would place it. Anything else (a line to break, cut
+    /// or trim) is left to the layout; returns whether it was drawn here.
+    /// </summary>
+    private bool DrawPassingChars(SpriteBatch batch, Label label, CanvasView view)
+    {
+        var chars = label.PassingChars;
+        var rect = label.Transform.WorldRect;
+        var width = rect.Width * view.Scale;
+        var maxWidth = MathF.Floor(width);
+        if (chars.IsEmpty)
+        {
+            return true;
+        }
+        if (maxWidth <= 0 || chars.ContainsAny('\n', '\r') || (label.Wrap && (char.IsWhiteSpace(chars[0]) || char.IsWhiteSpace(chars[^1]))))
+        {
+            return false;
+        }
+        passingText.Clear().Append(chars);
+        var pixelSize = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
+        var wanted = LargeText ? Math.Clamp((int)MathF.Round(label.FontSize * LargeTextScale * view.Scale), 1, MaxPixelSize) : pixelSize;
+        // The larger text size where it fits, as the layout chooses; else the authored size.
+        var font = fonts.Get(label.Bold, wanted);
+        var lineWidth = font.MeasureString(passingText).X;
+        if (wanted != pixelSize && lineWidth > maxWidth + 0.5f)
+        {
+            font = fonts.Get(label.Bold, pixelSize);
+            lineWidth = font.MeasureString(passingText).X;
+        }
+        if (lineWidth > maxWidth)
+        {
+            return false;
+        }
+        var left = view.OffsetX + (rect.X * view.Scale);
+        var top = view.OffsetY + (rect.Y * view.Scale);
+        var height = rect.Height * view.Scale;
+        var (horizontal, vertical) = Split(label.Alignment);
+        var x = horizontal switch
+        {
+            0 => left,
+            1 => left + ((width - lineWidth) / 2f),
+            _ => left + width - lineWidth,
+        };
+        var y = vertical switch
+        {
+            0 => top,
+            1 => top + ((height - font.LineHeight) / 2f),
+            _ => top + height - font.LineHeight,
+        };
+        var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
+        batch.DrawString(font, passingText, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
+        return true;
     }
 
     /// <summary>Everything a label's layout depends on: its text, the fonts' sizes, its rectangle and how it breaks.</summary>
@@ -254,8 +317,11 @@ internal sealed class SceneRenderer : IDisposable
             charts.AddOrUpdate(chart, cache);
         }
         var drawing = cache.Drawing;
-        foreach (var segment in drawing.Segments)
+        // Indexed loops: the chart's lists are drawn every frame 生涯 is open, and their interface enumerators are boxed.
+        var segments = drawing.Segments;
+        for (var i = 0; i < segments.Count; i++)
         {
+            var segment = segments[i];
             var x1 = view.OffsetX + (segment.X1 * view.Scale);
             var y1 = view.OffsetY + (segment.Y1 * view.Scale);
             var x2 = view.OffsetX + (segment.X2 * view.Scale);
@@ -269,12 +335,16 @@ internal sealed class SceneRenderer : IDisposable
             var angle = MathF.Atan2(y2 - y1, x2 - x1);
             batch.Draw(white, new Vector2(x1, y1), null, ToColor(segment.Color), angle, new Vector2(0f, 0.5f), new Vector2(length, thickness), SpriteEffects.None, 0f);
         }
-        foreach (var swatch in drawing.Swatches)
+        var swatches = drawing.Swatches;
+        for (var i = 0; i < swatches.Count; i++)
         {
+            var swatch = swatches[i];
             batch.Draw(white, view.ToScreen(new Rect(swatch.X, swatch.Y, swatch.Size, swatch.Size)), ToColor(swatch.Color));
         }
-        foreach (var text in drawing.Texts)
+        var texts = drawing.Texts;
+        for (var i = 0; i < texts.Count; i++)
         {
+            var text = texts[i];
             var x = view.OffsetX + (text.X * view.Scale);
             if (text.RightAligned)
             {

@@ -41,18 +41,40 @@ public sealed class Label : Component
         }
     }
 
-    /// <summary>Sets <see cref="Passing"/> from characters formatted into a buffer, as <see cref="SetText"/> does the text.</summary>
+    /// <summary>
+    /// Sets <see cref="Passing"/> from characters formatted into a buffer. A passing text lasts a
+    /// few frames and seldom comes again (a number counting up through the values between two
+    /// others), so its characters are kept in the label's own buffer and drawn from there; a string
+    /// of them is made only when something reads <see cref="Passing"/> or <see cref="Shown"/>.
+    /// </summary>
     public void SetPassing(ReadOnlySpan<char> value)
     {
-        if (passing is null || !value.SequenceEqual(passing))
+        if (passingFromChars && value.SequenceEqual(PassingChars))
         {
-            recent ??= new RecentTexts();
-            recent.Keep(text);
-            Passing = recent.Get(value);
+            return;
         }
+        if (passingChars is null || passingChars.Length < value.Length)
+        {
+            passingChars = new char[Math.Max(32, value.Length * 2)];
+        }
+        value.CopyTo(passingChars);
+        passingLength = value.Length;
+        passing = null;
+        passingFromChars = true;
+        Version++;
     }
 
     private RecentTexts? recent;
+    private string? passing;
+    private char[]? passingChars;
+    private int passingLength;
+    private bool passingFromChars;
+
+    /// <summary>Whether the passing text drawn now was set by <see cref="SetPassing"/>, and is drawn from <see cref="PassingChars"/>.</summary>
+    public bool HasPassingChars => passingFromChars;
+
+    /// <summary>The characters of a passing text set by <see cref="SetPassing"/>; empty when there is none.</summary>
+    public ReadOnlySpan<char> PassingChars => passingFromChars ? passingChars.AsSpan(0, passingLength) : default;
 
     /// <summary>
     /// A text drawn for a moment in place of <see cref="Text"/>, such as a number counting up to
@@ -60,11 +82,19 @@ public sealed class Label : Component
     /// </summary>
     public string? Passing
     {
-        get => passing;
+        get
+        {
+            if (passingFromChars)
+            {
+                passing ??= new string(PassingChars);
+            }
+            return passing;
+        }
         set
         {
-            if (passing != value)
+            if (passingFromChars || passing != value)
             {
+                passingFromChars = false;
                 passing = value;
                 Version++;
             }
@@ -72,9 +102,7 @@ public sealed class Label : Component
     }
 
     /// <summary>What is drawn now: <see cref="Passing"/> while it is set, else <see cref="Text"/>.</summary>
-    public string Shown => passing ?? text;
-
-    private string? passing;
+    public string Shown => Passing ?? text;
 
     public float FontSize
     {

@@ -65,10 +65,11 @@ public sealed class AttributePopups : ScriptComponent
     private IEnumerator Fade(AttributeType type, Label label, Rgba colour)
     {
         var hold = seconds * 0.6f;
-        yield return new WaitForSeconds(hold);
         const int steps = 10;
-        // One wait for every step of the fade: a step is a frame or so, and a new wait each time is garbage.
+        // Both waits made here, in the frame of the change: one for every step of the fade, which
+        // are a few frames apart, each of which would otherwise make one.
         var step = new WaitForSeconds((seconds - hold) / steps);
+        yield return new WaitForSeconds(hold);
         for (var i = steps - 1; i > 0; i--)
         {
             label.Color = colour with { A = (byte)(colour.A * i / steps) };

@@ -36,19 +36,26 @@ public sealed class LabelTextTests
     }
 
     [Fact]
-    public void A_passing_text_set_from_characters_is_drawn_until_it_is_cleared()
+    public void A_passing_text_set_from_characters_is_kept_as_characters_until_read_and_drawn_until_cleared()
     {
         using var host = Hosts.New();
         var label = NewLabel(host);
         label.Text = "力量 12.0";
+        label.SetPassing("力量 11.0");
 
-        label.SetPassing("力量 11.5");
         var version = label.Version;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         label.SetPassing("力量 11.5");
-        Assert.Equal(("力量 11.5", "力量 12.0", version), (label.Shown, label.Text, label.Version));
+        label.SetPassing("力量 11.5");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version + 1, label.Version);
+        Assert.True(label.HasPassingChars);
+        Assert.Equal("力量 11.5", label.PassingChars.ToString());
+        Assert.Equal(("力量 11.5", "力量 12.0"), (label.Shown, label.Text));
 
         label.Passing = null;
-        Assert.Equal("力量 12.0", label.Shown);
+        Assert.Equal(("力量 12.0", false, version + 2), (label.Shown, label.HasPassingChars, label.Version));
+        Assert.True(label.PassingChars.IsEmpty);
     }
 
     [Fact]

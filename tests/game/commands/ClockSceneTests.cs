@@ -70,6 +70,20 @@ public sealed class ClockSceneTests : IDisposable
         Assert.True(frames > 300, $"{frames} frames");
         Assert.All(allocated[..(frames - 1)], bytes => Assert.Equal(0, bytes));
         Assert.Equal("7日 10时 0分 上午 星期天", TopBar(run));
+
+        // Then the changed attributes count up to their new values and their popups fade.
+        var counting = run.Object("UI/AttributePanel/Mechanics/Value").GetComponent<Label>()!;
+        var counted = false;
+        for (var i = 0; i < 120; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step(run.Host.Clock.FixedDeltaTime);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"frame {i} after the run allocated {bytes} B");
+            counted |= counting.HasPassingChars;
+        }
+        Assert.True(counted, "no number counted up");
+        Assert.False(counting.HasPassingChars);
     }
 
     [Fact]
