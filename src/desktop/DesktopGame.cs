@@ -175,6 +175,7 @@ internal sealed class DesktopGame : Game
             {
                 ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
             }
+            Startup?.Mark("the wait for the warm-up's reading of the components");
         }
         // The frames a script plays are measured; those of its closing quit (waiting for the quit's save) are not.
         measuring = meter is not null && script?.Closing != true;

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine;
 using EsportsLife.Desktop.Drawing;
 using EsportsLife.Desktop.Measuring;
@@ -187,10 +188,22 @@ internal static class Launcher
             host.Types.Add(typeof(Launcher).Assembly);
             GameStartup.Configure(host);
             startup?.Mark("the engine and the types it knows");
-            fonts = FontLibrary.Load(host.Assets);
-            startup?.Mark("the fonts");
-            host.Scenes.LoadScene(options.ScenePath);
+            // The fonts are read on a worker while the scene loads; they touch nothing of the host's
+            // but its asset folder. A broken font is still reported before a broken scene.
+            var fontsLoading = Task.Run(() => FontLibrary.Load(host.Assets));
+            ExceptionDispatchInfo? sceneFault = null;
+            try
+            {
+                host.Scenes.LoadScene(options.ScenePath);
+            }
+            catch (Exception e)
+            {
+                sceneFault = ExceptionDispatchInfo.Capture(e);
+            }
             startup?.Mark("the scene: its file, objects and their creation");
+            fonts = fontsLoading.GetAwaiter().GetResult();
+            sceneFault?.Throw();
+            startup?.Mark("the fonts, read meanwhile on a worker");
             GameStartup.CheckSaveSettings(host);
             startup?.Mark("the save settings");
             pictures = new PictureLibrary(host.Assets, host.Log);
@@ -243,7 +256,7 @@ internal static class Launcher
         }
         startup?.Mark("the save library's start");
         var warming = WarmUpSaves(host);
-        startup?.Mark("the save and load warm-up: its records taken");
+        startup?.Mark("the save and load warm-up, started on a worker");
         startup?.Follow(warming.Completed);
 
         if (!VirtualDisplay.HasDisplay)

@@ -23,16 +23,17 @@ public static partial class SaveStore
         {
             return;
         }
-        WarmUpText(WarmUpLines(SnapshotLines()), S.encryptData);
+        WarmUpText(WarmUpLines(SnapshotLines(PersistentComponentsByType())), S.encryptData);
     }
 
     /// <summary>
-    /// As <see cref="WarmUp"/>, with only the records taken on the calling thread (the main
-    /// thread): the rest runs on a worker thread, so that a program can open its window and show
-    /// its first frame meanwhile. The worker first turns the records into text, and the records
-    /// share their lists, maps and nested records with the components: until
-    /// <see cref="BackgroundWarmUp.ComponentsRead"/> has ended, nothing may change the scene's
-    /// persistent components (a program holds its first engine step until then). After that the
+    /// As <see cref="WarmUp"/>, with only the look-up of the scene's persistent components on the
+    /// calling thread (the main thread): the rest runs on a worker thread, so that a program can
+    /// open its window and show its first frame meanwhile. The worker first copies the components
+    /// into records and turns them into text, and the records share their lists, maps and nested
+    /// records with the components: until <see cref="BackgroundWarmUp.ComponentsRead"/> has
+    /// ended, nothing may change the scene's persistent components (a program holds its first
+    /// engine step until then). After that the
     /// worker only checks and reads back its own text, and saves and loads may run meanwhile. A
     /// fault ends <see cref="BackgroundWarmUp.Completed"/> faulted and leaves the library as it
     /// was (the first save is then merely slower). While a save or load runs it does nothing.
@@ -43,7 +44,7 @@ public static partial class SaveStore
         {
             return new BackgroundWarmUp(Task.CompletedTask, Task.CompletedTask);
         }
-        var lines = SnapshotLines();
+        var components = PersistentComponentsByType();
         var encrypt = S.encryptData;
         var read = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var completed = Task.Run(() =>
@@ -51,7 +52,7 @@ public static partial class SaveStore
             string text;
             try
             {
-                text = WarmUpLines(lines);
+                text = WarmUpLines(SnapshotLines(components));
             }
             finally
             {
@@ -62,18 +63,21 @@ public static partial class SaveStore
         return new BackgroundWarmUp(read.Task, completed);
     }
 
-    /// <summary>The records of the loaded scene's persistent components as a save makes them, a line's worth per type.</summary>
-    private static List<Array> SnapshotLines()
+    /// <summary>The loaded scene's persistent components, by type; main thread.</summary>
+    private static List<PersistentComponent[]> PersistentComponentsByType() =>
+        [.. EngineHost.Current.Scenes.FindObjectsOfType<PersistentComponent>(includeInactive: true).GroupBy(c => c.GetType()).Select(g => g.ToArray())];
+
+    /// <summary>The records of the components as a save makes them, a line's worth per type; reads the components and nothing else of the scene.</summary>
+    private static List<Array> SnapshotLines(List<PersistentComponent[]> byType)
     {
         var lines = new List<Array>();
-        foreach (var group in EngineHost.Current.Scenes.FindObjectsOfType<PersistentComponent>(includeInactive: true).GroupBy(c => c.GetType()))
+        foreach (var components in byType)
         {
-            if (ComponentRecordType(group.Key) is not { } recordType || SnapshotOf(recordType) is not { } snapshot)
+            if (ComponentRecordType(components[0].GetType()) is not { } recordType || SnapshotOf(recordType) is not { } snapshot)
             {
                 continue;
             }
             _ = RecordFactory(recordType);
-            var components = group.ToArray();
             var records = Array.CreateInstance(recordType, components.Length);
             for (var i = 0; i < components.Length; i++)
             {
