@@ -117,6 +117,9 @@ public static partial class SaveStore
 
         public bool Placed { get; set; }
 
+        /// <summary>Whether the object outlives the clearing of replaced objects; null until asked.</summary>
+        public bool? Spared { get; set; }
+
         public string Name => Live is null ? "a scene object this load makes" : $"scene object '{Live.Path}'";
     }
 
@@ -208,12 +211,32 @@ public static partial class SaveStore
             return model;
         }
 
-        private ModelEntry? Entry(EngineObject? o) => !Alive(o) ? null : o switch
+        /// <summary>What a live object is to the load once the clearing is played through: <see cref="Alive"/>, asked once per scene object.</summary>
+        private ModelEntry? Entry(EngineObject? o)
         {
-            SceneObject so => new ModelEntry(Model(so), null, null),
-            Component c => new ModelEntry(null, c.GetType(), Model(c.SceneObject)),
-            _ => new ModelEntry(null, null, null),
-        };
+            if (!EngineObject.IsAlive(o))
+            {
+                return null;
+            }
+            switch (o)
+            {
+                case SceneObject so:
+                    var model = Model(so);
+                    return Spared(model) ? new ModelEntry(model, null, null) : null;
+                case Component c:
+                    var owner = Model(c.SceneObject);
+                    return Spared(owner) ? new ModelEntry(null, c.GetType(), owner) : null;
+                default:
+                    return new ModelEntry(null, null, null);
+            }
+        }
+
+        /// <summary>
+        /// Whether a scene object outlives the clearing, remembered: every record of a group asks
+        /// it of its object two or three times, and the walk up the parents is the same each time.
+        /// Only once <see cref="Clear"/> has ended, as the doomed objects are known then.
+        /// </summary>
+        private bool Spared(ModelObject model) => doomed.Count == 0 || (model.Spared ??= Alive(model.Live));
 
         /// <summary>The clearing of replaced objects, as the load does it, on the model.</summary>
         private IEnumerable<int> Clear()
@@ -397,7 +420,7 @@ public static partial class SaveStore
         }
 
         private ModelObject? ParentOf(ModelObject o) =>
-            o.Placed ? o.Parent : o.Live?.Transform.Parent?.SceneObject is { } p && Alive(p) ? Model(p) : null;
+            o.Placed ? o.Parent : o.Live?.Transform.Parent?.SceneObject is { } p && EngineObject.IsAlive(p) && Spared(Model(p)) ? Model(p) : null;
 
         /// <summary>What a reference of the file resolves to when the load parses it now.</summary>
         private ModelEntry? Resolve(ReferenceShape? reference)
