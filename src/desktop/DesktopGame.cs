@@ -34,6 +34,8 @@ internal sealed class DesktopGame : Game
     private readonly ScriptRunner? script;
     private readonly FrameMeter? meter;
     private bool measuring;
+    private bool saveOrLoadInFrame;
+    private long lookupBytesAtStart;
     private SpriteBatch? batch;
     private SceneRenderer? renderer;
     private DesktopAudio? audio;
@@ -182,6 +184,8 @@ internal sealed class DesktopGame : Game
         if (measuring)
         {
             meter!.BeginFrame();
+            saveOrLoadInFrame = Keepsake.SaveStore.IsBusy;
+            lookupBytesAtStart = script?.LookupBytes ?? 0;
         }
         if (stopAsked && !quitAgreed)
         {
@@ -259,7 +263,7 @@ internal sealed class DesktopGame : Game
         // A frame whose update began the closing quit is not one the script plays either.
         if (meter is not null && measuring && script?.Closing != true)
         {
-            meter.EndFrame(renderer.LayoutsBuilt);
+            meter.EndFrame(renderer.LayoutsBuilt, saveOrLoadInFrame || Keepsake.SaveStore.IsBusy, (script?.LookupBytes ?? 0) - lookupBytesAtStart);
             if (meter.Done)
             {
                 quitAgreed = true;

@@ -16,6 +16,7 @@ public sealed class FrameMeasureTests
         Assert.Contains("| CPU time of a frame's work (ms)", run.Output);
         Assert.Contains("| bytes allocated in a frame", run.Output);
         Assert.Contains("text layouts made in the measured frames:", run.Output);
+        Assert.Contains("frames of play (no save or load running at their start or end): 20; that allocated: ", run.Output);
     }
 
     [WindowTheory]

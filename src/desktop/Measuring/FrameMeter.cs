@@ -21,6 +21,9 @@ internal sealed class FrameMeter
     private readonly double[] workMs;
     private readonly double[] tickMs;
     private readonly long[] allocated;
+    // Per frame: whether a save or load ran at its start or end, and what the script runner allocated finding what its lines name.
+    private readonly bool[] saveOrLoad;
+    private readonly long[] lookupBytes;
     private int seen;
     private long workStart;
     private long cpuStart;
@@ -41,6 +44,8 @@ internal sealed class FrameMeter
         workMs = new double[frames];
         tickMs = new double[frames];
         allocated = new long[frames];
+        saveOrLoad = new bool[frames];
+        lookupBytes = new long[frames];
     }
 
     /// <summary>Whether every measured frame has been recorded.</summary>
@@ -74,7 +79,14 @@ internal sealed class FrameMeter
     /// Called last thing in a frame's work (the end of its drawing, before the swap), with the
     /// renderer's count of text layouts made so far.
     /// </summary>
-    public void EndFrame(long layoutsBuilt)
+    public void EndFrame(long layoutsBuilt) => EndFrame(layoutsBuilt, false, 0);
+
+    /// <summary>
+    /// As <see cref="EndFrame(long)"/>, also telling whether a save or load ran in the frame and
+    /// how many of its bytes the script runner allocated finding what a line taps or hovers (the
+    /// test harness's work, not the game's), so the report can tell the frames of play apart.
+    /// </summary>
+    public void EndFrame(long layoutsBuilt, bool withSaveOrLoad, long scriptLookupBytes)
     {
         var wall = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
         var cpu = (ThreadCpuTime.NowNanoseconds() - cpuStart) / 1e6;
@@ -85,6 +97,8 @@ internal sealed class FrameMeter
             workMs[i] = wall;
             cpuMs[i] = cpu;
             allocated[i] = bytes;
+            saveOrLoad[i] = withSaveOrLoad;
+            lookupBytes[i] = scriptLookupBytes;
         }
         if (i == -1)
         {
@@ -114,6 +128,19 @@ internal sealed class FrameMeter
         // The runtime's own counters: collections started on any thread (a worker's too) pause this one as well.
         var heap = GC.GetGCMemoryInfo();
         text.AppendLine(inv, $"collections in the measured frames: gen 0 {collections}, gen 1 {GC.CollectionCount(1) - gen1AtStart}, gen 2 {GC.CollectionCount(2) - gen2AtStart}; paused {(GC.GetTotalPauseDuration() - pausedAtStart).TotalMilliseconds:F1} ms in all; heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({heap.HeapSizeBytes / 1048576.0:F1} MB after the last collection, {heap.TotalCommittedBytes / 1048576.0:F1} MB committed); ticks over 33 ms: {ticks.Count(t => t > 33.0)}, over 16.7 ms: {ticks.Count(t => t > 16.7)}");
+        var play = 0;
+        var playAllocating = 0;
+        var playAllocatingBesidesLookups = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            if (!saveOrLoad[i])
+            {
+                play++;
+                playAllocating += allocated[i] > 0 ? 1 : 0;
+                playAllocatingBesidesLookups += allocated[i] - lookupBytes[i] > 0 ? 1 : 0;
+            }
+        }
+        text.AppendLine(inv, $"frames of play (no save or load running at their start or end): {play}; that allocated: {playAllocating}; leaving out the script runner's own lookups of what a line taps or hovers: {playAllocatingBesidesLookups}");
         text.AppendLine(inv, $"text layouts made in the measured frames: {layoutsAtEnd - layoutsAtStart}");
         return text.ToString();
     }

@@ -22,6 +22,12 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
     private int quitFramesLeft;
     private bool finished;
 
+    /// <summary>
+    /// The bytes this thread allocated finding what the script's lines tap or hover (the command
+    /// itself included): the runner's own work, which a player's frame does not do.
+    /// </summary>
+    public long LookupBytes { get; private set; }
+
     /// <summary>Whether the script has ended (or asked to quit) and the runner waits for the game to close.</summary>
     public bool Closing => quitting is not null;
 
@@ -101,12 +107,17 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
         switch (command.Verb)
         {
             case ScriptVerb.Tap:
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var button = ButtonFinder.Find(host, command.Argument, reason => Fail(command, reason));
+                LookupBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 host.Input.Tap(button);
                 pendingFrames = 1;
                 break;
             case ScriptVerb.Hover:
-                host.Input.Hover(ButtonFinder.FindHoverTarget(host, command.Argument, reason => Fail(command, reason)));
+                var start = GC.GetAllocatedBytesForCurrentThread();
+                var target = ButtonFinder.FindHoverTarget(host, command.Argument, reason => Fail(command, reason));
+                LookupBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+                host.Input.Hover(target);
                 pendingFrames = 1;
                 break;
             case ScriptVerb.Wait:
