@@ -126,8 +126,9 @@ public static partial class SaveStore
             currentGroupID = entry;
             var (components, objects) = await FindPersistables(kind, budget);
             var serializables = new List<IPersistable>(objects.Count + components.Count);
-            serializables.AddRange(objects);
-            serializables.AddRange(components);
+            // Item by item: each store is checked against the interface, and a hundred thousand took a frame of 5 ms.
+            await EachSpread(objects, budget, serializables.Add);
+            await EachSpread(components, budget, serializables.Add);
             await YieldWhenSpent(budget);
             await UpdateIDMap(serializables);
             await RefuseUnreadableKuids(serializables, budget);
