@@ -164,9 +164,7 @@ internal sealed class SceneRenderer : IDisposable
         var top = view.OffsetY + (rect.Y * view.Scale);
         var width = rect.Width * view.Scale;
         var height = rect.Height * view.Scale;
-        // A mistyped size must not ask the rasteriser for glyphs larger than its atlas.
-        var pixelSize = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
-        var wanted = LargeText ? Math.Clamp((int)MathF.Round(label.FontSize * LargeTextScale * view.Scale), 1, MaxPixelSize) : pixelSize;
+        var (pixelSize, wanted) = PixelSizes(label, view);
         var key = new LayoutKey(text, pixelSize, wanted, (int)MathF.Floor(width), height, label.Wrap, label.Bold);
         var last = lastLayouts.GetOrCreateValue(label);
         if (last.Layout is null || last.Key != key)
@@ -175,24 +173,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         var layout = last.Layout;
         var font = layout.Font;
-        var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
+        var colour = CaptionColour(label);
         var (horizontal, vertical) = Split(label.Alignment);
-        var y = vertical switch
-        {
-            0 => top,
-            1 => top + ((height - layout.Height) / 2f),
-            _ => top + height - layout.Height,
-        };
+        var y = Place(vertical, top, height, layout.Height);
         var lines = layout.Lines;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var x = horizontal switch
-            {
-                0 => left,
-                1 => left + ((width - line.Width) / 2f),
-                _ => left + width - line.Width,
-            };
+            var x = Place(horizontal, left, width, line.Width);
             if (line.Text.Length > 0)
             {
                 batch.DrawString(font, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
@@ -225,8 +213,7 @@ internal sealed class SceneRenderer : IDisposable
             return false;
         }
         passingText.Clear().Append(chars);
-        var pixelSize = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
-        var wanted = LargeText ? Math.Clamp((int)MathF.Round(label.FontSize * LargeTextScale * view.Scale), 1, MaxPixelSize) : pixelSize;
+        var (pixelSize, wanted) = PixelSizes(label, view);
         // The larger text size where it fits, as the layout chooses; else the authored size.
         var font = fonts.Get(label.Bold, wanted);
         var lineWidth = font.MeasureString(passingText).X;
@@ -243,20 +230,9 @@ internal sealed class SceneRenderer : IDisposable
         var top = view.OffsetY + (rect.Y * view.Scale);
         var height = rect.Height * view.Scale;
         var (horizontal, vertical) = Split(label.Alignment);
-        var x = horizontal switch
-        {
-            0 => left,
-            1 => left + ((width - lineWidth) / 2f),
-            _ => left + width - lineWidth,
-        };
-        var y = vertical switch
-        {
-            0 => top,
-            1 => top + ((height - font.LineHeight) / 2f),
-            _ => top + height - font.LineHeight,
-        };
-        var colour = ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
-        batch.DrawString(font, passingText, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
+        var x = Place(horizontal, left, width, lineWidth);
+        var y = Place(vertical, top, height, font.LineHeight);
+        batch.DrawString(font, passingText, new Vector2(MathF.Round(x), MathF.Round(y)), CaptionColour(label));
         return true;
     }
 
@@ -353,6 +329,25 @@ internal sealed class SceneRenderer : IDisposable
             batch.DrawString(font, text.Value, new Vector2(MathF.Round(x), MathF.Round(view.OffsetY + (text.Y * view.Scale))), ToColor(text.Color));
         }
     }
+
+    /// <summary>Where a piece of <paramref name="size"/> starts in a room from <paramref name="start"/> of <paramref name="room"/>: at its start (0), centred (1) or at its end (2).</summary>
+    private static float Place(int alignment, float start, float room, float size) => alignment switch
+    {
+        0 => start,
+        1 => start + ((room - size) / 2f),
+        _ => start + room - size,
+    };
+
+    /// <summary>The pixel size of a label's authored font, and of the one it is drawn in where it fits (larger with the larger text size).</summary>
+    private (int Authored, int Wanted) PixelSizes(Label label, CanvasView view)
+    {
+        // A mistyped size must not ask the rasteriser for glyphs larger than its atlas.
+        var authored = Math.Clamp((int)MathF.Round(label.FontSize * view.Scale), 1, MaxPixelSize);
+        return (authored, LargeText ? Math.Clamp((int)MathF.Round(label.FontSize * LargeTextScale * view.Scale), 1, MaxPixelSize) : authored);
+    }
+
+    private static Color CaptionColour(Label label) =>
+        ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
 
     /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom) of an alignment.</summary>
     private static (int Horizontal, int Vertical) Split(TextAlign align) => align switch
