@@ -70,6 +70,22 @@ public sealed class FrameMeasureTests
         Assert.Contains("--measure-startup runs on its own", run.Errors);
     }
 
+    [WindowFact]
+    public async Task The_frames_of_a_walk_make_no_garbage_once_its_percentages_have_been_drawn()
+    {
+        using var dir = new ScratchFolder();
+        // Two walks of 20 minutes: the first, in the warm-up, draws every percentage the second
+        // shows; 40 frames in the middle of the second are measured (the meter then ends the run).
+        File.WriteAllText(dir.File("play.txt"), "frames 2\ntap 城市地图\ntap 商店\nwait 4.75\ntap 城市地图\ntap 公寓\nframes 120\n");
+
+        var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
+            ["--script", dir.File("play.txt"), "--measure-frames", "40", "--data-dir", dir.File("data"), "--seed", "1"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("frames that allocated: 0 of 40; bytes allocated in all: 0;", run.Output);
+        Assert.Contains("text layouts made in the measured frames: 0", run.Output);
+    }
+
     [Theory]
     [InlineData("0", "--measure-frames wants a number of frames")]
     [InlineData("ten", "--measure-frames wants a number of frames")]
