@@ -38,6 +38,7 @@ internal sealed class DesktopGame : Game
     private long lookupBytesAtStart;
     private SpriteBatch? batch;
     private SceneRenderer? renderer;
+    private RetainedCanvas? canvas;
     private DesktopAudio? audio;
     private bool quitAgreed;
     private bool escapeWasDown;
@@ -158,6 +159,7 @@ internal sealed class DesktopGame : Game
         WindowIcon.Apply(Window.Handle, host.Assets.Root, host.Log);
         batch = new SpriteBatch(GraphicsDevice);
         renderer = new SceneRenderer(GraphicsDevice, fonts, pictures);
+        canvas = new RetainedCanvas(GraphicsDevice);
         audio = DesktopAudio.Open(host.Assets, host.Log);
         host.Audio.Output = audio;
         // The music asked for while the scene started (before there was an output) starts now.
@@ -252,13 +254,16 @@ internal sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(Color.Black);
-        var view = CanvasView.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var (width, height) = (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var view = CanvasView.Fit(width, height);
         SceneWalk.DrawOrder(host, drawOrder);
         // In a script the mouse is ignored; a hover line lights what it rests on, as the pointer would.
         var look = script is null ? pointer.Look
             : new SceneRenderer.PointerLook(host.Input.Hovered?.GetComponent<Button>() is { IsInteractable: true } hovered ? hovered : null, null);
-        renderer!.Draw(batch!, drawOrder, view, look);
+        // Only what changed since the last frame is drawn again; the kept picture is copied to the window.
+        renderer!.Record(canvas!.BeginFrame(view, width, height), drawOrder, view, look);
+        canvas.Draw(batch!, renderer.White);
+        canvas.Present(batch!);
         base.Draw(gameTime);
         // A frame whose update began the closing quit is not one the script plays either.
         if (meter is not null && measuring && script?.Closing != true)
@@ -283,11 +288,24 @@ internal sealed class DesktopGame : Game
         }
     }
 
-    /// <summary>Writes the canvas as drawn now, at 1280×720, to a PNG file.</summary>
+    /// <summary>
+    /// Writes the canvas as drawn now, at 1280×720, to a PNG file, without the pointer's looks.
+    /// With the window at the canvas's size (as in every scripted run) the picture is drawn the way
+    /// the window's frames are, changes only, into the picture the window shows; otherwise whole.
+    /// </summary>
     public void SaveScreenshot(string file)
     {
-        using var target = renderer!.RenderCanvas(batch!, SceneWalk.DrawOrder(host));
+        var (width, height) = (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         using var stream = File.Create(file);
+        if ((width, height) == (CanvasView.Width, CanvasView.Height))
+        {
+            var view = CanvasView.Fit(width, height);
+            renderer!.Record(canvas!.BeginFrame(view, width, height), SceneWalk.DrawOrder(host), view, default);
+            var picture = canvas.Draw(batch!, renderer.White);
+            picture.SaveAsPng(stream, picture.Width, picture.Height);
+            return;
+        }
+        using var target = renderer!.RenderCanvas(batch!, SceneWalk.DrawOrder(host));
         target.SaveAsPng(stream, target.Width, target.Height);
     }
 
@@ -415,6 +433,7 @@ internal sealed class DesktopGame : Game
             }
             host.Audio.Output = null;
             audio?.Dispose();
+            canvas?.Dispose();
             renderer?.Dispose();
             batch?.Dispose();
             pictures.Dispose();

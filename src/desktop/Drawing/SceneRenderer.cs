@@ -53,7 +53,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Which button the pointer is over and which one is held down, for their looks.</summary>
     public readonly record struct PointerLook(Button? Hovered, Button? Pressed);
 
-    public void Draw(SpriteBatch batch, IReadOnlyList<SceneObject> drawOrder, CanvasView view, PointerLook pointer)
+    /// <summary>The plain white texture rectangles are filled with.</summary>
+    public Texture2D White => white;
+
+    /// <summary>Records the scene's sprites into <paramref name="sprites"/>, object by object, in draw order.</summary>
+    public void Record(DrawList sprites, IReadOnlyList<SceneObject> drawOrder, CanvasView view, PointerLook pointer)
     {
         if (view != CanvasView.Native && view.Scale != lastScale)
         {
@@ -67,12 +71,12 @@ internal sealed class SceneRenderer : IDisposable
             }
             lastScale = view.Scale;
         }
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        batch.Draw(white, view.CanvasArea, CanvasBackground);
+        sprites.Fill(white, view.CanvasArea, CanvasBackground);
         // Indexed loops: this runs every frame, and enumerators of the list interfaces are boxed.
         for (var i = 0; i < drawOrder.Count; i++)
         {
             var components = drawOrder[i].Components;
+            sprites.BeginObject(drawOrder[i]);
             for (var k = 0; k < components.Count; k++)
             {
                 var component = components[k];
@@ -83,24 +87,24 @@ internal sealed class SceneRenderer : IDisposable
                 switch (component)
                 {
                     case Image image:
-                        DrawImage(batch, image, view);
+                        DrawImage(sprites, image, view);
                         break;
                     case Button button:
-                        DrawButton(batch, button, view, pointer);
+                        DrawButton(sprites, button, view, pointer);
                         break;
                     case Label label:
-                        DrawLabel(batch, label, view);
+                        DrawLabel(sprites, label, view);
                         break;
                     case Chart chart:
-                        DrawChart(batch, chart, view);
+                        DrawChart(sprites, chart, view);
                         break;
                 }
             }
         }
-        batch.End();
+        sprites.End();
     }
 
-    private void DrawImage(SpriteBatch batch, Image image, CanvasView view)
+    private void DrawImage(DrawList sprites, Image image, CanvasView view)
     {
         var area = view.ToScreen(image.Transform.WorldRect);
         var filled = area with { Width = (int)MathF.Round(area.Width * image.FillAmount) };
@@ -112,14 +116,14 @@ internal sealed class SceneRenderer : IDisposable
         var texture = image.Picture.Length == 0 ? null : pictures.Texture(device, image.Picture);
         if (texture is null)
         {
-            batch.Draw(white, filled, colour);
+            sprites.Fill(white, filled, colour);
             return;
         }
         var source = new Rectangle(0, 0, Math.Max(1, (int)MathF.Round(texture.Width * image.FillAmount)), texture.Height);
-        batch.Draw(texture, filled, source, colour);
+        sprites.Fill(texture, filled, source, colour);
     }
 
-    private void DrawButton(SpriteBatch batch, Button button, CanvasView view, PointerLook pointer)
+    private void DrawButton(DrawList sprites, Button button, CanvasView view, PointerLook pointer)
     {
         var area = view.ToScreen(button.Transform.WorldRect);
         Rgba colour;
@@ -139,18 +143,18 @@ internal sealed class SceneRenderer : IDisposable
         {
             colour = button.Selected ? button.SelectedColor : button.NormalColor;
         }
-        batch.Draw(white, area, ToColor(colour));
+        sprites.Fill(white, area, ToColor(colour));
         if (button.Selected)
         {
             // A bar at the left edge marks the choice even while the button is hovered or off.
             var bar = view.ToScreen(button.Transform.WorldRect with { Width = 4 });
-            batch.Draw(white, bar, ToColor(SelectedMark));
+            sprites.Fill(white, bar, ToColor(SelectedMark));
         }
     }
 
-    private void DrawLabel(SpriteBatch batch, Label label, CanvasView view)
+    private void DrawLabel(DrawList sprites, Label label, CanvasView view)
     {
-        if (label.HasPassingChars && DrawPassingChars(batch, label, view))
+        if (label.HasPassingChars && DrawPassingChars(sprites, label, view))
         {
             return;
         }
@@ -183,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
             var x = Place(horizontal, left, width, line.Width);
             if (line.Text.Length > 0)
             {
-                batch.DrawString(font, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
+                font.DrawText(sprites, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), colour);
             }
             y += layout.LineHeight;
         }
@@ -198,7 +202,7 @@ internal sealed class SceneRenderer : IDisposable
     /// would choose, and placed as the layout would place it. Anything else (a line to break, cut
     /// or trim) is left to the layout; returns whether it was drawn here.
     /// </summary>
-    private bool DrawPassingChars(SpriteBatch batch, Label label, CanvasView view)
+    private bool DrawPassingChars(DrawList sprites, Label label, CanvasView view)
     {
         var chars = label.PassingChars;
         var rect = label.Transform.WorldRect;
@@ -232,7 +236,7 @@ internal sealed class SceneRenderer : IDisposable
         var (horizontal, vertical) = Split(label.Alignment);
         var x = Place(horizontal, left, width, lineWidth);
         var y = Place(vertical, top, height, font.LineHeight);
-        batch.DrawString(font, passingText, new Vector2(MathF.Round(x), MathF.Round(y)), CaptionColour(label));
+        font.DrawText(sprites, passingText, new Vector2(MathF.Round(x), MathF.Round(y)), CaptionColour(label));
         return true;
     }
 
@@ -281,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
     private sealed record ChartCache((int Version, float Scale, Rect Rect) Key, Chart.Drawing Drawing, int PixelSize);
 
     /// <summary>A chart's lines, legend and texts; laid out again only when its data, its place or the scale changes.</summary>
-    private void DrawChart(SpriteBatch batch, Chart chart, CanvasView view)
+    private void DrawChart(DrawList sprites, Chart chart, CanvasView view)
     {
         var pixelSize = Math.Clamp((int)MathF.Round(chart.FontSize * view.Scale), 1, MaxPixelSize);
         var font = fonts.Get(false, pixelSize);
@@ -309,13 +313,13 @@ internal sealed class SceneRenderer : IDisposable
             }
             var thickness = Math.Max(1f, segment.Thickness * view.Scale);
             var angle = MathF.Atan2(y2 - y1, x2 - x1);
-            batch.Draw(white, new Vector2(x1, y1), null, ToColor(segment.Color), angle, new Vector2(0f, 0.5f), new Vector2(length, thickness), SpriteEffects.None, 0f);
+            sprites.Place(white, new Vector2(x1, y1), null, ToColor(segment.Color), angle, new Vector2(0f, 0.5f), new Vector2(length, thickness));
         }
         var swatches = drawing.Swatches;
         for (var i = 0; i < swatches.Count; i++)
         {
             var swatch = swatches[i];
-            batch.Draw(white, view.ToScreen(new Rect(swatch.X, swatch.Y, swatch.Size, swatch.Size)), ToColor(swatch.Color));
+            sprites.Fill(white, view.ToScreen(new Rect(swatch.X, swatch.Y, swatch.Size, swatch.Size)), ToColor(swatch.Color));
         }
         var texts = drawing.Texts;
         for (var i = 0; i < texts.Count; i++)
@@ -326,7 +330,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 x -= font.MeasureString(text.Value).X;
             }
-            batch.DrawString(font, text.Value, new Vector2(MathF.Round(x), MathF.Round(view.OffsetY + (text.Y * view.Scale))), ToColor(text.Color));
+            font.DrawText(sprites, text.Value, new Vector2(MathF.Round(x), MathF.Round(view.OffsetY + (text.Y * view.Scale))), ToColor(text.Color));
         }
     }
 
@@ -374,7 +378,12 @@ internal sealed class SceneRenderer : IDisposable
         var previous = device.GetRenderTargets();
         device.SetRenderTarget(target);
         device.Clear(Color.Black);
-        Draw(batch, drawOrder, CanvasView.Native, default);
+        var list = new DrawList(device, new TextureTable());
+        list.Begin(CanvasView.Native, CanvasView.Width, CanvasView.Height);
+        Record(list, drawOrder, CanvasView.Native, default);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        list.Replay(batch);
+        batch.End();
         device.SetRenderTargets(previous);
         return target;
     }
