@@ -8,7 +8,8 @@ namespace EsportsLife.Desktop.Scripting;
 /// it, a hover the frame that shows what it explains; wait and frames take their frames; key, screenshot and dump take none. The end of the
 /// script counts as a quit. A quit goes through the engine's quit request; when that is vetoed the
 /// runner keeps stepping frames and asks again each frame, for up to 10 s of game time. After an
-/// Escape that the game holds back while its save is written, the next line waits for the save.
+/// Escape that the game holds back while its save is written, the next line waits for the save;
+/// after the load command, the next line waits until the load has restored and redrawn.
 /// </summary>
 internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame game)
 {
@@ -20,6 +21,7 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
     private ScriptCommand? quitting;
     private ScriptCommand? escaped;
     private int quitFramesLeft;
+    private int loadFramesLeft = QuitGraceFrames;
     private bool finished;
 
     /// <summary>
@@ -83,6 +85,19 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                     pendingFrames = 1;
                     break;
                 }
+                if (SomeSystem.SaveSystem.LoadsUnderWay > 0)
+                {
+                    // A load reads its files on a worker and restores on a later frame; what the
+                    // next line did before that would be overwritten, so it waits, as long as a
+                    // slow disk makes it.
+                    if (loadFramesLeft-- <= 0)
+                    {
+                        throw Fail(script.Commands[Math.Max(next - 1, 0)], "the load did not end within 10 s of game time");
+                    }
+                    pendingFrames = 1;
+                    break;
+                }
+                loadFramesLeft = QuitGraceFrames;
                 if (next >= script.Commands.Count)
                 {
                     Quit(new ScriptCommand(LastLine() + 1, "(end of script)", ScriptVerb.Quit, ""));

@@ -20,6 +20,13 @@ public sealed class SaveSystem : ScriptComponent
     /// <summary>The load command's load has ended and the screen is redrawn: true when the save was read.</summary>
     public Signal<bool> LoadEnded { get; } = new("the end of a load");
 
+    /// <summary>
+    /// How many loads of the load command have not yet ended and redrawn the screen. A script
+    /// waits for them before its next line, as what it taps meanwhile would be overwritten by
+    /// the restore.
+    /// </summary>
+    public static int LoadsUnderWay { get; private set; }
+
     /// <summary>Saves every save group of the scene.</summary>
     public void Save() => _ = Report(SaveStore.SaveScene(-1), ok => SaveEnded.Raise(ok));
 
@@ -39,6 +46,7 @@ public sealed class SaveSystem : ScriptComponent
             Ended(load.IsCompletedSuccessfully);
             return;
         }
+        LoadsUnderWay++;
         _ = RedrawWhenLoaded(load);
     }
 
@@ -52,28 +60,35 @@ public sealed class SaveSystem : ScriptComponent
     {
         try
         {
-            // Resumes on the main thread: the engine's synchronization context brings it back.
-            await load;
+            try
+            {
+                // Resumes on the main thread: the engine's synchronization context brings it back.
+                await load;
+            }
+            catch (Exception)
+            {
+                // The library has logged why the load ended; a failed load leaves the scene as it
+                // was, and the redraw below shows whatever the scene holds now.
+            }
+            if (!IsAlive(this))
+            {
+                return;
+            }
+            try
+            {
+                Redraw();
+            }
+            catch (Exception e)
+            {
+                // Nothing awaits this task, so a fault here would otherwise vanish.
+                Host.Log.Exception(e, "redraw after a load");
+            }
+            Ended(load.IsCompletedSuccessfully);
         }
-        catch (Exception)
+        finally
         {
-            // The library has logged why the load ended; a failed load leaves the scene as it
-            // was, and the redraw below shows whatever the scene holds now.
+            LoadsUnderWay--;
         }
-        if (!IsAlive(this))
-        {
-            return;
-        }
-        try
-        {
-            Redraw();
-        }
-        catch (Exception e)
-        {
-            // Nothing awaits this task, so a fault here would otherwise vanish.
-            Host.Log.Exception(e, "redraw after a load");
-        }
-        Ended(load.IsCompletedSuccessfully);
     }
 
     // Bound values are shown again before anyone hears how the load went, so a listener of the
