@@ -24,7 +24,11 @@ internal sealed class RecordFileWriter : IDisposable
     // instead of growing it (and copying it) on the main thread.
     private static int sizeHint = 64 * 1024;
 
+    // Records per call of the serializer: each call makes its own state (about 1.6 KB), so a save
+    // that need not give the frame back makes few, larger calls; one that must keeps them short.
     private const int RecordsPerBatch = 32;
+
+    private const int RecordsPerBatchAtOnce = 512;
 
     private static ReadOnlySpan<byte> ItemsStart => "{\"Items\":["u8;
 
@@ -100,13 +104,14 @@ internal sealed class RecordFileWriter : IDisposable
             Utf8.GetBytes(head, body);
             body.Write(ItemsStart);
         }
-        var chunk = new T[Math.Min(RecordsPerBatch, count)];
+        var batch = budget is null && framePerRecords <= 0 ? RecordsPerBatchAtOnce : RecordsPerBatch;
+        var chunk = new T[Math.Min(batch, count)];
         var made = 0;
-        for (var first = 0; first < count; first += RecordsPerBatch)
+        for (var first = 0; first < count; first += batch)
         {
             // A few records per call: each call of the serializer allocates its own state, and
             // one call for the whole line could not give the frame back.
-            var n = Math.Min(RecordsPerBatch, count - first);
+            var n = Math.Min(batch, count - first);
             for (var k = 0; k < n; k++)
             {
                 chunk[k] = recordAt(first + k);
