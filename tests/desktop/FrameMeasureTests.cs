@@ -70,13 +70,16 @@ public sealed class FrameMeasureTests
         Assert.Contains("--measure-startup runs on its own", run.Errors);
     }
 
-    [WindowFact]
-    public async Task The_frames_of_a_walk_make_no_garbage_once_its_percentages_have_been_drawn()
+    [WindowTheory]
+    // Two walks of 20 minutes: the first, in the warm-up, draws every percentage the second shows;
+    // 40 frames in the middle of the second are measured (the meter then ends the run).
+    [InlineData("frames 2\ntap 城市地图\ntap 商店\nwait 4.75\ntap 城市地图\ntap 公寓\nframes 120\n")]
+    // 生涯 open: its three charts are drawn every frame.
+    [InlineData("frames 2\ntap 生涯\nframes 400\n")]
+    public async Task Frames_that_show_nothing_new_allocate_nothing_and_lay_out_no_text(string script)
     {
         using var dir = new ScratchFolder();
-        // Two walks of 20 minutes: the first, in the warm-up, draws every percentage the second
-        // shows; 40 frames in the middle of the second are measured (the meter then ends the run).
-        File.WriteAllText(dir.File("play.txt"), "frames 2\ntap 城市地图\ntap 商店\nwait 4.75\ntap 城市地图\ntap 公寓\nframes 120\n");
+        File.WriteAllText(dir.File("play.txt"), script);
 
         var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
             ["--script", dir.File("play.txt"), "--measure-frames", "40", "--data-dir", dir.File("data"), "--seed", "1"]);

@@ -292,8 +292,7 @@ internal sealed class SceneRenderer : IDisposable
         var key = (chart.Version, view.Scale, chart.Transform.WorldRect);
         if (!charts.TryGetValue(chart, out var cache) || cache.Key != key)
         {
-            var scale = view.Scale;
-            cache = new ChartCache(key, chart.Layout(text => font.MeasureString(text).X / scale), pixelSize);
+            cache = new ChartCache(key, LayOut(chart, font, view.Scale), pixelSize);
             charts.AddOrUpdate(chart, cache);
         }
         var drawing = cache.Drawing;
@@ -352,6 +351,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Color CaptionColour(Label label) =>
         ToColor(label.Color, SceneWalk.UnderDisabledButton(label.SceneObject) ? DisabledCaptionAlpha : 1f);
+
+    // Apart from DrawChart: a lambda there would capture the font, and the object holding it is made at every call, every frame.
+    private static Chart.Drawing LayOut(Chart chart, SpriteFontBase font, float scale) => chart.Layout(text => font.MeasureString(text).X / scale);
 
     /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom) of an alignment.</summary>
     private static (int Horizontal, int Vertical) Split(TextAlign align) => align switch
