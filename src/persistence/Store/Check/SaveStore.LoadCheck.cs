@@ -15,9 +15,10 @@ public static partial class SaveStore
     /// <param name="ComponentTypes">Per line, the live component type its records are restored into.</param>
     /// <param name="Objects">Per line of persistent objects, the references its records hold; null for other lines.</param>
     /// <param name="References">Per line, the references of its records as the check read them, to be set once their objects exist.</param>
+    /// <param name="SavedObjects">The GOKUIDs of the saved persistent objects (identifiers need no references), for the clearing and its check.</param>
     internal sealed record PreparedGroup(
         string ComponentsPath, List<string> Modules, List<string> Namespaces, RecordLine[] Lines, Array[] Records,
-        ObjectShape[]?[] Objects, Type[] ComponentTypes, LineReferences[] References);
+        ObjectShape[]?[] Objects, Type[] ComponentTypes, LineReferences[] References, HashSet<string> SavedObjects);
 
     /// <summary>One line of a save file: its type and its JSON as the file's UTF-8 bytes (decoded only when a caller asks for the text).</summary>
     internal readonly record struct RecordLine(Type? Type, ReadOnlyMemory<byte> Utf8)
@@ -210,7 +211,14 @@ public static partial class SaveStore
                 }
             }
         }
-        return new PreparedGroup(componentsPath, modules, namespaces, lines, parsed, objects, [], references);
+        // Made here, on the worker side in Async mode, once for the check and the load.
+        var objectLine = Array.FindIndex(lines, l => l.Type == typeof(PersistentObjectKeepsake));
+        var savedObjects = new HashSet<string>(parsed[objectLine].Length, StringComparer.Ordinal);
+        foreach (var rec in (PersistentObjectKeepsake[])parsed[objectLine])
+        {
+            savedObjects.Add(rec.GOKUID);
+        }
+        return new PreparedGroup(componentsPath, modules, namespaces, lines, parsed, objects, [], references, savedObjects);
     }
 
     /// <summary>A KUID as a message may show it: a refused one can be anything, of any length.</summary>

@@ -110,7 +110,14 @@ public static partial class SaveStore
     {
         public SceneObject? Live { get; } = live;
 
-        public bool HasPersistentObject { get; set; } = live is not null && EngineObject.IsAlive(live.GetComponent<PersistentObject>());
+        private bool? hasPersistentObject;
+
+        /// <summary>Asked of few objects (those a record adds a component to): looked up only then.</summary>
+        public bool HasPersistentObject
+        {
+            get => hasPersistentObject ??= Live is not null && EngineObject.IsAlive(Live.GetComponent<PersistentObject>());
+            set => hasPersistentObject = value;
+        }
 
         /// <summary>Set once a record of this load gives the object its parent.</summary>
         public ModelObject? Parent { get; set; }
@@ -142,6 +149,14 @@ public static partial class SaveStore
         private int line;
         private string kuid = "";
 
+        /// <summary>
+        /// Per record (the lines one after another), what the live map gave for its KUID in the
+        /// first pass: the second pass reads it instead of looking again where no key of the load
+        /// has changed it since (a changed key stays changed). Pooled: a record count long.
+        /// </summary>
+        private ModelEntry?[] liveEntries = [];
+        private int offset;
+
         /// <summary>The whole check, one step per map entry or record, so a caller can spread it over frames.</summary>
         public IEnumerable<int> Run()
         {
@@ -149,22 +164,31 @@ public static partial class SaveStore
             {
                 yield return step;
             }
-            for (line = 0; line < group.Lines.Length; line++)
+            liveEntries = System.Buffers.ArrayPool<ModelEntry?>.Shared.Rent(RecordCount(group));
+            try
             {
-                foreach (var step in FirstPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
+                for ((line, offset) = (0, 0); line < group.Lines.Length; offset += group.Records[line].Length, line++)
                 {
-                    yield return step;
-                }
-            }
-            for (line = 0; line < group.Lines.Length; line++)
-            {
-                if (group.Lines[line].Type != transformRecord)
-                {
-                    foreach (var step in SecondPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
+                    foreach (var step in FirstPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
                     {
                         yield return step;
                     }
                 }
+                for ((line, offset) = (0, 0); line < group.Lines.Length; offset += group.Records[line].Length, line++)
+                {
+                    if (group.Lines[line].Type != transformRecord)
+                    {
+                        foreach (var step in SecondPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
+                        {
+                            yield return step;
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<ModelEntry?>.Shared.Return(liveEntries, clearArray: true);
+                liveEntries = [];
             }
         }
 
@@ -241,7 +265,7 @@ public static partial class SaveStore
         /// <summary>The clearing of replaced objects, as the load does it, on the model.</summary>
         private IEnumerable<int> Clear()
         {
-            var saved = SavedObjectKuids(group);
+            var saved = group.SavedObjects;
             var cleared = new List<string>();
             var scanned = 0;
             foreach (var (key, obj) in live)
@@ -254,15 +278,19 @@ public static partial class SaveStore
                 {
                     continue;
                 }
-                foreach (var p in o.GetComponents<IPersistable>())
+                var components = o.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    if (p.GroupID == groupId)
+                    if (components[i] is IPersistable p and Component { Alive: true } && p.GroupID == groupId)
                     {
                         cleared.Add(p.GOKUID);
                         cleared.Add(p.KUID);
                         if (p is PersistentObject po)
                         {
-                            cleared.AddRange(po.serializedComponents.Select(e => e.kuid));
+                            foreach (var e in po.serializedComponents)
+                            {
+                                cleared.Add(e.kuid);
+                            }
                         }
                     }
                 }
@@ -302,7 +330,12 @@ public static partial class SaveStore
                 {
                     throw Refused($"the GOKUID '{Shown(rec.GOKUID)}' is not a KUID (one or more letters, digits or underscores)");
                 }
-                var component = Held(rec.KUID);
+                ModelEntry? component;
+                if (!changed.TryGetValue(rec.KUID, out component))
+                {
+                    component = live.TryGetValue(rec.KUID, out var obj) ? Entry(obj) : null;
+                    liveEntries[offset + i] = component;
+                }
                 var sceneObject = Held(rec.GOKUID);
                 var objectAlive = sceneObject is not null;
                 if (!objectAlive)
@@ -389,7 +422,7 @@ public static partial class SaveStore
             {
                 var rec = (Keepsake)records.GetValue(i)!;
                 kuid = rec.KUID;
-                var target = Held(rec.KUID);
+                var target = changed.TryGetValue(rec.KUID, out var e) ? e : liveEntries[offset + i];
                 if (target?.ComponentType != componentType)
                 {
                     throw Refused($"when its values are restored, {Shown(rec.KUID)} names {target?.Describe() ?? "nothing"}, not a {componentType.Name}");

@@ -113,7 +113,7 @@ public static partial class SaveStore
             componentAssemblies = prepared[i].Modules;
             componentNamespaces = prepared[i].Namespaces;
             loadingGroup = prepared[i];
-            await ClearReplacedObjects(g, SavedObjectKuids(prepared[i]));
+            await ClearReplacedObjects(g, prepared[i].SavedObjects);
             await LoadComponents(kind);
             await LoadReferences();
             summary.Add(S.saveGroups[g], prepared[i].ComponentsPath);
@@ -148,13 +148,6 @@ public static partial class SaveStore
     {
         var group = S.saveGroups[currentGroupID];
         Log(kind == SaveKind.Scene ? "Loading Group: " + group : "Loading Level: " + _currentLevelName + "/" + group, DebugMode.Developer);
-    }
-
-    /// <summary>The GOKUIDs of the saved persistent objects, from the records the check parsed (identifiers need no references).</summary>
-    private static HashSet<string> SavedObjectKuids(PreparedGroup group)
-    {
-        var line = Array.FindIndex(group.Lines, l => l.Type == typeof(PersistentObjectKeepsake));
-        return ((PersistentObjectKeepsake[])group.Records[line]).Select(r => r.GOKUID).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>
