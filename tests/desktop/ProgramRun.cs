@@ -23,8 +23,9 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
 
     /// <summary>Runs the program (a copy of it, when given) with the arguments, under a virtual display when asked.</summary>
     /// <param name="whileRunning">Called once the process has started, beside the wait for its end.</param>
+    /// <param name="displayOptions">More options for the virtual display's server.</param>
     public static async Task<ProgramRun> Start(string workingDirectory, bool virtualDisplay, IEnumerable<string> args, string? program = null,
-        IReadOnlyDictionary<string, string>? environment = null, Func<Process, Task>? whileRunning = null)
+        IReadOnlyDictionary<string, string>? environment = null, Func<Process, Task>? whileRunning = null, string? displayOptions = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         ProcessStartInfo start;
@@ -35,7 +36,7 @@ internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
             start.ArgumentList.Add("-s");
             // Without -noreset Xvfb resets when the window closes and signals xvfb-run during its
             // clean-up, which now and then makes xvfb-run exit 5 instead of the program's code.
-            start.ArgumentList.Add("-screen 0 1280x720x24 -noreset");
+            start.ArgumentList.Add("-screen 0 1280x720x24 -noreset" + (displayOptions is null ? "" : " " + displayOptions));
             start.ArgumentList.Add(dotnet);
         }
         else

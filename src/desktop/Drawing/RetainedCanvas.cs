@@ -107,6 +107,10 @@ internal sealed class RetainedCanvas : IDisposable
         {
             return;
         }
+        // Cleared first, as every frame of the window was before it kept its picture: without a
+        // clear, Mesa's software GL kept the size the window was made with (800×480) until a
+        // frame drew something again, and the first screen showed only that corner of the picture.
+        device.Clear(Color.Black);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
         batch.Draw(picture, Vector2.Zero, Color.White);
         batch.End();
