@@ -83,7 +83,9 @@ public sealed class FullDiskGameTests(ITestOutputHelper output) : IDisposable
             "frames 3", "dump started.json",
             // A move to the park: the state changes, so the save has something to write.
             "tap 城市地图", "tap 公园", "wait 10",
-            "tap UI/TopBar/Commands/Save", "frames 2", "dump saved.json",
+            // The save's file work runs on a worker: a second of frames, not two, lets its failure reach
+            // the screen however quickly the window draws its frames.
+            "tap UI/TopBar/Commands/Save", "wait 1", "dump saved.json",
             "tap 新游戏", "tap SlotScreen/Panel/Dialog/Slot0/NewGame", "tap 开始新游戏", "frames 5", "dump new-game.json",
             "quit");
 
