@@ -39,9 +39,9 @@ public static partial class SaveStore
         try
         {
             var prepared = await PrepareGroupsChecked(kind, groups);
-            var persistables = new List<IPersistable>[groups.Length];
             var doomed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
             var budget = new FrameBudget();
+            var persistables = await PersistablesOfGroups(kind, groups, budget);
             for (var i = 0; i < groups.Length; i++)
             {
                 currentGroupID = groups[i];
@@ -49,7 +49,6 @@ public static partial class SaveStore
                 {
                     idMap.Add(NewGroupMap());
                 }
-                persistables[i] = await GroupPersistablesSpread(kind, budget);
                 await UpdateIDMap(persistables[i]);
                 await CheckRecordsSpread(prepared[i], groups[i], doomed, budget);
             }
@@ -59,6 +58,47 @@ public static partial class SaveStore
         {
             KeepRefusedSetAside(kind, groups, e);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Per group, what <see cref="GroupPersistablesSpread"/> finds for it, from one walk of the
+    /// scope for all of them: registering a group changes no persistable's group or state, and a
+    /// large scene takes a walk's time for each group otherwise.
+    /// </summary>
+    private static async Task<List<IPersistable>[]> PersistablesOfGroups(SaveKind kind, int[] groups, FrameBudget budget)
+    {
+        var result = new List<IPersistable>[groups.Length];
+        if (groups.Length == 1)
+        {
+            currentGroupID = groups[0];
+            result[0] = await GroupPersistablesSpread(kind, budget);
+            return result;
+        }
+        currentGroupID = -1;
+        var (components, objects) = await FindPersistables(kind, budget);
+        for (var i = 0; i < groups.Length; i++)
+        {
+            result[i] = [];
+        }
+        // In the walk's order, components before objects, as for one group.
+        foreach (var c in components)
+        {
+            AddToGroup(c);
+        }
+        foreach (var o in objects)
+        {
+            AddToGroup(o);
+        }
+        return result;
+
+        void AddToGroup(IPersistable p)
+        {
+            var at = Array.IndexOf(groups, p.GroupID);
+            if (at >= 0)
+            {
+                result[at].Add(p);
+            }
         }
     }
 
