@@ -15,15 +15,18 @@ internal sealed class FontTextMeasure(FontLibrary fonts) : ITextMeasure
         {
             return 0f;
         }
-        if (measured.TryGetValue(label, out var last) && last.Version == label.Version && last.Width == width)
+        // By what the height depends on, not the label's version: a number counting up in its place
+        // changes the version every few frames and not the text that is measured.
+        if (measured.TryGetValue(label, out var last) && ReferenceEquals(last.Text, label.Text) && last.FontSize == label.FontSize
+            && last.Bold == label.Bold && last.Wrap == label.Wrap && last.Width == width)
         {
             return last.Height;
         }
         var font = fonts.Get(label.Bold, Math.Clamp((int)MathF.Round(label.FontSize), 1, 128));
         var height = TextLayout.Build(font, label.Text, width, label.Wrap).Height;
-        measured.AddOrUpdate(label, new Measured(label.Version, width, height));
+        measured.AddOrUpdate(label, new Measured(label.Text, label.FontSize, label.Bold, label.Wrap, width, height));
         return height;
     }
 
-    private sealed record Measured(int Version, float Width, float Height);
+    private sealed record Measured(string Text, float FontSize, bool Bold, bool Wrap, float Width, float Height);
 }
