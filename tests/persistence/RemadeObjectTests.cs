@@ -120,6 +120,7 @@ public sealed class RemadeObjectTests : IDisposable
     [Theory]
     [InlineData(SerializationType.Sync)]
     [InlineData(SerializationType.Async)]
+    [InlineData(SerializationType.Background)]
     public void A_load_that_remakes_the_objects_it_replaces_ends_as_one_that_destroys_them_first_and_makes_them_new(SerializationType mode)
     {
         string firstSave, remadePicture, remadeSave;
