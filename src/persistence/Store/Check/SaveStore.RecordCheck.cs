@@ -317,9 +317,10 @@ public static partial class SaveStore
             // A line's references are resolved once, before its records are looked at.
             var keptResolved = shapes is null ? null : shapes.Select(s => s.serializedComponents?.Select(k => Resolve(k?.component) is { ComponentType: not null }).ToArray() ?? []).ToArray();
             var persistable = typeof(IPersistable).IsAssignableFrom(componentType);
-            for (var i = 0; i < records.Length; i++)
+            var typed = (Keepsake[])records;
+            for (var i = 0; i < typed.Length; i++)
             {
-                var rec = (Keepsake)records.GetValue(i)!;
+                var rec = typed[i];
                 kuid = "";
                 if (!IsKuid(rec.KUID))
                 {
@@ -336,7 +337,11 @@ public static partial class SaveStore
                     component = live.TryGetValue(rec.KUID, out var obj) ? Entry(obj) : null;
                     liveEntries[offset + i] = component;
                 }
-                var sceneObject = Held(rec.GOKUID);
+                // Most records name a component of the scene and that component's own object: its model is known then.
+                var sceneObject = changed.TryGetValue(rec.GOKUID, out var changedObject) ? changedObject
+                    : !live.TryGetValue(rec.GOKUID, out var heldObject) ? null
+                    : component?.Owner is { Live: { } ownerLive } owner && ReferenceEquals(heldObject, ownerLive) && ownerLive.Alive ? (Spared(owner) ? new ModelEntry(owner, null, null) : null)
+                    : Entry(heldObject);
                 var objectAlive = sceneObject is not null;
                 if (!objectAlive)
                 {
@@ -418,9 +423,10 @@ public static partial class SaveStore
 
         private IEnumerable<int> SecondPass(Type componentType, Array records, ObjectShape[]? shapes)
         {
-            for (var i = 0; i < records.Length; i++)
+            var typed = (Keepsake[])records;
+            for (var i = 0; i < typed.Length; i++)
             {
-                var rec = (Keepsake)records.GetValue(i)!;
+                var rec = typed[i];
                 kuid = rec.KUID;
                 var target = changed.TryGetValue(rec.KUID, out var e) ? e : liveEntries[offset + i];
                 if (target?.ComponentType != componentType)

@@ -385,7 +385,7 @@ public static partial class SaveStore
             var records = group is null ? await ReadRecordLine(recordType, lines![line].Json) : await CheckedRecords(group, line);
             var restored = 0;
             var budget = new FrameBudget();
-            foreach (Keepsake rec in records)
+            foreach (var rec in (Keepsake[])records)
             {
                 var component = CurrentMap[rec.KUID] as Component;
                 rec.RestoreValues(component);
