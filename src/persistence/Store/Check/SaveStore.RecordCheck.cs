@@ -142,9 +142,20 @@ public static partial class SaveStore
         /// The keys this load changes (cleared: null; made: the entry) over the live map; every
         /// other key reads the live map, so nothing is copied for the keys a load leaves alone.
         /// </summary>
-        private readonly Dictionary<string, ModelEntry?> changed = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ModelEntry?> changed = Interlocked.Exchange(ref spareChanged, null) ?? new(StringComparer.Ordinal);
         // Sized for a scene object per record at most: a large load would otherwise grow it step by step.
-        private readonly Dictionary<SceneObject, ModelObject> objects = new(RecordCount(group), ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SceneObject, ModelObject> objects = Sized(Interlocked.Exchange(ref spareObjects, null) ?? new(ReferenceEqualityComparer.Instance), RecordCount(group));
+
+        // The two tables of the last model, emptied: a large load's are large-object-heap arrays,
+        // which, made anew at every load, bring on full collections of the records just parsed.
+        private static Dictionary<string, ModelEntry?>? spareChanged;
+        private static Dictionary<SceneObject, ModelObject>? spareObjects;
+
+        private static Dictionary<SceneObject, ModelObject> Sized(Dictionary<SceneObject, ModelObject> table, int count)
+        {
+            table.EnsureCapacity(count);
+            return table;
+        }
         private readonly Type? transformRecord = TypeCatalogue.ResolveRecordType("Keepsake.TransformKeepsake");
         private int line;
         private string kuid = "";
@@ -160,13 +171,13 @@ public static partial class SaveStore
         /// <summary>The whole check, one step per map entry or record, so a caller can spread it over frames.</summary>
         public IEnumerable<int> Run()
         {
-            foreach (var step in Clear())
-            {
-                yield return step;
-            }
             liveEntries = System.Buffers.ArrayPool<ModelEntry?>.Shared.Rent(RecordCount(group));
             try
             {
+                foreach (var step in Clear())
+                {
+                    yield return step;
+                }
                 for ((line, offset) = (0, 0); line < group.Lines.Length; offset += group.Records[line].Length, line++)
                 {
                     foreach (var step in FirstPass(group.ComponentTypes[line], group.Records[line], group.Objects[line]))
@@ -189,6 +200,10 @@ public static partial class SaveStore
             {
                 System.Buffers.ArrayPool<ModelEntry?>.Shared.Return(liveEntries, clearArray: true);
                 liveEntries = [];
+                changed.Clear();
+                objects.Clear();
+                Volatile.Write(ref spareChanged, changed);
+                Volatile.Write(ref spareObjects, objects);
             }
         }
 
