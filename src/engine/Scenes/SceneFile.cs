@@ -61,7 +61,7 @@ internal static partial class SceneFile
             Path = path,
             Name = System.IO.Path.GetFileNameWithoutExtension(path),
             Document = document,
-            Lines = JsonLines.Build(bytes),
+            LineIndex = new Lazy<JsonLines>(() => JsonLines.Build(bytes)),
             Faults = faults,
         };
         try

@@ -13,7 +13,13 @@ internal sealed class SceneModel : IDisposable
 
     public required JsonDocument Document { get; init; }
 
-    public required JsonLines Lines { get; init; }
+    /// <summary>
+    /// The line of each value in the file, made the first time a message names one (a fault, or a
+    /// checking load placing its components): a load that finds nothing wrong never needs it.
+    /// </summary>
+    public required Lazy<JsonLines> LineIndex { get; init; }
+
+    public JsonLines Lines => LineIndex.Value;
 
     /// <summary>Where a checking load collects the faults it steps past; null in a normal load, which stops at the first.</summary>
     public SceneFaults? Faults { get; init; }
