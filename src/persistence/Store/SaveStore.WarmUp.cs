@@ -108,12 +108,26 @@ public static partial class SaveStore
         // The load's check of a pair of files, on the bytes just made, with its one parse of every
         // line; it touches no engine object.
         _ = Check(WarmUpName, WarmUpFile(modules, throwaway), WarmUpName, WarmUpFile(text, throwaway), throwaway);
-        foreach (var (type, json) in GetTypesAndJsonFromString(text))
+        // On a worker a real load may be running meanwhile, changing the ID map and the objects
+        // it names: the read-back of the warm-up's own text must not look there.
+        readingOwnText = true;
+        try
         {
-            // The read of a line whose references must be parsed again (references in lists or maps).
-            fromJsonUtf8Method.MakeGenericMethod(type!).Invoke(null, [json]);
+            foreach (var (type, json) in GetTypesAndJsonFromString(text))
+            {
+                // The read of a line whose references must be parsed again (references in lists or maps).
+                fromJsonUtf8Method.MakeGenericMethod(type!).Invoke(null, [json]);
+            }
+        }
+        finally
+        {
+            readingOwnText = false;
         }
     }
+
+    /// <summary>Set while this thread reads back the warm-up's own text: its references then read as references to nothing.</summary>
+    [ThreadStatic]
+    private static bool readingOwnText;
 
     private const string WarmUpName = "(warm-up, no file)";
 

@@ -86,7 +86,7 @@ public static partial class SaveStore
     /// <summary>The load form of a reference to the object a KUID names in the current group's ID map now, or of a reference to nothing.</summary>
     private static string LoadFormOf(ReadOnlySpan<char> kuid)
     {
-        var map = currentGroupID >= 0 && currentGroupID < idMap.Count ? idMap[currentGroupID] : null;
+        var map = !readingOwnText && currentGroupID >= 0 && currentGroupID < idMap.Count ? idMap[currentGroupID] : null;
         EngineObject? obj = null;
         var found = map is not null && (map.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup) ? lookup.TryGetValue(kuid, out obj) : map.TryGetValue(kuid.ToString(), out obj));
         return found && EngineObject.IsAlive(obj)
