@@ -219,7 +219,13 @@ for rid in "${rids[@]}"; do
     screen=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
     # Each run ends with Wine's own processes: a desktop process left from a run on no display (or
     # on an earlier virtual one) would take the next run's window, and it would have no GL.
-    settle() { env WINEPREFIX="$wfresh/prefix" wineserver -w 2>/dev/null || true; }
+    # Bounded: a fault in a Wine process (once, at a program's exit) starts Wine's debugger, which
+    # can wait for ever, and the wait for Wine's processes with it.
+    settle() {
+        timeout 120 env WINEPREFIX="$wfresh/prefix" wineserver -w 2>/dev/null && return
+        echo "note $archive: Wine's processes had not ended 120 s after a run (a debugger started for a fault?); they were stopped"
+        env WINEPREFIX="$wfresh/prefix" wineserver -k 2>/dev/null || true
+    }
     out="$wfresh/run.txt"
     # The prefix is made with no display, so Wine asks nothing on screen (no Mono or Gecko installer).
     env -u DISPLAY -u WAYLAND_DISPLAY WINEPREFIX="$wfresh/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml=" wineboot -i > /dev/null 2>&1 || true
