@@ -30,6 +30,28 @@ public sealed class LoadTests : IDisposable
     [Theory]
     [InlineData(SerializationType.Sync)]
     [InlineData(SerializationType.Async)]
+    public void A_load_of_every_group_restores_the_persistables_of_each_group(SerializationType mode)
+    {
+        using var k = new KeepsakeHost(s => s.serializationType = mode, dir);
+        var scene = new SmallScene(k, withCrate: false);
+        scene.Crew.GroupID = 1;
+        scene.Crew.Ladder = null;
+        (scene.Ladder.VictoryPoint, scene.Crew.CurTeam) = (7, Crew.Wolves);
+        var save = SaveStore.SaveScene(-1);
+        Assert.True(k.PumpUntil(() => save.IsCompleted));
+        (scene.Ladder.VictoryPoint, scene.Crew.CurTeam) = (0, Crew.Tigers);
+
+        var load = SaveStore.LoadScene(-1);
+
+        Assert.True(k.PumpUntil(() => load.IsCompleted));
+        Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
+        Assert.Equal((7, Crew.Wolves), (scene.Ladder.VictoryPoint, scene.Crew.CurTeam));
+        Assert.Equal((0, 1), (scene.Ladder.GroupID, scene.Crew.GroupID));
+    }
+
+    [Theory]
+    [InlineData(SerializationType.Sync)]
+    [InlineData(SerializationType.Async)]
     [InlineData(SerializationType.Background)]
     public void A_scene_saved_in_one_run_loads_in_the_next_with_references_and_recreated_objects(SerializationType mode)
     {
