@@ -289,7 +289,9 @@ public static partial class SaveStore
                 {
                     yield return 0;
                 }
-                if (obj is not SceneObject o || (saved.Contains(key) && !key.StartsWith('R')) || !Alive(o) || !EngineObject.IsAlive(o.GetComponent<PersistentObject>()))
+                // The cheap questions first: most scene objects of a large scene carry no persistent object.
+                if (obj is not SceneObject { Alive: true } o || !EngineObject.IsAlive(o.GetComponent<PersistentObject>())
+                    || (!key.StartsWith('R') && saved.Contains(key)) || !Alive(o))
                 {
                     continue;
                 }
