@@ -136,7 +136,9 @@ public sealed class SlotSystem : Singleton<SlotSystem>
         var current = settings.selectedSaveFile;
         if (passInSlot == current)
         {
-            return SaveStore.HasSceneSave();
+            // A save still writing its files in the background is a save: 新游戏 over it asks
+            // first, as it will over the files a moment later.
+            return SaveStore.IsBusy || SaveStore.HasSceneSave();
         }
         if (SaveStore.IsBusy)
         {

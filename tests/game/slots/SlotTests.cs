@@ -60,6 +60,19 @@ public sealed class SlotTests : IDisposable
     }
 
     [Fact]
+    public void A_new_game_over_the_first_save_while_it_is_still_being_written_asks_first()
+    {
+        using var run = new GameRun(dir);
+        KeepsakeSettings.Instance.serializationType = SerializationType.Async;
+        run.Object(GameRun.CommandsPath).GetComponent<SaveSystem>()!.Save();
+        Assert.True(SaveStore.IsBusy);
+        SlotSystem.Instance.NewGameIn(0);
+        Assert.True(run.Object("SlotScreen/Confirm").ActiveSelf, "a new game over a save being written asks before it replaces it");
+        // Let the save end before the run closes.
+        Assert.True(SpinWait.SpinUntil(() => { run.Host.StepFrames(1); return !SaveStore.IsBusy; }, TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void A_game_in_play_that_cannot_be_saved_stays_in_its_slot_instead_of_being_left_unsaved()
     {
         using var run = new GameRun(dir);
