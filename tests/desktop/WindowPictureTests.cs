@@ -18,7 +18,7 @@ public sealed class WindowPictureTests
         }
         using var dir = new ScratchFolder();
         var screen = Directory.CreateDirectory(dir.File("screen")).FullName;
-        File.WriteAllLines(dir.File("still.txt"), ["frames 2", "dump shown.json", "frames 90"]);
+        File.WriteAllLines(dir.File("still.txt"), ["frames 2", "dump shown.json", "frames 240"]);
         byte[]? captured = null;
 
         var run = await ProgramRun.Start(dir.Path, virtualDisplay: true,
@@ -30,7 +30,7 @@ public sealed class WindowPictureTests
                 {
                     await Task.Delay(20);
                 }
-                // Half a second of still frames after the first ones.
+                // Half a second of still frames after the first ones; the script plays four seconds of them, so a loaded machine still finds the window open.
                 await Task.Delay(500);
                 captured = File.ReadAllBytes(Path.Combine(screen, "Xvfb_screen0"));
             });
