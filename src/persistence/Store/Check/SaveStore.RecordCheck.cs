@@ -242,12 +242,9 @@ public static partial class SaveStore
 
         private ModelObject Model(SceneObject o)
         {
-            if (!objects.TryGetValue(o, out var model))
-            {
-                model = new ModelObject(o);
-                objects.Add(o, model);
-            }
-            return model;
+            // One lookup whether the object is new to the model or not.
+            ref var model = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(objects, o, out _);
+            return model ??= new ModelObject(o);
         }
 
         /// <summary>What a live object is to the load once the clearing is played through: <see cref="Alive"/>, asked once per scene object.</summary>
