@@ -34,6 +34,14 @@ public sealed class InputQueue
     /// <summary>A tap reached its button (delivered or refused there): for the sound of a tap.</summary>
     public Signal<Button> Tapped { get; } = new("a tap");
 
+    /// <summary>
+    /// Set while the scene is about to be replaced (a new game waits for the save before it, then
+    /// loads the scene afresh): a tap in that time would act on the game that is going, and what
+    /// it saved would land in the slot of the one that comes, so it is dropped. The load of a
+    /// scene that replaces the others ends it.
+    /// </summary>
+    public bool Held { get; set; }
+
     /// <summary>Queues a tap; the button reacts only if it is still interactable when the frame runs.</summary>
     public void Tap(Button button) => taps.Enqueue(button);
 
@@ -42,6 +50,11 @@ public sealed class InputQueue
         while (taps.Count > 0)
         {
             var button = taps.Dequeue();
+            if (Held)
+            {
+                host.Log.Info($"Tap on '{(EngineObject.IsAlive(button) ? button.Path : "a destroyed button")}' ignored: the scene is being replaced");
+                continue;
+            }
             if (EngineObject.IsAlive(button))
             {
                 Tapped.Raise(button);

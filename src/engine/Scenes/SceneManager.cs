@@ -57,6 +57,7 @@ public sealed class SceneManager
             {
                 Unload(old);
             }
+            host.Input.Held = false;
         }
         var (scene, inFileOrder) = SceneFile.Instantiate(host, model);
         loaded.Add(scene);
@@ -84,6 +85,11 @@ public sealed class SceneManager
             {
                 operation.Error = e;
                 host.Log.Exception(e, $"loading {assetPath}");
+                if (mode == LoadSceneMode.Single)
+                {
+                    // The scene stays as it was, and so must its input.
+                    host.Input.Held = false;
+                }
             }
             operation.Complete();
         });

@@ -359,6 +359,8 @@ public sealed class ProgressKeeper : Singleton<ProgressKeeper>
 
     private IEnumerator StartOver()
     {
+        // Until the fresh scene is there, a tap would act on the game being left.
+        Host.Input.Held = true;
         while (SaveStore.IsBusy)
         {
             yield return null;

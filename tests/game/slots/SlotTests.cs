@@ -73,6 +73,29 @@ public sealed class SlotTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_while_a_new_game_waits_for_its_fresh_scene_is_dropped_and_taps_work_again_after()
+    {
+        using var run = new GameRun(dir);
+        KeepsakeSettings.Instance.serializationType = SerializationType.Async;
+        var saves = () => run.Lines(LogLevel.Info).Count(l => l.Contains("Saved scene", StringComparison.Ordinal));
+        run.Object(GameRun.CommandsPath).GetComponent<SaveSystem>()!.Save();
+        ProgressKeeper.Instance.ConfirmNewGame();
+        // The old game's 保存, while the new game waits for the save before it.
+        run.Tap(GameRun.CommandsPath + "/Save");
+        run.WaitUntilIdle();
+        run.Host.StepFrames(3);
+        Assert.Equal(1, saves());
+        Assert.Contains(run.Lines(LogLevel.Info), l => l.EndsWith("ignored: the scene is being replaced", StringComparison.Ordinal));
+        Assert.False(run.Host.Input.Held);
+        var fresh = run.Host.Scenes.ActiveScene!;
+        Assert.NotSame(run.Scene, fresh);
+        run.Host.Input.Tap(fresh.FindByPath(GameRun.CommandsPath + "/Save")!.GetComponent<Button>()!);
+        run.Host.StepFrames(1);
+        run.WaitUntilIdle();
+        Assert.Equal(2, saves());
+    }
+
+    [Fact]
     public void A_game_in_play_that_cannot_be_saved_stays_in_its_slot_instead_of_being_left_unsaved()
     {
         using var run = new GameRun(dir);
