@@ -33,6 +33,12 @@ internal sealed class FrameMeter
     private int gen1AtStart;
     private int gen2AtStart;
     private TimeSpan pausedAtStart;
+    // The counters as the last measured frame ended: the report comes later (after the quit's
+    // frames, say), and what ran in between is not the measured frames'.
+    private int collectionsAtEnd = -1;
+    private int gen1AtEnd;
+    private int gen2AtEnd;
+    private TimeSpan pausedAtEnd;
     private long layoutsAtStart;
     private long layoutsAtEnd;
 
@@ -100,6 +106,13 @@ internal sealed class FrameMeter
             saveOrLoad[i] = withSaveOrLoad;
             lookupBytes[i] = scriptLookupBytes;
         }
+        if (i == frames - 1)
+        {
+            collectionsAtEnd = GC.CollectionCount(0);
+            gen1AtEnd = GC.CollectionCount(1);
+            gen2AtEnd = GC.CollectionCount(2);
+            pausedAtEnd = GC.GetTotalPauseDuration();
+        }
         if (i == -1)
         {
             layoutsAtStart = layoutsBuilt;
@@ -111,7 +124,11 @@ internal sealed class FrameMeter
     /// <summary>The measurement as a small table; the last tick is not complete and is left out of the tick column.</summary>
     public string Report(string what)
     {
-        var collections = GC.CollectionCount(0) - collectionsAtStart;
+        var ended = collectionsAtEnd >= 0;
+        var collections = (ended ? collectionsAtEnd : GC.CollectionCount(0)) - collectionsAtStart;
+        var gen1 = (ended ? gen1AtEnd : GC.CollectionCount(1)) - gen1AtStart;
+        var gen2 = (ended ? gen2AtEnd : GC.CollectionCount(2)) - gen2AtStart;
+        var paused = (ended ? pausedAtEnd : GC.GetTotalPauseDuration()) - pausedAtStart;
         var ticks = tickMs.AsSpan(0, Math.Max(1, frames - 1)).ToArray();
         var framesWithAllocation = allocated.Count(b => b > 0);
         var text = new StringBuilder();
@@ -127,7 +144,7 @@ internal sealed class FrameMeter
         text.AppendLine(inv, $"frames that allocated: {framesWithAllocation} of {frames}; bytes allocated in all: {allocated.Sum()}; gen-0 collections: {collections}");
         // The runtime's own counters: collections started on any thread (a worker's too) pause this one as well.
         var heap = GC.GetGCMemoryInfo();
-        text.AppendLine(inv, $"collections in the measured frames: gen 0 {collections}, gen 1 {GC.CollectionCount(1) - gen1AtStart}, gen 2 {GC.CollectionCount(2) - gen2AtStart}; paused {(GC.GetTotalPauseDuration() - pausedAtStart).TotalMilliseconds:F1} ms in all; heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({heap.HeapSizeBytes / 1048576.0:F1} MB after the last collection, {heap.TotalCommittedBytes / 1048576.0:F1} MB committed); ticks over 33 ms: {ticks.Count(t => t > 33.0)}, over 16.7 ms: {ticks.Count(t => t > 16.7)}");
+        text.AppendLine(inv, $"collections in the measured frames: gen 0 {collections}, gen 1 {gen1}, gen 2 {gen2}; paused {paused.TotalMilliseconds:F1} ms in all; heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB ({heap.HeapSizeBytes / 1048576.0:F1} MB after the last collection, {heap.TotalCommittedBytes / 1048576.0:F1} MB committed); ticks over 33 ms: {ticks.Count(t => t > 33.0)}, over 16.7 ms: {ticks.Count(t => t > 16.7)}");
         var play = 0;
         var playAllocating = 0;
         var playAllocatingBesidesLookups = 0;
