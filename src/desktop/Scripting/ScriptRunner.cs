@@ -85,12 +85,11 @@ internal sealed class ScriptRunner(Script script, EngineHost host, DesktopGame g
                     pendingFrames = 1;
                     break;
                 }
-                if (SomeSystem.SaveSystem.LoadsUnderWay > 0 || host.Input.Held)
+                if (host.Input.Held)
                 {
-                    // A load reads its files on a worker and restores on a later frame, and a new
-                    // game waits for its save before the fresh scene comes; what the next line did
-                    // before that would be overwritten or dropped, so it waits, as long as a slow
-                    // disk makes it.
+                    // The game drops taps until its load has restored or its new game's scene has
+                    // come (both wait for a worker), so the next line waits as long as a slow disk
+                    // makes it.
                     if (loadFramesLeft-- <= 0)
                     {
                         throw Fail(script.Commands[Math.Max(next - 1, 0)], "the load or the new game's scene did not come within 10 s of game time");

@@ -35,10 +35,10 @@ public sealed class InputQueue
     public Signal<Button> Tapped { get; } = new("a tap");
 
     /// <summary>
-    /// Set while the scene is about to be replaced (a new game waits for the save before it, then
-    /// loads the scene afresh): a tap in that time would act on the game that is going, and what
-    /// it saved would land in the slot of the one that comes, so it is dropped. The load of a
-    /// scene that replaces the others ends it.
+    /// Set while what a tap would act on is about to be replaced: a new game waiting for the save
+    /// before it and then the fresh scene (what a tap saved would land in the new game's slot),
+    /// or a load whose restore comes on a later frame (it would overwrite what the tap did). Taps
+    /// in that time are dropped. The load of a scene that replaces the others ends it.
     /// </summary>
     public bool Held { get; set; }
 

@@ -20,13 +20,6 @@ public sealed class SaveSystem : ScriptComponent
     /// <summary>The load command's load has ended and the screen is redrawn: true when the save was read.</summary>
     public Signal<bool> LoadEnded { get; } = new("the end of a load");
 
-    /// <summary>
-    /// How many loads of the load command have not yet ended and redrawn the screen. A script
-    /// waits for them before its next line, as what it taps meanwhile would be overwritten by
-    /// the restore.
-    /// </summary>
-    public static int LoadsUnderWay { get; private set; }
-
     /// <summary>Saves every save group of the scene.</summary>
     public void Save() => _ = Report(SaveStore.SaveScene(-1), ok => SaveEnded.Raise(ok));
 
@@ -46,7 +39,8 @@ public sealed class SaveSystem : ScriptComponent
             Ended(load.IsCompletedSuccessfully);
             return;
         }
-        LoadsUnderWay++;
+        // What a tap did before the restore would be overwritten by it: input waits for the redraw.
+        Host.Input.Held = true;
         _ = RedrawWhenLoaded(load);
     }
 
@@ -87,7 +81,7 @@ public sealed class SaveSystem : ScriptComponent
         }
         finally
         {
-            LoadsUnderWay--;
+            Host.Input.Held = false;
         }
     }
 
